@@ -1,0 +1,8 @@
+namespace Veltrane.Engine.Logging;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}

@@ -1,0 +1,66 @@
+using System.Collections;
+using Veltrane.Engine.Timing;
+
+namespace Veltrane.Engine.Scenes;
+
+/// <summary>
+/// A behaviour placed on a scene object. Steps run in this order: <see cref="OnCreate"/> once when
+/// the scene loads (or when added to a loaded scene); <see cref="OnEnable"/> each time the component
+/// becomes active and enabled; <see cref="OnStart"/> once, before its first <see cref="OnUpdate"/>,
+/// after every creation step of the load; <see cref="OnUpdate"/> and <see cref="OnLateUpdate"/>
+/// every frame while enabled; <see cref="OnDisable"/> when it stops being active and enabled;
+/// <see cref="OnPause"/> when the app is paused or resumed; <see cref="OnGui"/> at each
+/// immediate-mode interface pass.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+
+    public Scene Scene => SceneObject.Scene ?? throw new InvalidOperationException($"{GetType().Name} on '{SceneObject.Name}' is not in a scene.");
+
+    public Platform Platform => Scene.Platform;
+
+    public Transform Transform => SceneObject.Transform;
+
+    public string Name => SceneObject.Name;
+
+    internal bool IsCreated { get; set; }
+
+    internal bool IsStarted { get; set; }
+
+    /// <summary>Whether <see cref="OnEnable"/> ran without a matching <see cref="OnDisable"/>.</summary>
+    internal bool IsLive { get; set; }
+
+    /// <summary>The component's own switch; it acts only while this and its object are active.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            SceneObject?.Scene?.RefreshLiveState(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && SceneObject is { ActiveInHierarchy: true };
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnPause(bool paused) { }
+    protected internal virtual void OnGui() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Runs a routine that yields null (next frame), <see cref="WaitForEndOfFrame"/> or <see cref="WaitForSeconds"/>.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine routine) => Scene.Routines.Stop(routine);
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+}

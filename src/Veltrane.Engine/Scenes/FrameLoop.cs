@@ -1,0 +1,46 @@
+using Veltrane.Engine.Rendering;
+
+namespace Veltrane.Engine.Scenes;
+
+/// <summary>
+/// One frame, in order: drain the main-thread queue; sample devices; first-frame and per-frame steps;
+/// routines; tweens; late steps; render; end-of-frame routines; timed destroys. Presenting and pacing
+/// belong to the host.
+/// </summary>
+public sealed class FrameLoop
+{
+    private readonly Scene _scene;
+    private readonly IRenderer _renderer;
+
+    public FrameLoop(Scene scene, IRenderer renderer)
+    {
+        _scene = scene;
+        _renderer = renderer;
+    }
+
+    public Scene Scene => _scene;
+
+    /// <summary>Runs a frame that follows one of <paramref name="deltaTime"/> seconds.</summary>
+    public void RunFrame(float deltaTime, bool render = true)
+    {
+        var platform = _scene.Platform;
+        platform.Time.BeginFrame(deltaTime);
+        platform.Dispatcher.Drain();
+        platform.AdvanceServices(FramePhase.SampleDevices);
+        _scene.RunUpdate();
+        _scene.Routines.RunFrameStep();
+        platform.AdvanceServices(FramePhase.AfterUpdate);
+        _scene.RunLateUpdate();
+        if (render) _renderer.Render(_scene);
+        _scene.Routines.RunEndOfFrameStep();
+        _scene.RunTimedDestroys();
+    }
+
+    /// <summary>Pauses or resumes the app: components hear of it, and frames stop or start being drawn by the host.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_scene.Platform.Application.IsPaused == paused) return;
+        _scene.Platform.Application.IsPaused = paused;
+        _scene.SetPaused(paused);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Veltrane.Engine.Logging;
+using Veltrane.Engine.Rendering;
+using Veltrane.Engine.Storage;
+using Veltrane.Engine.Timing;
+
+namespace Veltrane.Engine.Scenes;
+
+/// <summary>
+/// Runs a scene without a window: a fixed frame time, a fake wall clock that moves with the frames,
+/// a chosen screen size, a captured log and a renderer that only records.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(int width = 1080, int height = 2400, IPreferenceStore? store = null, int seed = 1234, FakeWallClock? clock = null)
+    {
+        LogLines = new CapturingLogSink();
+        Clock = clock ?? new FakeWallClock();
+        var log = new Log(LogLines);
+        Platform = new Platform(log, Clock, new KeyValueStore(store ?? new InMemoryPreferenceStore(), log), new Screen(width, height), new RandomSource(seed));
+        Scene = new Scene(Platform);
+        Renderer = new RecordingRenderer();
+        Loop = new FrameLoop(Scene, Renderer);
+    }
+
+    public Platform Platform { get; }
+
+    public Scene Scene { get; }
+
+    public CapturingLogSink LogLines { get; }
+
+    public FakeWallClock Clock { get; }
+
+    public RecordingRenderer Renderer { get; }
+
+    public FrameLoop Loop { get; }
+
+    /// <summary>Whether each frame also moves the wall clock by its frame time.</summary>
+    public bool WallClockFollowsFrames { get; set; } = true;
+
+    public void Load() => Scene.Load();
+
+    /// <summary>Runs frames of <paramref name="deltaTime"/> seconds each.</summary>
+    public void Step(int frames = 1, float deltaTime = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (WallClockFollowsFrames) Clock.Advance(deltaTime);
+            Loop.RunFrame(deltaTime);
+        }
+    }
+
+    public void Resize(int width, int height) => Platform.Screen.Resize(width, height);
+
+    public void Dispose() => Platform.Prefs.Store.Dispose();
+}
+
+/// <summary>A renderer that draws nothing and records what a real one would have been asked to do.</summary>
+public sealed class RecordingRenderer : IRenderer, IRenderContext
+{
+    private readonly List<RenderPass> _queued = new();
+    private Camera? _camera;
+
+    public int FrameCount { get; private set; }
+
+    public float LastRenderScale { get; private set; }
+
+    public bool LastFrameRequestedNormals { get; private set; }
+
+    public Color LastBackground { get; private set; }
+
+    public IReadOnlyList<RenderPass> LastPasses => _queued;
+
+    public Camera Camera => _camera ?? throw new InvalidOperationException("No camera is being drawn.");
+
+    public void EnqueuePass(RenderPass pass) => _queued.Add(pass);
+
+    public void Render(Scene scene)
+    {
+        FrameCount++;
+        var platform = scene.Platform;
+        LastRenderScale = platform.Pipeline.RenderScale;
+        _queued.Clear();
+        _camera = scene.MainCamera;
+        if (_camera is not null)
+            foreach (var feature in platform.Pipeline.Features)
+                feature.AddRenderPasses(this);
+        var normals = false;
+        foreach (var pass in _queued)
+        {
+            normals |= (pass.Input & PassInput.Normal) != 0;
+            pass.Execute(this);
+        }
+        LastFrameRequestedNormals = normals;
+        if (scene.FindComponent<Background>() is { } bg) LastBackground = bg.Material.GetColor("_Color2");
+        platform.Gui.BeginPass();
+        scene.RunGui();
+    }
+
+    /// <summary>Fills the texture with the background colour, the one thing this renderer knows of the frame.</summary>
+    public void CaptureScreen(Texture2D target)
+    {
+        Array.Fill(target.Pixels, LastBackground.ToColor32());
+        target.Apply();
+    }
+
+    public static Vector2 ScreenCentre(Screen s) => new(s.Width / 2f, s.Height / 2f);
+}

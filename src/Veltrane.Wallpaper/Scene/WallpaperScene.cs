@@ -1,0 +1,97 @@
+using System.Numerics;
+using Veltrane.Engine;
+using Veltrane.Engine.Rendering;
+using Veltrane.Engine.Scenes;
+using Veltrane.Wallpaper.Look;
+using Veltrane.Wallpaper.Settings;
+using EngineScene = Veltrane.Engine.Scenes.Scene;
+
+namespace Veltrane.Wallpaper.Scene;
+
+/// <summary>
+/// Builds the wallpaper's scene: its objects, their components and every connection. The
+/// connections of each area live in one file of their own (<see cref="SettingsWiring"/>, ...).
+/// </summary>
+public sealed class WallpaperScene
+{
+    private WallpaperScene(Platform platform)
+    {
+        Platform = platform;
+        Scene = new EngineScene(platform, "Veltrane");
+        Assets = new SceneAssets();
+    }
+
+    public Platform Platform { get; }
+
+    public EngineScene Scene { get; }
+
+    public SceneAssets Assets { get; }
+
+    public AplicationSettings S => Assets.Settings;
+
+    public SceneObject Managers { get; private set; } = null!;
+
+    public SceneObject CameraPivot { get; private set; } = null!;
+
+    public Camera Camera { get; private set; } = null!;
+
+    public SceneObject Shape { get; private set; } = null!;
+
+    public MeshRenderer ShapeRenderer { get; private set; } = null!;
+
+    public Background Background { get; private set; } = null!;
+
+    public SceneObject FingerTarget { get; private set; } = null!;
+
+    public AppManager AppManager { get; private set; } = null!;
+
+    public AppSettings AppSettings { get; private set; } = null!;
+
+    /// <summary>Creates the scene, not yet loaded.</summary>
+    public static WallpaperScene Build(Platform platform)
+    {
+        var w = new WallpaperScene(platform);
+        w.CreateObjects();
+        SettingsWiring.Connect(w);
+        return w;
+    }
+
+    private void CreateObjects()
+    {
+        var profile = Platform.Pipeline.PostProcess;
+        profile.Add(new Bloom { Active = Assets.bloom.InitialValue, Threshold = 0.62f, Intensity = 0.9f, Scatter = 0.7f });
+        profile.Add(new ChromaticAberration { Active = Assets.aberration.InitialValue, Intensity = 0.35f });
+
+        CameraPivot = Scene.CreateObject("CameraPivot");
+        var cameraObject = CameraPivot.AddChild("Main Camera");
+        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -6.5f);
+        Camera = cameraObject.AddComponent(new Camera { FieldOfView = S.Fov_V, NearClip = 0.1f, FarClip = 50f });
+
+        var backgroundObject = Scene.CreateObject("Background");
+        Background = backgroundObject.AddComponent(new Background(new Material("Background", "background")));
+        Background.Material.SetColor("_Color2", Assets.backgroundColor.Value);
+
+        Shape = Scene.CreateObject("Shape");
+        var shapeMaterial = new Material("Shape", "shape");
+        ShapeRenderer = Shape.AddComponent(new MeshRenderer(RoundedCube.Create(), shapeMaterial));
+
+        FingerTarget = Scene.CreateObject("FingerTarget");
+        FingerTarget.Transform.Position = new Vector3(0, 6, 0);
+
+        Managers = Scene.CreateObject("Managers");
+        AppManager = Managers.AddComponent(new AppManager
+        {
+            S = S,
+            camera = Camera,
+            urp = Platform.Pipeline,
+            volume = profile,
+            background = Background.Material,
+            deformRenderer = ShapeRenderer,
+            clockStart = Assets.clockStart,
+            clockStop = Assets.clockStop,
+        });
+        AppSettings = Managers.AddComponent(new AppSettings { S = S });
+        Managers.AddComponent(new Orientation { orientationChange = Assets.orientationChange });
+        Managers.AddComponent(new DeletePrefs());
+    }
+}
