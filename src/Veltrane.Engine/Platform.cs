@@ -1,3 +1,4 @@
+using Veltrane.Engine.Input;
 using Veltrane.Engine.Interface;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Rendering;
@@ -45,6 +46,8 @@ public sealed class Platform
     public ImmediateGui Gui { get; } = new();
 
     public MainThreadDispatcher Dispatcher { get; } = new();
+
+    public Keyboard Keyboard { get; } = new();
 
     private readonly List<IFrameService> _services = new();
 
