@@ -11,9 +11,7 @@ internal sealed class WallpaperRun
     {
         Store = store;
         Host = new HeadlessHost(width, height, store);
-        W = WallpaperScene.Build(Host.Platform);
-        // The wallpaper builds its own scene on the host's platform; the host's loop runs another one.
-        Loop = new FrameLoop(W.Scene, Host.Renderer);
+        W = WallpaperScene.Build(Host.Scene);
     }
 
     public IPreferenceStore Store { get; }
@@ -21,8 +19,6 @@ internal sealed class WallpaperRun
     public HeadlessHost Host { get; }
 
     public WallpaperScene W { get; }
-
-    public FrameLoop Loop { get; }
 
     public IReadOnlyList<string> Lines => Host.LogLines.Lines;
 
@@ -33,19 +29,14 @@ internal sealed class WallpaperRun
     /// <summary>Loads the scene and runs its first frame.</summary>
     public WallpaperRun Start()
     {
-        W.Scene.Load();
+        Host.Load();
         Step();
         return this;
     }
 
     public void Step(int frames = 1)
     {
-        const float frame = 1f / 60f;
-        for (var i = 0; i < frames; i++)
-        {
-            Host.Clock.Advance(frame);
-            Loop.RunFrame(frame);
-        }
+        Host.Step(frames);
     }
 
     public void Resize(int width, int height) => Host.Resize(width, height);
