@@ -1,0 +1,51 @@
+namespace Veltrane.Desktop.Timing;
+
+/// <summary>
+/// Holds frames to a target rate on an absolute schedule: each frame is due one period after the
+/// previous deadline, not after the previous frame's end, so wake-up delays do not add up and the
+/// average rate stays on target. A frame more than a whole period late starts a new schedule
+/// instead of rushing to catch up.
+/// </summary>
+public sealed class FramePacer
+{
+    private readonly IFrameClock _clock;
+    private long _deadline;
+    private long _period;
+    private bool _scheduled;
+
+    public FramePacer(IFrameClock clock) => _clock = clock;
+
+    /// <summary>Times the schedule was started again because a frame ran late by more than a period.</summary>
+    public long Resets { get; private set; }
+
+    /// <summary>Forgets the schedule, for example after a pause.</summary>
+    public void Reset() => _scheduled = false;
+
+    /// <summary>Called once a frame is presented; sleeps until the next frame is due. A rate of 0 or less does not wait.</summary>
+    public void WaitForNextFrame(int targetFrameRate)
+    {
+        if (targetFrameRate <= 0)
+        {
+            _scheduled = false;
+            return;
+        }
+        var period = 1_000_000_000L / targetFrameRate;
+        var now = _clock.NowNanoseconds;
+        if (!_scheduled || period != _period)
+        {
+            _period = period;
+            _deadline = now + period;
+            _scheduled = true;
+        }
+        else
+        {
+            _deadline += period;
+            if (now - _deadline > period)
+            {
+                _deadline = now;
+                Resets++;
+            }
+        }
+        if (_deadline > now) _clock.SleepUntil(_deadline);
+    }
+}

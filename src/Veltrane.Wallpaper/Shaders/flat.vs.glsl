@@ -1,0 +1,13 @@
+#version 330
+
+// A single colour, for the bare drawing that the benchmark compares the wallpaper with.
+
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+
+uniform mat4 mvp;
+
+void main()
+{
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}

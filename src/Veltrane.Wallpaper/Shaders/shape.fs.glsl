@@ -1,0 +1,105 @@
+#version 330
+
+// The shape's look: six directional face colours blended by the object-space normal, soft light
+// (wrapped key light, hemispheric ambient, a gentle highlight), an optional line pattern and a
+// fresnel rim. Colours arrive as display (sRGB) values; the output is linear and may exceed 1 on
+// the rim, where bloom picks it up.
+//
+// Ranges of the float properties (the settings sliders stay inside them):
+//   _lines             1 .. 64    number of lines over the shape's height
+//   _power             0.1 .. 4   line sharpness: higher gives thinner, crisper lines
+//   _opacity           0 .. 1     how far a line darkens the surface
+//   _FrensnelPower     0.5 .. 8   rim falloff: higher keeps the rim closer to the silhouette
+//   _ColorFrensnelMix  0 .. 1     rim colour, from white (0) to the face colour at full brightness (1)
+// "_linesOn" is 1 for lines, 0 for none.
+
+in vec3 objPos;
+in vec3 objNormal;
+in vec3 worldPos;
+in vec3 worldNormal;
+
+// Defaults: the first palette and the settings' initial values, so a bare material still looks right.
+uniform vec4 _Color1_F = vec4(0.302, 0.690, 1.000, 1.0);
+uniform vec4 _Color1_B = vec4(0.000, 0.341, 0.725, 1.0);
+uniform vec4 _Color1_L = vec4(1.000, 0.000, 0.224, 1.0);
+uniform vec4 _Color1_R = vec4(0.000, 0.443, 1.000, 1.0);
+uniform vec4 _Color1_T = vec4(0.325, 1.000, 0.000, 1.0);
+uniform vec4 _Color1_D = vec4(1.000, 0.831, 0.000, 1.0);
+uniform int _linesOn = 0;
+uniform float _lines = 24.0;
+uniform float _power = 0.5;
+uniform float _opacity = 0.5;
+uniform float _FrensnelPower = 2.5;
+uniform float _ColorFrensnelMix = 0.6;
+
+uniform vec3 viewPos;
+
+out vec4 finalColor;
+
+// The key light sits up and to the left, in front of the shape (the camera sits at -z); being a
+// point, it shades each flat face with a faint gradient.
+const vec3 keyPos = vec3(-3.5, 5.0, -6.0);
+const vec3 keyColor = vec3(1.00, 0.96, 0.90) * 0.88;
+const vec3 fillDir = vec3(0.60, -0.35, -0.72);
+const vec3 fillColor = vec3(0.55, 0.62, 0.80) * 0.22;
+const vec3 skyAmbient = vec3(0.40, 0.43, 0.52);
+const vec3 groundAmbient = vec3(0.15, 0.14, 0.17);
+
+vec3 toLinear(vec3 c)
+{
+    c = clamp(c, 0.0, 1.0);
+    return mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c));
+}
+
+// Weights rise as a power of each normal component, so faces keep their colour and the rounded
+// edges blend smoothly; the sign of a component picks the face on that axis (front is -z).
+vec3 faceColor(vec3 n)
+{
+    vec3 w = pow(abs(n), vec3(3.0));
+    w /= max(w.x + w.y + w.z, 1e-5);
+    vec3 cx = toLinear(n.x < 0.0 ? _Color1_L.rgb : _Color1_R.rgb);
+    vec3 cy = toLinear(n.y < 0.0 ? _Color1_D.rgb : _Color1_T.rgb);
+    vec3 cz = toLinear(n.z < 0.0 ? _Color1_F.rgb : _Color1_B.rgb);
+    return cx * w.x + cy * w.y + cz * w.z;
+}
+
+float linePattern()
+{
+    // The object's height spans about -1 .. 1.
+    float t = objPos.y * _lines * 0.5;
+    float d = abs(fract(t) - 0.5);
+    float aa = max(fwidth(t), 1e-4);
+    float halfWidth = 0.25 / (1.0 + 2.0 * clamp(_power, 0.01, 16.0));
+    float line = 1.0 - smoothstep(halfWidth - aa, halfWidth + aa, d);
+    // Lines finer than a pixel fade to their average cover instead of shimmering.
+    return mix(line, 2.0 * halfWidth, clamp(aa * 2.0 - 0.5, 0.0, 1.0));
+}
+
+void main()
+{
+    vec3 albedo = faceColor(normalize(objNormal));
+    vec3 n = normalize(worldNormal);
+    vec3 v = normalize(viewPos - worldPos);
+    vec3 keyDir = normalize(keyPos - worldPos);
+
+    float wrap = 0.45;
+    float key = pow(max((dot(n, keyDir) + wrap) / (1.0 + wrap), 0.0), 1.5);
+    float fill = max((dot(n, fillDir) + 0.3) / 1.3, 0.0);
+    vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+    vec3 color = albedo * (ambient + keyColor * key + fillColor * fill);
+
+    vec3 h = normalize(keyDir + v);
+    float highlight = pow(max(dot(n, h), 0.0), 56.0) * 0.32 * smoothstep(-0.1, 0.25, dot(n, keyDir));
+    color += keyColor * highlight;
+
+    if (_linesOn == 1)
+        color *= 1.0 - linePattern() * clamp(_opacity, 0.0, 1.0) * 0.85;
+
+    float facing = clamp(dot(n, v), 0.0, 1.0);
+    float rim = pow(1.0 - facing, max(_FrensnelPower, 0.05));
+    vec3 vivid = albedo / max(max(albedo.r, max(albedo.g, albedo.b)), 0.05);
+    vec3 rimColor = mix(vec3(1.0), vivid, clamp(_ColorFrensnelMix, 0.0, 1.0));
+    color += rimColor * rim;
+
+    finalColor = vec4(color, 1.0);
+}
