@@ -5,23 +5,29 @@ using RlColor = Raylib_cs.Color;
 
 namespace Veltrane.Desktop.Rendering;
 
-// Offscreen targets, bloom, the composite and the final anti-aliased pass to the window.
+// Offscreen targets, bloom, and the final pass (anti-aliasing, aberration, occlusion, bloom) to the window.
 public sealed partial class RaylibRenderer
 {
     private const int MaxBloomLevels = 5;
     private const int MinBloomSize = 8;
     private const float OcclusionStrength = 0.55f;
     private const float OcclusionWorldRadius = 0.3f;
+    private const int BloomVariant = 1;
+    private const int AberrationVariant = 2;
+    private const int OcclusionVariant = 4;
+    private static readonly string[] FinalDefines = { "BLOOM", "ABERRATION", "OCCLUSION" };
 
     private RenderTarget? _sceneTarget;
     private RenderTarget? _normalsTarget;
-    private RenderTarget? _compositeTarget;
+    private RenderTarget? _finalTarget;
     private readonly RenderTarget?[] _bloomDown = new RenderTarget?[MaxBloomLevels];
     private readonly RenderTarget?[] _bloomUp = new RenderTarget?[MaxBloomLevels];
     private int _bloomLevels;
     private RenderTarget? _bloomResult;
 
-    /// <summary>Levels of the last bloom chain (half size first).</summary>
+    private static readonly bool BloomHalfFloat = Environment.GetEnvironmentVariable("BLOOM16") == "1";
+
+    /// <summary>Levels of the bloom chain (quarter size first); 0 until bloom first runs at this size.</summary>
     public int BloomLevels => _bloomLevels;
 
     private void EnsureTargets(int width, int height)
@@ -29,24 +35,25 @@ public sealed partial class RaylibRenderer
         if (_sceneTarget is not null && _sceneTarget.Width == width && _sceneTarget.Height == height) return;
         DisposeTargets();
         _sceneTarget = RenderTarget.Create(width, height, depth: true);
-        _compositeTarget = RenderTarget.Create(width, height, depth: false);
     }
 
     private RenderTarget NormalsTarget()
     {
         var scene = _sceneTarget!;
-        return _normalsTarget ??= RenderTarget.Create(scene.Width, scene.Height, depth: true);
+        // Depth needs more than 8 bits.
+        return _normalsTarget ??= RenderTarget.Create(scene.Width, scene.Height, depth: true, halfFloat: true);
     }
 
     private void EnsureBloomChain()
     {
         if (_bloomLevels > 0) return;
-        var w = _sceneTarget!.Width / 2;
-        var h = _sceneTarget.Height / 2;
+        // The chain starts at a quarter of the scene's size: a glow needs no finer grain.
+        var w = Math.Max(1, _sceneTarget!.Width / 4);
+        var h = Math.Max(1, _sceneTarget.Height / 4);
         do
         {
-            _bloomDown[_bloomLevels] = RenderTarget.Create(w, h, depth: false);
-            _bloomUp[_bloomLevels] = RenderTarget.Create(w, h, depth: false);
+            _bloomDown[_bloomLevels] = RenderTarget.Create(w, h, depth: false, halfFloat: BloomHalfFloat);
+            _bloomUp[_bloomLevels] = RenderTarget.Create(w, h, depth: false, halfFloat: BloomHalfFloat);
             _bloomLevels++;
             w /= 2;
             h /= 2;
@@ -64,10 +71,10 @@ public sealed partial class RaylibRenderer
         }
         _bloomLevels = 0;
         _bloomResult = null;
+        _finalTarget?.Dispose();
         _normalsTarget?.Dispose();
-        _compositeTarget?.Dispose();
         _sceneTarget?.Dispose();
-        _normalsTarget = _compositeTarget = _sceneTarget = null;
+        _finalTarget = _normalsTarget = _sceneTarget = null;
     }
 
     private void RunBloom(Bloom bloom)
@@ -75,14 +82,10 @@ public sealed partial class RaylibRenderer
         var prefilter = Program("bloom_prefilter");
         var down = Program("bloom_down");
         var up = Program("bloom_up");
-        if (prefilter is null || down is null || up is null)
-        {
-            _bloomResult = null;
-            return;
-        }
+        _bloomResult = null;
+        if (prefilter is null || down is null || up is null) return;
         EnsureBloomChain();
-        // The threshold is a display brightness; the frame is linear.
-        var threshold = SrgbToLinear(Math.Clamp(bloom.Threshold, 0f, 1f));
+        var threshold = Math.Clamp(bloom.Threshold, 0f, 1f);
         var scatter = 0.05f + 0.9f * Math.Clamp(bloom.Scatter, 0f, 1f);
 
         var source = _sceneTarget!;
@@ -111,46 +114,56 @@ public sealed partial class RaylibRenderer
         _bloomResult = smaller;
     }
 
-    private void Composite(Bloom? bloom, ChromaticAberration? aberration, bool occlusion)
+    /// <summary>
+    /// The final pass at render size. At a render scale of 1 it draws straight into the window;
+    /// otherwise into a target that is then stretched over the window with bilinear filtering.
+    /// </summary>
+    private void Finish(Bloom? bloom, ChromaticAberration? aberration, bool occlusion, int outputWidth, int outputHeight)
     {
-        var program = Program("composite");
         var scene = _sceneTarget!;
-        var target = _compositeTarget!;
-        if (program is null)
-        {
-            Copy(scene, target);
-            return;
-        }
         var bloomTexture = bloom is not null ? _bloomResult : null;
-        var fov = Math.Clamp(_camera?.FieldOfView ?? 60f, 0.01f, 179f) * MathF.PI / 180f;
-        BeginPass(program, target);
-        program.Set(program.Location("texel"), Texel(scene));
-        program.Set(program.Location("aspect"), (float)scene.Width / scene.Height);
-        program.Set(program.Location("bloomIntensity"), bloomTexture is null ? 0f : bloom!.Intensity);
-        if (bloomTexture is not null) program.Set(program.Location("bloomTex"), bloomTexture.Texture);
-        program.Set(program.Location("aberration"), aberration is null ? 0f : Math.Clamp(aberration.Intensity, 0f, 1f));
-        program.Set(program.Location("aoStrength"), occlusion ? OcclusionStrength : 0f);
-        if (occlusion)
+        var variant = (bloomTexture is not null ? BloomVariant : 0) |
+                      (aberration is not null ? AberrationVariant : 0) |
+                      (occlusion ? OcclusionVariant : 0);
+        var program = Program("final", variant, FinalDefines);
+        var direct = scene.Width == outputWidth && scene.Height == outputHeight;
+        if (!direct)
         {
-            program.Set(program.Location("normalsTex"), _normalsTarget!.Texture);
-            program.Set(program.Location("aoRadius"), OcclusionWorldRadius * 0.5f / MathF.Tan(fov * 0.5f));
+            _finalTarget ??= RenderTarget.Create(scene.Width, scene.Height, depth: false);
+            Raylib.BeginTextureMode(_finalTarget.Target);
         }
-        EndPass(scene, target);
-    }
-
-    private void PresentToWindow(int width, int height)
-    {
-        var frame = _compositeTarget!;
-        var program = Program("fxaa");
-        var source = new Rectangle(0, 0, frame.Width, -frame.Height);
-        var dest = new Rectangle(0, 0, width, height);
         if (program is not null)
         {
             Raylib.BeginShaderMode(program.Shader);
-            program.Set(program.Location("texel"), Texel(frame));
+            program.Set(program.Location("texel"), Texel(scene));
+            program.Set(program.Location("aspect"), (float)scene.Width / scene.Height);
+            if (bloomTexture is not null)
+            {
+                program.Set(program.Location("bloomIntensity"), bloom!.Intensity);
+                program.Set(program.Location("bloomTex"), bloomTexture.Texture);
+            }
+            if (aberration is not null)
+                program.Set(program.Location("aberration"), Math.Clamp(aberration.Intensity, 0f, 1f));
+            if (occlusion)
+            {
+                var fov = Math.Clamp(_camera?.FieldOfView ?? 60f, 0.01f, 179f) * MathF.PI / 180f;
+                program.Set(program.Location("normalsTex"), _normalsTarget!.Texture);
+                program.Set(program.Location("aoStrength"), OcclusionStrength);
+                program.Set(program.Location("aoRadius"), OcclusionWorldRadius * 0.5f / MathF.Tan(fov * 0.5f));
+            }
         }
-        Raylib.DrawTexturePro(frame.Texture, source, dest, Vector2.Zero, 0f, RlColor.White);
+        Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, scene.Width, -scene.Height),
+            new Rectangle(0, 0, direct ? outputWidth : scene.Width, direct ? outputHeight : scene.Height), Vector2.Zero, 0f, RlColor.White);
         if (program is not null) Raylib.EndShaderMode();
+        if (direct)
+        {
+            Rlgl.DrawRenderBatchActive();
+            return;
+        }
+        Raylib.EndTextureMode();
+        var frame = _finalTarget!;
+        Raylib.DrawTexturePro(frame.Texture, new Rectangle(0, 0, frame.Width, -frame.Height),
+            new Rectangle(0, 0, outputWidth, outputHeight), Vector2.Zero, 0f, RlColor.White);
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -170,16 +183,5 @@ public sealed partial class RaylibRenderer
         Raylib.EndTextureMode();
     }
 
-    private static void Copy(RenderTarget source, RenderTarget target)
-    {
-        Raylib.BeginTextureMode(target.Target);
-        Raylib.DrawTexturePro(source.Texture, new Rectangle(0, 0, source.Width, -source.Height),
-            new Rectangle(0, 0, target.Width, target.Height), Vector2.Zero, 0f, RlColor.White);
-        Raylib.EndTextureMode();
-    }
-
     private static Vector2 Texel(RenderTarget t) => new(1f / t.Width, 1f / t.Height);
-
-    private static float SrgbToLinear(float c) =>
-        c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
 }

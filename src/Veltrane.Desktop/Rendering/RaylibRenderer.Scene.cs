@@ -23,7 +23,7 @@ public sealed partial class RaylibRenderer
     {
         var target = _sceneTarget!;
         Raylib.BeginTextureMode(target.Target);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         if (background is not null && Program(background.Material.Shader) is { } program)
         {
             Raylib.BeginShaderMode(program.Shader);
@@ -50,11 +50,9 @@ public sealed partial class RaylibRenderer
         Raylib.BeginTextureMode(target.Target);
         // Depth 0 marks pixels without geometry.
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-        // Depth rides in alpha, so nothing may blend.
-        Rlgl.DisableColorBlend();
         program.Set(program.Location("worldToView"), CameraMatrices.ToRaylib(_view));
+        // Depth rides in alpha: this works only because nothing blends here.
         DrawMeshes(forNormals: true);
-        Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
     }
 

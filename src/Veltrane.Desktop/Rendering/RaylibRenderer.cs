@@ -20,7 +20,7 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
 
     private readonly Func<string, string?> _shaderSource;
     private readonly Log _log;
-    private readonly Dictionary<string, ShaderProgram?> _programs = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string name, int variant), ShaderProgram?> _programs = new();
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<RenderPass> _passes = new();
     private readonly List<MeshRenderer> _drawn = new();
@@ -80,6 +80,10 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
         var background = CollectScene(scene);
         var normals = RunFeaturePasses(pipeline);
 
+        // Every pass up to the labels covers its target with opaque pixels: blending would only cost.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+
         DrawScene(background);
         LastFrameDrewNormals = normals && _camera is not null;
         if (LastFrameDrewNormals)
@@ -94,8 +98,8 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
         LastFrameBloom = bloom is not null;
         LastFrameAberration = aberration is not null;
         if (bloom is not null) RunBloom(bloom);
-        Composite(bloom, aberration, LastFrameDrewNormals);
-        PresentToWindow(outputWidth, outputHeight);
+        Finish(bloom, aberration, LastFrameDrewNormals, outputWidth, outputHeight);
+        Rlgl.EnableColorBlend();
 
         platform.Gui.BeginPass();
         scene.RunGui();
@@ -146,11 +150,16 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
     }
 
     /// <summary>The compiled program of a shader name, compiled on first use; null (logged once) when it cannot be.</summary>
-    private ShaderProgram? Program(string name, string? vertexFile = null)
+    private ShaderProgram? Program(string name) => Program(name, 0, Array.Empty<string>());
+
+    /// <summary>
+    /// A variant of a shader: each set bit of <paramref name="variant"/> defines the matching name of
+    /// <paramref name="defines"/> after the version line, so code for an unused effect is not even compiled.
+    /// </summary>
+    private ShaderProgram? Program(string name, int variant, string[] defines)
     {
-        if (_programs.TryGetValue(name, out var program)) return program;
-        var vertexName = vertexFile ?? name + ".vs.glsl";
-        var vertex = _shaderSource(vertexName) ?? _shaderSource(PostVertex);
+        if (_programs.TryGetValue((name, variant), out var program)) return program;
+        var vertex = _shaderSource(name + ".vs.glsl") ?? _shaderSource(PostVertex);
         var fragment = _shaderSource(name + ".fs.glsl");
         string? error;
         if (vertex is null || fragment is null)
@@ -160,11 +169,23 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
         }
         else
         {
-            program = ShaderProgram.Load(name, vertex, fragment, out error);
+            program = ShaderProgram.Load(name, vertex, WithDefines(fragment, variant, defines), out error);
         }
         if (program is null) _log.Error($"RENDERER : {error}");
-        _programs[name] = program;
+        _programs[(name, variant)] = program;
         return program;
+    }
+
+    private static string WithDefines(string source, int variant, string[] defines)
+    {
+        if (variant == 0) return source;
+        var lineEnd = source.IndexOf('\n');
+        var head = lineEnd < 0 ? source + "\n" : source[..(lineEnd + 1)];
+        var tail = lineEnd < 0 ? "" : source[(lineEnd + 1)..];
+        var block = new System.Text.StringBuilder(head);
+        for (var i = 0; i < defines.Length; i++)
+            if ((variant & (1 << i)) != 0) block.Append("#define ").Append(defines[i]).Append('\n');
+        return block.Append(tail).ToString();
     }
 
     public void CaptureScreen(EngineTexture target) => CaptureFramebuffer(target);

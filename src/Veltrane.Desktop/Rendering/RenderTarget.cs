@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Veltrane.Desktop.Rendering;
 
-/// <summary>An offscreen target with half-float colour (values above 1 survive for bloom) and an optional depth buffer.</summary>
+/// <summary>An offscreen colour target, 8-bit or half-float, with an optional depth buffer.</summary>
 internal sealed unsafe class RenderTarget : IDisposable
 {
     private RenderTarget(RenderTexture2D texture) => Target = texture;
@@ -15,13 +15,13 @@ internal sealed unsafe class RenderTarget : IDisposable
 
     public int Height => Target.Texture.Height;
 
-    public static RenderTarget Create(int width, int height, bool depth)
+    public static RenderTarget Create(int width, int height, bool depth, bool halfFloat = false)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         var fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) throw new InvalidOperationException("The GL driver gave no framebuffer.");
-        const PixelFormat format = PixelFormat.UncompressedR16G16B16A16;
+        var format = halfFloat ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
         var colour = new Texture2D
         {
             Id = Rlgl.LoadTexture(null, width, height, format, 1),
@@ -41,7 +41,7 @@ internal sealed unsafe class RenderTarget : IDisposable
         if (!Rlgl.FramebufferComplete(fbo))
         {
             Raylib.UnloadRenderTexture(target);
-            throw new InvalidOperationException($"A {width}×{height} half-float framebuffer is not complete on this GL driver.");
+            throw new InvalidOperationException($"A {width}×{height} {format} framebuffer is not complete on this GL driver.");
         }
         Raylib.SetTextureFilter(colour, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(colour, TextureWrap.Clamp);

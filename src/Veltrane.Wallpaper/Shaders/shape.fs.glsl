@@ -2,8 +2,10 @@
 
 // The shape's look: six directional face colours blended by the object-space normal, soft light
 // (wrapped key light, hemispheric ambient, a gentle highlight), an optional line pattern and a
-// fresnel rim. Colours arrive as display (sRGB) values; the output is linear and may exceed 1 on
-// the rim, where bloom picks it up.
+// fresnel rim. Colours arrive as display values and are lit in linear light (gamma 2 both ways,
+// close to sRGB for the cost of a square and a square root); the result rolls off softly towards
+// white and leaves as a display value, dithered so its gradients never band. Alpha carries the
+// light of the rim and the highlight, which would pass white: bloom turns it into glow.
 //
 // Ranges of the float properties (the settings sliders stay inside them):
 //   _lines             1 .. 64    number of lines over the shape's height
@@ -15,8 +17,6 @@
 
 in vec3 objPos;
 in vec3 objNormal;
-in vec3 worldPos;
-in vec3 worldNormal;
 
 // Defaults: the first palette and the settings' initial values, so a bare material still looks right.
 uniform vec4 _Color1_F = vec4(0.302, 0.690, 1.000, 1.0);
@@ -32,6 +32,8 @@ uniform float _opacity = 0.5;
 uniform float _FrensnelPower = 2.5;
 uniform float _ColorFrensnelMix = 0.6;
 
+uniform mat4 matModel;
+uniform mat4 matNormal;
 uniform vec3 viewPos;
 
 out vec4 finalColor;
@@ -45,22 +47,19 @@ const vec3 fillColor = vec3(0.55, 0.62, 0.80) * 0.22;
 const vec3 skyAmbient = vec3(0.40, 0.43, 0.52);
 const vec3 groundAmbient = vec3(0.15, 0.14, 0.17);
 
-vec3 toLinear(vec3 c)
-{
-    c = clamp(c, 0.0, 1.0);
-    return mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c));
-}
-
-// Weights rise as a power of each normal component, so faces keep their colour and the rounded
-// edges blend smoothly; the sign of a component picks the face on that axis (front is -z).
+// Faces keep their colour and the rounded edges blend smoothly: weights rise with the cube of
+// each normal component, and the sign of a component picks the face on that axis (front is -z).
+// The blend is of display values; squaring it gives the linear colour that is lit.
 vec3 faceColor(vec3 n)
 {
-    vec3 w = pow(abs(n), vec3(3.0));
+    vec3 a = abs(n);
+    vec3 w = a * a * a;
     w /= max(w.x + w.y + w.z, 1e-5);
-    vec3 cx = toLinear(n.x < 0.0 ? _Color1_L.rgb : _Color1_R.rgb);
-    vec3 cy = toLinear(n.y < 0.0 ? _Color1_D.rgb : _Color1_T.rgb);
-    vec3 cz = toLinear(n.z < 0.0 ? _Color1_F.rgb : _Color1_B.rgb);
-    return cx * w.x + cy * w.y + cz * w.z;
+    vec3 cx = n.x < 0.0 ? _Color1_L.rgb : _Color1_R.rgb;
+    vec3 cy = n.y < 0.0 ? _Color1_D.rgb : _Color1_T.rgb;
+    vec3 cz = n.z < 0.0 ? _Color1_F.rgb : _Color1_B.rgb;
+    vec3 display = clamp(cx * w.x + cy * w.y + cz * w.z, 0.0, 1.0);
+    return display * display;
 }
 
 float linePattern()
@@ -75,25 +74,45 @@ float linePattern()
     return mix(line, 2.0 * halfWidth, clamp(aa * 2.0 - 0.5, 0.0, 1.0));
 }
 
+vec3 shoulder(vec3 c)
+{
+    // Up to 0.8 unchanged; brighter values approach 1 smoothly instead of clipping.
+    vec3 over = max(c - 0.8, 0.0);
+    return min(c, 0.8) + 0.2 * over / (over + 0.2);
+}
+
+float interleavedGradientNoise(vec2 p)
+{
+    return fract(52.9829189 * fract(dot(p, vec2(0.06711056, 0.00583715))));
+}
+
 void main()
 {
     vec3 albedo = faceColor(normalize(objNormal));
-    vec3 n = normalize(worldNormal);
+    vec3 worldPos = (matModel * vec4(objPos, 1.0)).xyz;
+    vec3 n = normalize(mat3(matNormal) * objNormal);
     vec3 v = normalize(viewPos - worldPos);
     vec3 keyDir = normalize(keyPos - worldPos);
 
     float wrap = 0.45;
-    float key = pow(max((dot(n, keyDir) + wrap) / (1.0 + wrap), 0.0), 1.5);
+    float key = max((dot(n, keyDir) + wrap) / (1.0 + wrap), 0.0);
+    key *= sqrt(key);
     float fill = max((dot(n, fillDir) + 0.3) / 1.3, 0.0);
     vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
     vec3 color = albedo * (ambient + keyColor * key + fillColor * fill);
 
     vec3 h = normalize(keyDir + v);
-    float highlight = pow(max(dot(n, h), 0.0), 56.0) * 0.32 * smoothstep(-0.1, 0.25, dot(n, keyDir));
+    // The 56th power by multiplication: x^32 · x^16 · x^8.
+    float x = max(dot(n, h), 0.0);
+    float x2 = x * x;
+    float x4 = x2 * x2;
+    float x8 = x4 * x4;
+    float x16 = x8 * x8;
+    float highlight = x16 * x16 * x16 * x8 * 0.32 * smoothstep(-0.1, 0.25, dot(n, keyDir));
     color += keyColor * highlight;
 
-    if (_linesOn == 1)
-        color *= 1.0 - linePattern() * clamp(_opacity, 0.0, 1.0) * 0.85;
+    float lines = _linesOn == 1 ? linePattern() * clamp(_opacity, 0.0, 1.0) : 0.0;
+    color *= 1.0 - lines * 0.85;
 
     float facing = clamp(dot(n, v), 0.0, 1.0);
     float rim = pow(1.0 - facing, max(_FrensnelPower, 0.05));
@@ -101,5 +120,7 @@ void main()
     vec3 rimColor = mix(vec3(1.0), vivid, clamp(_ColorFrensnelMix, 0.0, 1.0));
     color += rimColor * rim;
 
-    finalColor = vec4(color, 1.0);
+    vec3 display = sqrt(shoulder(color)) + (interleavedGradientNoise(gl_FragCoord.xy) - 0.5) / 255.0;
+    float glow = clamp(rim * 0.5 + highlight, 0.0, 1.0);
+    finalColor = vec4(display, glow);
 }
