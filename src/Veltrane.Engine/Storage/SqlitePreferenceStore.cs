@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Veltrane.Engine.Logging;
 
@@ -30,8 +29,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private const string FloatKind = "float";
     private const string TextKind = "text";
 
-    private static readonly string[] Columns = { "name", "kind", "value" };
-
     private readonly SqliteConnection _connection;
     private readonly Log _log;
     private readonly SqliteCommand _select;
@@ -39,8 +36,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly SqliteCommand _delete;
     private readonly object _gate = new();
     private bool _disposed;
-
-    static SqlitePreferenceStore() => SQLitePCL.Batteries_V2.Init();
 
     private SqlitePreferenceStore(string path, SqliteConnection connection, Log log)
     {
@@ -65,39 +60,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// </summary>
     public static SqlitePreferenceStore Open(string path, Log log) => Open(path, log, BusyTimeoutMilliseconds);
 
-    internal static SqlitePreferenceStore Open(string path, Log log, int busyTimeoutMilliseconds)
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // A pooled connection would keep the file open after Dispose.
-            Pooling = false,
-            // The library's own retry on a busy file, in whole seconds; SQLite's busy timeout below
-            // does the fine-grained waiting.
-            DefaultTimeout = Math.Max(1, (busyTimeoutMilliseconds + 999) / 1000),
-        }.ToString());
-        try
-        {
-            connection.Open();
-            Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA busy_timeout = {busyTimeoutMilliseconds}"));
-            PrepareFile(connection, path);
-            // Normal is crash-safe in WAL mode; it only lets a power cut lose the latest writes, and
-            // spares a colour slider an fsync for every step.
-            Execute(connection, "PRAGMA synchronous = NORMAL");
-            return new SqlitePreferenceStore(path, connection, log);
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT)
-        {
-            connection.Dispose();
-            throw new PreferenceStoreUnreadableException(e.Message, e);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
+    internal static SqlitePreferenceStore Open(string path, Log log, int busyTimeoutMilliseconds) =>
+        new(path, SqliteStoreFile.Open(path, busyTimeoutMilliseconds), log);
 
     public bool TryGetInt(string name, out int value)
     {
@@ -213,72 +177,5 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         foreach (var p in parameters)
             command.Parameters.Add(new SqliteParameter { ParameterName = p });
         return command;
-    }
-
-    /// <summary>Creates the schema in an empty file, then checks that the file is a store of ours.</summary>
-    private static void PrepareFile(SqliteConnection connection, string path)
-    {
-        if (IsBlank(connection))
-        {
-            Execute(connection, "PRAGMA journal_mode = WAL");
-            // Immediate: a second process creating the same file waits here, then finds it made.
-            Execute(connection, "BEGIN IMMEDIATE");
-            if (IsBlank(connection))
-            {
-                Execute(connection,
-                    "CREATE TABLE entries (" +
-                    "name TEXT PRIMARY KEY NOT NULL, " +
-                    "kind TEXT NOT NULL CHECK (kind IN ('int', 'float', 'text')), " +
-                    "value ANY NOT NULL) STRICT, WITHOUT ROWID");
-                Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA application_id = {ApplicationId}"));
-                Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {FormatVersion}"));
-            }
-            // On failure the caller closes the connection, which rolls the transaction back.
-            Execute(connection, "COMMIT");
-        }
-
-        if (Convert.ToInt32(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture) != ApplicationId)
-            throw new PreferenceStoreUnreadableException("it is not a Veltrane preference store");
-        var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
-        if (version > FormatVersion)
-            throw new PreferenceStoreTooNewException(path, version);
-        if (version < FormatVersion)
-            throw new PreferenceStoreUnreadableException($"it has no known format (version {version})");
-        if (!HasEntriesTable(connection))
-            throw new PreferenceStoreUnreadableException("its entries table is missing or has other columns");
-        var check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture);
-        if (check != "ok")
-            throw new PreferenceStoreUnreadableException($"the integrity check failed: {check}");
-        Execute(connection, "PRAGMA journal_mode = WAL");
-    }
-
-    /// <summary>A file that SQLite reads as empty: no schema, no application id, no version.</summary>
-    private static bool IsBlank(SqliteConnection connection) =>
-        Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture) == 0 &&
-        Convert.ToInt32(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture) == 0 &&
-        Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture) == 0;
-
-    private static bool HasEntriesTable(SqliteConnection connection)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT name FROM pragma_table_info('entries') ORDER BY cid";
-        using var reader = command.ExecuteReader();
-        var names = new List<string>();
-        while (reader.Read()) names.Add(reader.GetString(0));
-        return names.SequenceEqual(Columns);
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
     }
 }
