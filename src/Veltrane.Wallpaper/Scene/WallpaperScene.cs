@@ -53,6 +53,7 @@ public sealed class WallpaperScene
         var w = new WallpaperScene(platform);
         w.CreateObjects();
         SettingsWiring.Connect(w);
+        LookWiring.Connect(w);
         return w;
     }
 
