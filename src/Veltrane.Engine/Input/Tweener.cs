@@ -31,11 +31,14 @@ public sealed class FloatTween
 
     public Action<FloatTween>? OnComplete { get; }
 
+    // Summed in double so that n frames of 1/n s end a one-second tween in frame n, not n + 1.
+    private double _elapsed;
+
     /// <summary>Seconds of frame time this tween has run.</summary>
-    public float Elapsed { get; private set; }
+    public float Elapsed => (float)_elapsed;
 
     /// <summary>Uneased progress, 0 to 1.</summary>
-    public float Progress => Duration <= 0f ? 1f : Math.Min(Elapsed / Duration, 1f);
+    public float Progress => Duration <= 0f ? 1f : (float)Math.Min(_elapsed / Duration, 1.0);
 
     /// <summary>The eased value between <see cref="From"/> and <see cref="To"/>.</summary>
     public float Value { get; private set; }
@@ -46,7 +49,7 @@ public sealed class FloatTween
     /// <summary>Moves on by <paramref name="deltaTime"/>; true when it reached its end.</summary>
     internal bool Step(float deltaTime)
     {
-        Elapsed += deltaTime;
+        _elapsed += deltaTime;
         var p = Progress;
         Value = p >= 1f ? To : From + (To - From) * Easing(p);
         return p >= 1f;

@@ -1,0 +1,98 @@
+using Veltrane.Engine.Input;
+using Veltrane.Wallpaper.Motion;
+using Veltrane.Wallpaper.Tests.Look;
+
+namespace Veltrane.Wallpaper.Tests.Motion;
+
+public class ZoomCameraTests
+{
+    [Fact]
+    public void The_view_opens_from_nothing_to_67_degrees_in_one_second()
+    {
+        using var s = new LookScene();
+        var camera = s.Wallpaper.Camera;
+        var fov = new List<float>();
+
+        s.Step();
+        fov.Add(camera.FieldOfView);
+        var tween = s.Platform.Tweens().Get(ZoomCamera.TweenKey);
+        Assert.NotNull(tween);
+        Assert.Equal(0f, tween!.From);
+        for (var i = 1; i < 30; i++)
+        {
+            s.Step();
+            fov.Add(camera.FieldOfView);
+        }
+
+        Assert.Equal(67f * 4f * MathF.Pow(1f / 60f, 3), fov[0], 5);
+        Assert.Equal(33.5f, fov[29], 2);
+
+        s.Step(30);
+        Assert.Equal(67f, camera.FieldOfView);
+        Assert.False(s.Platform.Tweens().IsRunning(ZoomCamera.TweenKey));
+    }
+
+    [Fact]
+    public void It_is_slow_at_the_ends_and_fastest_at_half_a_second()
+    {
+        using var s = new LookScene();
+        var camera = s.Wallpaper.Camera;
+        var fov = new List<float> { 0f };
+        for (var i = 0; i < 60; i++)
+        {
+            s.Step();
+            fov.Add(camera.FieldOfView);
+        }
+
+        var steps = fov.Zip(fov.Skip(1), (a, b) => b - a).ToArray();
+        Assert.All(steps, d => Assert.True(d >= 0f));
+        Assert.True(steps[29] > steps[5] * 10);
+        Assert.True(steps[29] > steps[^3] * 10);
+        Assert.Equal(steps.Max(), Math.Max(steps[29], steps[30]));
+    }
+
+    [Fact]
+    public void The_end_value_stays_on_a_tall_screen_until_the_orientation_changes()
+    {
+        using var s = new LookScene(width: 1080, height: 2400);
+        s.Step(120);
+        Assert.Equal(67f, s.Wallpaper.Camera.FieldOfView);
+
+        s.Platform.Screen.Resize(2400, 1080);
+        s.Step();
+        s.Platform.Screen.Resize(1080, 2400);
+        s.Step();
+
+        Assert.Equal(s.Wallpaper.S.Fov_V, s.Wallpaper.Camera.FieldOfView);
+    }
+
+    [Fact]
+    public void ZoomStop_does_not_stop_the_zoom()
+    {
+        using var s = new LookScene();
+        s.Step(10);
+        var zoom = s.Wallpaper.Scene.FindComponent<ZoomCamera>()!;
+
+        zoom.ZoomStop();
+        s.Step(60);
+
+        Assert.Equal(67f, s.Wallpaper.Camera.FieldOfView);
+    }
+
+    [Fact]
+    public void Starting_again_restarts_from_nothing_and_reuses_the_step_handler()
+    {
+        using var s = new LookScene();
+        s.Step(70);
+        var zoom = s.Wallpaper.Scene.FindComponent<ZoomCamera>()!;
+
+        zoom.ZoomStart();
+        var handler = s.Platform.Tweens().Get(ZoomCamera.TweenKey)!.OnProgress;
+        s.Step(30);
+        Assert.Equal(33.5f, s.Wallpaper.Camera.FieldOfView, 2);
+
+        zoom.ZoomStart();
+        Assert.Same(handler, s.Platform.Tweens().Get(ZoomCamera.TweenKey)!.OnProgress);
+        Assert.Equal(0f, s.Platform.Tweens().Get(ZoomCamera.TweenKey)!.Value);
+    }
+}
