@@ -37,7 +37,7 @@ public sealed class Scene
     {
         get
         {
-            foreach (var c in Components())
+            foreach (var c in Ordered())
                 if (c is Camera { IsMain: true } camera && camera.IsActiveAndEnabled) return camera;
             return null;
         }
@@ -78,13 +78,16 @@ public sealed class Scene
 
     public T? FindComponent<T>() where T : class
     {
-        foreach (var c in Components())
+        foreach (var c in Ordered())
             if (c is T t) return t;
         return null;
     }
 
     /// <summary>Every component in scene order: depth first, an object's own before its children's.</summary>
-    public IReadOnlyList<Component> Components()
+    public IReadOnlyList<Component> Components() => Ordered();
+
+    // Loops of the frame walk the array itself: a foreach over the interface would box an enumerator each time.
+    private Component[] Ordered()
     {
         RebuildOrder();
         return _orderSnapshot;
@@ -148,7 +151,7 @@ public sealed class Scene
     /// <summary>First-frame steps that are due, then every enabled component's per-frame step.</summary>
     internal void RunUpdate()
     {
-        var all = Components();
+        var all = Ordered();
         foreach (var c in all)
         {
             if (!c.IsStarted && c.IsLive)
@@ -163,20 +166,20 @@ public sealed class Scene
 
     internal void RunLateUpdate()
     {
-        foreach (var c in Components())
+        foreach (var c in Ordered())
             if (c.IsLive) c.OnLateUpdate();
     }
 
     /// <summary>One immediate-mode interface pass; the renderer calls it while drawing labels.</summary>
     public void RunGui()
     {
-        foreach (var c in Components())
+        foreach (var c in Ordered())
             if (c.IsLive) c.OnGui();
     }
 
     public void SetPaused(bool paused)
     {
-        foreach (var c in Components())
+        foreach (var c in Ordered())
             if (c.IsLive) c.OnPause(paused);
     }
 
