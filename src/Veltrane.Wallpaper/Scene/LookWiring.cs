@@ -1,12 +1,15 @@
+using Veltrane.Engine.Variables;
 using Veltrane.Wallpaper.Look;
 using Veltrane.Wallpaper.Motion;
+using Veltrane.Wallpaper.Settings.Hooks;
 
 namespace Veltrane.Wallpaper.Scene;
 
 /// <summary>
 /// The connections of the look: face colours, line pattern, fresnel rim, background and post effects
-/// follow their variables; the start-up zoom, the frame-rate overlay, the development keys and the
-/// depth-normals feature are placed here too.
+/// follow their variables, which are stored by name on every change and read back while the scene
+/// loads. The start-up zoom, the frame-rate overlay, the development keys and the depth-normals
+/// feature are placed here too.
 /// </summary>
 internal static class LookWiring
 {
@@ -33,7 +36,26 @@ internal static class LookWiring
         a.aberration.Changed.Register(manager.SetAberationVisible);
         a.backgroundColor.AddListener(_ => manager.SetBackgroundColor());
 
-        Paint(w);
+        var platform = w.Platform;
+        foreach (var face in a.FaceColors)
+            PersistenceWiring.SaveOnChange(face, platform);
+        PersistenceWiring.SaveOnChange(a.linesOn, platform);
+        PersistenceWiring.SaveOnChange(a.linesCount, platform);
+        PersistenceWiring.SaveOnChange(a.linesPower, platform);
+        PersistenceWiring.SaveOnChange(a.linesOpacity, platform);
+        PersistenceWiring.SaveOnChange(a.frensnelPower, platform);
+        PersistenceWiring.SaveOnChange(a.frensnelMix, platform);
+        PersistenceWiring.SaveOnChange(a.bloom, platform);
+        PersistenceWiring.SaveOnChange(a.aberration, platform);
+        PersistenceWiring.LoadAtStart(w.Managers, platform,
+            a.frontColor, a.backColor, a.leftColor, a.rightColor, a.topColor, a.downColor,
+            a.linesOn, a.linesCount, a.linesPower, a.linesOpacity, a.frensnelPower, a.frensnelMix,
+            a.bloom, a.aberration);
+
+        // After the load, paint everything once: a stored value equal to the initial one notifies nobody.
+        var paint = new TrackedEvent("paint look");
+        paint.Register(() => Paint(w));
+        w.Managers.AddComponent(new OnEnableListHook { _eventList = { paint } });
 
         w.Camera.SceneObject.AddComponent(new ZoomCamera());
 
@@ -52,7 +74,7 @@ internal static class LookWiring
         w.Platform.Pipeline.AddFeature(new EnableDepthNormals());
     }
 
-    /// <summary>Writes every look property from the variables' present values, so the first frame already shows the look.</summary>
+    /// <summary>Writes every look property from the variables' present values, so the first frame shows the look.</summary>
     private static void Paint(WallpaperScene w)
     {
         var a = w.Assets;

@@ -2,6 +2,7 @@ using Veltrane.Engine;
 using Veltrane.Engine.Input;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
+using Veltrane.Engine.Storage;
 using Veltrane.Wallpaper.Look;
 using Veltrane.Wallpaper.Scene;
 
@@ -12,19 +13,16 @@ internal sealed class LookScene : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public LookScene(int width = 1080, int height = 2400, int seed = 1234, bool load = true)
+    public LookScene(int width = 1080, int height = 2400, int seed = 1234, IPreferenceStore? store = null, bool load = true)
     {
-        Host = new HeadlessHost(width, height, seed: seed);
-        Wallpaper = WallpaperScene.Build(Host.Platform);
-        Loop = new FrameLoop(Wallpaper.Scene, Host.Renderer);
-        if (load) Wallpaper.Scene.Load();
+        Host = new HeadlessHost(width, height, store, seed);
+        Wallpaper = WallpaperScene.Build(Host.Scene);
+        if (load) Host.Load();
     }
 
     public HeadlessHost Host { get; }
 
     public WallpaperScene Wallpaper { get; }
-
-    public FrameLoop Loop { get; }
 
     public Platform Platform => Host.Platform;
 
@@ -40,14 +38,7 @@ internal sealed class LookScene : IDisposable
 
     public IReadOnlyList<string> Log => Host.LogLines.Lines;
 
-    public void Step(int frames = 1, float deltaTime = Frame)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Host.Clock.Advance(deltaTime);
-            Loop.RunFrame(deltaTime);
-        }
-    }
+    public void Step(int frames = 1, float deltaTime = Frame) => Host.Step(frames, deltaTime);
 
     /// <summary>A key that goes down for exactly one frame.</summary>
     public void Press(Key key)

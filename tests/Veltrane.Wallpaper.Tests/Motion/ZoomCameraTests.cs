@@ -7,9 +7,9 @@ namespace Veltrane.Wallpaper.Tests.Motion;
 public class ZoomCameraTests
 {
     [Fact]
-    public void The_view_opens_from_nothing_to_67_degrees_in_one_second()
+    public void The_view_opens_from_nothing_to_67_degrees_in_one_second_and_stays_on_a_wide_screen()
     {
-        using var s = new LookScene();
+        using var s = new LookScene(width: 2400, height: 1080);
         var camera = s.Wallpaper.Camera;
         var fov = new List<float>();
 
@@ -30,12 +30,15 @@ public class ZoomCameraTests
         s.Step(30);
         Assert.Equal(67f, camera.FieldOfView);
         Assert.False(s.Platform.Tweens().IsRunning(ZoomCamera.TweenKey));
+
+        s.Step(120);
+        Assert.Equal(67f, camera.FieldOfView);
     }
 
     [Fact]
     public void It_is_slow_at_the_ends_and_fastest_at_half_a_second()
     {
-        using var s = new LookScene();
+        using var s = new LookScene(width: 2400, height: 1080);
         var camera = s.Wallpaper.Camera;
         var fov = new List<float> { 0f };
         for (var i = 0; i < 60; i++)
@@ -52,24 +55,62 @@ public class ZoomCameraTests
     }
 
     [Fact]
-    public void The_end_value_stays_on_a_tall_screen_until_the_orientation_changes()
+    public void On_a_tall_screen_the_opened_view_eases_over_to_the_orientation_rule()
     {
         using var s = new LookScene(width: 1080, height: 2400);
-        s.Step(120);
-        Assert.Equal(67f, s.Wallpaper.Camera.FieldOfView);
+        var camera = s.Wallpaper.Camera;
+        s.Step(30);
+        Assert.Equal(33.5f, camera.FieldOfView, 2);
+        s.Step(30);
+        Assert.Equal(67f, camera.FieldOfView);
+
+        var settle = new List<float>();
+        for (var i = 0; i < 24; i++)
+        {
+            s.Step();
+            settle.Add(camera.FieldOfView);
+        }
+
+        Assert.All(settle.Zip(settle.Skip(1)), p => Assert.True(p.Second <= p.First));
+        Assert.True(67f - settle[0] < 3f, "the hand-over must not jump");
+        Assert.Equal(s.Wallpaper.S.Fov_V, camera.FieldOfView);
+        s.Step(60);
+        Assert.Equal(s.Wallpaper.S.Fov_V, camera.FieldOfView);
+        Assert.False(s.Platform.Tweens().IsRunning(ZoomCamera.TweenKey));
+    }
+
+    [Fact]
+    public void A_turn_of_the_screen_during_the_zoom_decides_where_it_comes_to_rest()
+    {
+        using var s = new LookScene(width: 2400, height: 1080);
+        s.Step(20);
+        s.Platform.Screen.Resize(1080, 2400);
+        s.Step(10);
+        Assert.Equal(33.5f, s.Wallpaper.Camera.FieldOfView, 2);
+
+        s.Step(60);
+
+        Assert.Equal(s.Wallpaper.S.Fov_V, s.Wallpaper.Camera.FieldOfView);
+    }
+
+    [Fact]
+    public void After_the_zoom_the_orientation_rule_keeps_control()
+    {
+        using var s = new LookScene(width: 1080, height: 2400);
+        s.Step(90);
 
         s.Platform.Screen.Resize(2400, 1080);
         s.Step();
+        Assert.Equal(s.Wallpaper.S.Fov_H, s.Wallpaper.Camera.FieldOfView);
         s.Platform.Screen.Resize(1080, 2400);
         s.Step();
-
         Assert.Equal(s.Wallpaper.S.Fov_V, s.Wallpaper.Camera.FieldOfView);
     }
 
     [Fact]
     public void ZoomStop_does_not_stop_the_zoom()
     {
-        using var s = new LookScene();
+        using var s = new LookScene(width: 2400, height: 1080);
         s.Step(10);
         var zoom = s.Wallpaper.Scene.FindComponent<ZoomCamera>()!;
 
@@ -82,7 +123,7 @@ public class ZoomCameraTests
     [Fact]
     public void Starting_again_restarts_from_nothing_and_reuses_the_step_handler()
     {
-        using var s = new LookScene();
+        using var s = new LookScene(width: 2400, height: 1080);
         s.Step(70);
         var zoom = s.Wallpaper.Scene.FindComponent<ZoomCamera>()!;
 
