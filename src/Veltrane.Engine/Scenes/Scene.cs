@@ -38,7 +38,7 @@ public sealed class Scene
     {
         get
         {
-            foreach (var c in Components())
+            foreach (var c in Ordered)
                 if (c is Camera { IsMain: true } camera && camera.IsActiveAndEnabled) return camera;
             return null;
         }
@@ -81,16 +81,22 @@ public sealed class Scene
 
     public T? FindComponent<T>() where T : class
     {
-        foreach (var c in Components())
+        foreach (var c in Ordered)
             if (c is T t) return t;
         return null;
     }
 
     /// <summary>Every component in scene order: depth first, an object's own before its children's.</summary>
-    public IReadOnlyList<Component> Components()
+    public IReadOnlyList<Component> Components() => Ordered;
+
+    // The frame path loops over the array itself: a foreach over the interface would allocate an enumerator.
+    private Component[] Ordered
     {
-        RebuildOrder();
-        return _orderSnapshot;
+        get
+        {
+            RebuildOrder();
+            return _orderSnapshot;
+        }
     }
 
     /// <summary>Runs every creation step, then the enable step of every active component.</summary>
@@ -106,7 +112,7 @@ public sealed class Scene
             do
             {
                 createdAny = false;
-                foreach (var c in Components())
+                foreach (var c in Ordered)
                 {
                     if (c.IsCreated || c.SceneObject.IsDestroyed) continue;
                     Create(c);
@@ -115,7 +121,7 @@ public sealed class Scene
             } while (createdAny);
             _loading = false;
             IsLoaded = true;
-            foreach (var c in Components())
+            foreach (var c in Ordered)
                 RefreshLiveState(c);
         }
         finally
@@ -196,7 +202,7 @@ public sealed class Scene
     internal void RunUpdate()
     {
         // Components added during this pass are not in this snapshot: their first frame is the next one.
-        var all = Components();
+        var all = Ordered;
         foreach (var c in all)
         {
             if (c.IsStarted || !c.IsLive) continue;
@@ -209,20 +215,20 @@ public sealed class Scene
 
     internal void RunLateUpdate()
     {
-        foreach (var c in Components())
+        foreach (var c in Ordered)
             if (c.IsLive && c.IsStarted) Invoke(c, Step.LateUpdate);
     }
 
     /// <summary>One immediate-mode interface pass; the renderer calls it while drawing labels.</summary>
     public void RunGui()
     {
-        foreach (var c in Components())
+        foreach (var c in Ordered)
             if (c.IsLive && c.IsStarted) Invoke(c, Step.Gui);
     }
 
     public void SetPaused(bool paused)
     {
-        foreach (var c in Components())
+        foreach (var c in Ordered)
             if (c.IsLive) Invoke(c, paused ? Step.Pause : Step.Resume);
     }
 
