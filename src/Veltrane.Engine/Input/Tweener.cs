@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Veltrane.Engine.Input;
 
 /// <summary>One running float tween. Its <see cref="Value"/> is what the progress callback reads.</summary>
@@ -109,22 +111,35 @@ public sealed class Tweener : IFrameService
 
     public void Advance(Platform platform) => Update(platform.Time.DeltaTime);
 
-    /// <summary>Advances every running tween by <paramref name="deltaTime"/> seconds.</summary>
+    /// <summary>
+    /// Advances every running tween by <paramref name="deltaTime"/> seconds. A callback that throws
+    /// ends its own tween; the others still advance, and the first error is rethrown afterwards.
+    /// </summary>
     public void Update(float deltaTime)
     {
         if (_running.Count == 0) return;
         _stepping.Clear();
         _stepping.AddRange(_running);
+        ExceptionDispatchInfo? failure = null;
         foreach (var tween in _stepping)
         {
             if (!tween.IsRunning) continue;
-            var finished = tween.Step(deltaTime);
-            tween.OnProgress(tween);
-            if (!finished || !tween.IsRunning) continue;
-            Remove(tween.Key);
-            tween.OnComplete?.Invoke(tween);
+            try
+            {
+                var finished = tween.Step(deltaTime);
+                tween.OnProgress(tween);
+                if (!finished || !tween.IsRunning) continue;
+                Remove(tween.Key);
+                tween.OnComplete?.Invoke(tween);
+            }
+            catch (Exception e)
+            {
+                if (tween.IsRunning) Remove(tween.Key);
+                failure ??= ExceptionDispatchInfo.Capture(e);
+            }
         }
         _stepping.Clear();
+        failure?.Throw();
     }
 }
 

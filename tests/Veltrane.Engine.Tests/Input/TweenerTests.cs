@@ -150,6 +150,22 @@ public class TweenerTests
     }
 
     [Fact]
+    public void A_throwing_callback_ends_its_own_tween_only()
+    {
+        var tweens = new Tweener();
+        var r = new Recorder();
+        tweens.Tween("bad", 0f, 1f, 1f, Easing.Linear, _ => throw new InvalidOperationException("boom"));
+        tweens.Tween("good", 0f, 1f, 1f, Easing.Linear, r.Progress);
+
+        var error = Assert.Throws<InvalidOperationException>(() => tweens.Update(0.25f));
+        tweens.Update(0.25f);
+
+        Assert.Equal("boom", error.Message);
+        Assert.False(tweens.IsRunning("bad"));
+        Assert.Equal(new[] { 0.25f, 0.5f }, r.Values);
+    }
+
+    [Fact]
     public void Advancing_running_tweens_allocates_nothing()
     {
         var tweens = new Tweener();
