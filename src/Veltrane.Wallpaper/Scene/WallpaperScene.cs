@@ -14,10 +14,10 @@ namespace Veltrane.Wallpaper.Scene;
 /// </summary>
 public sealed class WallpaperScene
 {
-    private WallpaperScene(Platform platform)
+    private WallpaperScene(EngineScene scene)
     {
-        Platform = platform;
-        Scene = new EngineScene(platform, "Veltrane");
+        Platform = scene.Platform;
+        Scene = scene;
         Assets = new SceneAssets();
     }
 
@@ -48,11 +48,16 @@ public sealed class WallpaperScene
     public AppSettings AppSettings { get; private set; } = null!;
 
     /// <summary>Creates the scene, not yet loaded.</summary>
-    public static WallpaperScene Build(Platform platform)
+    public static WallpaperScene Build(Platform platform) => Build(new EngineScene(platform, "Veltrane"));
+
+    /// <summary>Fills an empty scene (a test host's, say) with the wallpaper, not yet loaded.</summary>
+    public static WallpaperScene Build(EngineScene scene)
     {
-        var w = new WallpaperScene(platform);
+        if (scene.Roots.Count > 0) throw new InvalidOperationException("The wallpaper needs an empty scene.");
+        var w = new WallpaperScene(scene);
         w.CreateObjects();
         SettingsWiring.Connect(w);
+        LookWiring.Connect(w);
         return w;
     }
 

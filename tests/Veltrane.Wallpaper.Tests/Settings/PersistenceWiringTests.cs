@@ -1,0 +1,111 @@
+using Veltrane.Engine.Rendering;
+using Veltrane.Engine.Storage;
+using Veltrane.Engine.Variables;
+using Veltrane.Wallpaper.Scene;
+
+namespace Veltrane.Wallpaper.Tests.Settings;
+
+public class PersistenceWiringTests
+{
+    [Fact]
+    public void Each_change_is_stored_under_the_variables_name_and_kind()
+    {
+        var run = WallpaperRun.Started();
+        var p = run.Host.Platform;
+        var flag = new TrackedVariable<bool>("flag", false);
+        var n = new TrackedVariable<int>("n", 0);
+        var f = new TrackedVariable<float>("f", 0f);
+        var s = new TrackedVariable<string>("s", "");
+        var c = new TrackedVariable<Color>("c", Color.Black);
+        PersistenceWiring.SaveOnChange(flag, p);
+        PersistenceWiring.SaveOnChange(n, p);
+        PersistenceWiring.SaveOnChange(f, p);
+        PersistenceWiring.SaveOnChange(s, p);
+        PersistenceWiring.SaveOnChange(c, p);
+
+        flag.Set(true);
+        n.Set(3);
+        f.Set(0.25f);
+        s.Set("x");
+        c.Set(new Color(1f, 0.5f, 0f, 0.5f));
+
+        Assert.Equal("1", run.StoredText("flagbool"));
+        Assert.Equal(3, run.StoredInt("nint"));
+        Assert.True(run.Store.TryGetFloat("ffloat", out var stored) && stored == 0.25f);
+        Assert.Equal("x", run.StoredText("sstring"));
+        Assert.Equal(new Color(1f, 0.5f, 0f, 0.5f), p.Prefs.Load("c", Color.Black));
+
+        // A silent set is not a change.
+        n.SetSilently(9);
+        Assert.Equal(3, run.StoredInt("nint"));
+    }
+
+    private static void Persist(WallpaperRun run)
+    {
+        var a = run.W.Assets;
+        PersistenceWiring.SaveOnChange(a.speedDeform, run.Host.Platform);
+        PersistenceWiring.SaveOnChange(a.bloom, run.Host.Platform);
+        PersistenceWiring.LoadAtStart(run.W.Managers, run.Host.Platform, a.speedDeform, a.bloom);
+    }
+
+    [Fact]
+    public void Stored_values_are_back_when_the_scene_has_loaded_and_their_listeners_hear_of_them()
+    {
+        var store = new InMemoryPreferenceStore();
+        var first = WallpaperRun.Build(store);
+        Persist(first);
+        first.Start();
+        first.W.Assets.speedDeform.Set(3);
+        first.W.Assets.bloom.Set(false);
+
+        var second = WallpaperRun.Build(store);
+        Persist(second);
+        var heard = new List<int>();
+        second.W.Assets.speedDeform.Changed.Register(heard.Add);
+        second.W.Scene.Load();
+
+        Assert.Equal(3, second.W.Assets.speedDeform.Value);
+        Assert.False(second.W.Assets.bloom.Value);
+        Assert.Equal(new[] { 3 }, heard);
+    }
+
+    [Fact]
+    public void A_value_equal_to_the_current_one_is_heard_only_when_the_load_raises_events()
+    {
+        var run = WallpaperRun.Build();
+        var a = run.W.Assets;
+        var quiet = new List<int>();
+        var loud = new List<int>();
+        a.speedDeform.Changed.Register(quiet.Add);
+        a.deformD1.Changed.Register(loud.Add);
+        PersistenceWiring.LoadAtStart(run.W.Managers, run.Host.Platform, a.speedDeform);
+        PersistenceWiring.LoadAtStart(run.W.Managers, run.Host.Platform, raiseEvent: true, a.deformD1);
+
+        run.Start();
+
+        Assert.Empty(quiet);
+        Assert.Equal(new[] { a.deformD1.InitialValue }, loud);
+    }
+
+    [Fact]
+    public void A_window_loads_each_time_it_opens()
+    {
+        var run = WallpaperRun.Build();
+        var window = run.W.Scene.CreateObject("ColorWindow");
+        window.SetActive(false);
+        var front = run.W.Assets.frontColor;
+        PersistenceWiring.LoadAtStart(window, run.Host.Platform, run.W.Assets.FaceColors);
+        run.Start();
+        var red = new Color(1f, 0f, 0f, 1f);
+        run.Host.Platform.Prefs.Save(front.Name, red);
+        Assert.NotEqual(red, front.Value);
+
+        window.SetActive(true);
+        Assert.Equal(red, front.Value);
+
+        front.SetSilently(Color.Black);
+        window.SetActive(false);
+        window.SetActive(true);
+        Assert.Equal(red, front.Value);
+    }
+}
