@@ -34,7 +34,25 @@ public sealed class StoreKillTests : IDisposable
         var first = 1;
         for (var repeat = 0; repeat < Repeats; repeat++)
         {
-            var last = RunAndKill(path, first, first + MinimumRounds + random.Next(200), TimeSpan.FromMicroseconds(random.Next(3000)));
+            // This process writes too while the writer runs, as the settings window would beside
+            // the wallpaper: neither may see a lock error.
+            var ownSink = new CapturingLogSink();
+            KeyValueStore? own = null;
+            var ownWrites = 0;
+            int last;
+            try
+            {
+                last = RunAndKill(path, first, first + MinimumRounds + random.Next(200), TimeSpan.FromMicroseconds(random.Next(3000)), () =>
+                {
+                    own ??= new KeyValueStore(PreferenceStoreFactory.Open(path, new Log(ownSink)), new Log(ownSink));
+                    own.Save("Beside", ownWrites++);
+                });
+            }
+            finally
+            {
+                own?.Store.Dispose();
+            }
+            Assert.Empty(ownSink.Lines);
 
             var sink = new CapturingLogSink();
             var log = new Log(sink);
@@ -43,7 +61,9 @@ public sealed class StoreKillTests : IDisposable
                 Assert.IsType<SqlitePreferenceStore>(store);
                 var prefs = new KeyValueStore(store, log);
                 var inFlight = AssertOldOrNew(prefs, last, repeat);
-                _output.WriteLine($"kill {repeat}: rounds {first}..{last} done, {inFlight} of {StressRound.Entries.Length} entries of round {last + 1} written");
+                Assert.Equal(ownWrites - 1, prefs.Load("Beside", -1));
+                _output.WriteLine($"kill {repeat}: rounds {first}..{last} done, {inFlight} of {StressRound.Entries.Length} " +
+                                  $"entries of round {last + 1} written; {ownWrites} writes beside it");
 
                 prefs.Save("AfterKill", repeat);
                 Assert.Equal(repeat, prefs.Load("AfterKill", -1));
@@ -75,10 +95,11 @@ public sealed class StoreKillTests : IDisposable
     }
 
     /// <summary>
-    /// Starts the writer, kills it <paramref name="lag"/> after it has reported <paramref name="killAfter"/>
-    /// (so the kill lands anywhere in a round), and returns the last round it reported.
+    /// Starts the writer, runs <paramref name="meanwhile"/> over and over until it has reported
+    /// <paramref name="killAfter"/>, kills it <paramref name="lag"/> later (so the kill lands anywhere
+    /// in a round), and returns the last round it reported.
     /// </summary>
-    private static int RunAndKill(string path, int first, int killAfter, TimeSpan lag)
+    private static int RunAndKill(string path, int first, int killAfter, TimeSpan lag, Action meanwhile)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -109,7 +130,8 @@ public sealed class StoreKillTests : IDisposable
 
         try
         {
-            killPointOrEnd.Wait(Patience);
+            var waited = Stopwatch.StartNew();
+            while (!killPointOrEnd.IsSet && waited.Elapsed < Patience) meanwhile();
             var spin = Stopwatch.StartNew();
             while (spin.Elapsed < lag) Thread.SpinWait(20);
         }
@@ -122,6 +144,7 @@ public sealed class StoreKillTests : IDisposable
 
         Assert.True(last >= killAfter, $"the writer reported round {last} of {killAfter} in {Patience}; it said: {errors.Result}");
         Assert.Equal(137, process.ExitCode);
+        Assert.Equal("", errors.Result);
         return last;
     }
 
