@@ -20,9 +20,6 @@ public sealed partial class AppManager
     /// <summary>The group for every number outside 1–16.</summary>
     public static readonly (int d1, int d2, int d3) deformGroupDef = (27, 3, 4);
 
-    /// <summary>Until the colour side of the look controller is in, the random theme reaches random colours through this.</summary>
-    public Action? randomColorsHook;
-
     /// <summary>Every deformer off; the magnet finger as <c>magnetFinger</c> says.</summary>
     public void SetDeformListOff()
     {
@@ -104,7 +101,7 @@ public sealed partial class AppManager
     public void OnClockAlarm()
     {
         Platform.Log.Info("CHANGE THEME");
-        if (S.randomColors.Value) randomColorsHook?.Invoke();
+        if (S.randomColors.Value) RandomColors();
         if (S.randomDeform.Value) GenerateDeform();
     }
 
@@ -112,7 +109,7 @@ public sealed partial class AppManager
     public void OnShakeTheme()
     {
         Platform.Log.Info("SHAKE THEME");
-        randomColorsHook?.Invoke();
+        RandomColors();
         GenerateDeform();
     }
 }
