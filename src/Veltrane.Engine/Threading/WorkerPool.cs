@@ -25,6 +25,7 @@ public sealed class WorkerPool : IDisposable
     private int _busy;
     private volatile bool _disposed;
     private Exception? _failure;
+    private long _workerAllocatedBytes;
 
     /// <param name="workerCount">Threads besides the caller's; 0 runs everything on the caller.</param>
     public WorkerPool(int workerCount)
@@ -42,6 +43,9 @@ public sealed class WorkerPool : IDisposable
     public static WorkerPool Shared => SharedPool.Value;
 
     public int WorkerCount => _threads.Length;
+
+    /// <summary>Bytes the worker threads have allocated while running chunks; steady work adds none.</summary>
+    public long WorkerAllocatedBytes => Interlocked.Read(ref _workerAllocatedBytes);
 
     /// <summary>Threads a run may use, the caller's included.</summary>
     public int Concurrency => _threads.Length + 1;
@@ -103,7 +107,10 @@ public sealed class WorkerPool : IDisposable
         {
             _wake.Wait();
             if (_disposed) return;
+            var before = GC.GetAllocatedBytesForCurrentThread();
             Drain();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated != 0) Interlocked.Add(ref _workerAllocatedBytes, allocated);
             if (Interlocked.Decrement(ref _workersOut) == 0) _allDone.Set();
         }
     }
@@ -112,6 +119,6 @@ public sealed class WorkerPool : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _wake.Release(_threads.Length);
+        if (_threads.Length > 0) _wake.Release(_threads.Length);
     }
 }
