@@ -39,7 +39,7 @@ public static class ShapeDeformers
         /* 20 */ ("TwistX", () => new TwistDeformer { Axis = Axis.X, Angle = 35f, Speed = 0.38f, Phase = 1f }),
         /* 21 */ ("LobesY", () => new LobesDeformer { Axis = Axis.Y, Count = 4, Amount = 0.16f, Speed = 0.7f }),
         /* 22 */ ("Cylindrify", () => new CylindrifyDeformer { Axis = Axis.Y, Amount = 0.7f, Speed = 0.45f }),
-        /* 23 */ ("Heartbeat", () => new PulseDeformer { Amount = 0.06f, Period = 1.6f }),
+        /* 23 */ ("Heartbeat", () => new PulseDeformer { Amount = 0.08f, Period = 1.6f }),
         /* 24 */ ("Spiral", () => new SpiralDeformer { Axis = Axis.Y, Radius = 0.2f, Turns = 2.4f, Speed = 1.1f }),
         /* 25 */ ("Wobble", () => new WobbleDeformer { Amplitude = 0.1f, Frequency = 2.2f, Speed = 1.3f }),
         /* 26 */ ("TwistZ", () => new TwistDeformer { Axis = Axis.Z, Angle = 35f, Speed = 0.41f, Phase = 2f }),
