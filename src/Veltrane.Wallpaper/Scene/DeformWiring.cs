@@ -13,9 +13,6 @@ namespace Veltrane.Wallpaper.Scene;
 /// </summary>
 internal static class DeformWiring
 {
-    /// <summary>Deformed points stay within this distance of the shape's centre (half-size 1).</summary>
-    public const float MaxRadius = 1.6f;
-
     // Slow turns: at the default deform speed (factor 8) about 8° a second about y.
     public const float RotX = 0.4f, RotY = 1f, RotZ = 0.25f;
 
@@ -29,8 +26,7 @@ internal static class DeformWiring
         var m = w.AppManager;
         var p = w.Platform;
 
-        // The rest corners of the rounded cube lie at 1.476, so the limit only ever touches deformed points.
-        var mesh = w.Shape.AddComponent(new DeformableMesh { MaxRadius = MaxRadius, LimitKnee = 1.48f });
+        var mesh = w.Shape.AddComponent(new DeformableMesh { MaxRadius = ShapeDeformers.MaxRadius, LimitKnee = ShapeDeformers.LimitKnee });
         m.deform = mesh;
         m.deformListAll = ShapeDeformers.Create(w.Shape, mesh, w.FingerTarget.Transform);
         m.deformList1 = ShapeDeformers.Pool(m.deformListAll, ShapeDeformers.Pool1);

@@ -13,6 +13,12 @@ public static class ShapeDeformers
 {
     public const string MagnetFinger = "MagnetFinger";
 
+    /// <summary>Deformed points stay within this distance of the shape's centre: on screen even on a tall phone.</summary>
+    public const float MaxRadius = 1.6f;
+
+    /// <summary>Where the limit starts to compress; the rest corners of the rounded cube lie at 1.476, so only deformed points are touched.</summary>
+    public const float LimitKnee = 1.48f;
+
     /// <summary>Names and settings, position by position.</summary>
     public static readonly (string name, Func<Deformer> create)[] List =
     {

@@ -59,7 +59,7 @@ public class ShapeDeformersTests
         var shape = host.Scene.CreateObject("Shape");
         var mesh = RoundedCube.Create(32);
         shape.AddComponent(new MeshRenderer(mesh, new Material("m", "shape")));
-        var deform = shape.AddComponent(new DeformableMesh { MaxRadius = DeformWiring.MaxRadius, LimitKnee = 1.48f });
+        var deform = shape.AddComponent(new DeformableMesh { MaxRadius = ShapeDeformers.MaxRadius, LimitKnee = ShapeDeformers.LimitKnee });
         // The finger close in front of the shape, where it pulls hardest.
         var target = host.Scene.CreateObject("FingerTarget");
         target.Transform.Position = new Vector3(0.3f, 0.8f, -1.6f);
@@ -77,7 +77,7 @@ public class ShapeDeformersTests
         {
             deform.Apply(k * 0.29);
             var c = ShapeCheck.Of(mesh, rest);
-            Assert.True(c.MaxRadius <= DeformWiring.MaxRadius + 1e-4f, $"{label} at {k}: {c}");
+            Assert.True(c.MaxRadius <= ShapeDeformers.MaxRadius + 1e-4f, $"{label} at {k}: {c}");
             Assert.True(c.MinFoldDot > 0.25f, $"{label} at {k}: {c}");
             Assert.True(c.MinAreaRatio > 0.2f, $"{label} at {k}: {c}");
             Assert.InRange(c.VolumeRatio, 0.8f, 1.45f);
