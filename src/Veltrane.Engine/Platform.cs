@@ -50,6 +50,8 @@ public sealed class Platform
 
     public Keyboard Keyboard { get; } = new();
 
+    public Sensors Sensors { get; } = new();
+
     private readonly List<IFrameService> _services = new();
 
     public IReadOnlyList<IFrameService> Services => _services;

@@ -58,6 +58,7 @@ public sealed class WallpaperScene
         w.CreateObjects();
         SettingsWiring.Connect(w);
         LookWiring.Connect(w);
+        DeformWiring.Connect(w);
         return w;
     }
 
