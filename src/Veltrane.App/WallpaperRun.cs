@@ -4,6 +4,8 @@ using Veltrane.Desktop.Imaging;
 using Veltrane.Desktop.Rendering;
 using Veltrane.Desktop.Window;
 using Veltrane.Engine;
+using Veltrane.Engine.Logging;
+using Veltrane.Engine.Storage;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Scene;
@@ -17,13 +19,24 @@ internal static class WallpaperRun
     /// <summary>Frames a benchmark draws before it starts counting CPU time (start-up, shader compiles, first uploads).</summary>
     private const int BenchWarmUpFrames = 60;
 
+    /// <summary>The wallpaper in its window over the user's preference store, until the window closes or Esc.</summary>
     public static int Window(WindowSize size, TextWriter error) => Guarded(error, () =>
     {
-        using var session = Session.Open(size, hidden: false, seed: null);
-        session.Host.Run(session.Loop);
-        return 0;
+        var log = new Log(new ConsoleLogSink());
+        var prefs = StoreSetup.OpenDefault(log);
+        try
+        {
+            using var session = Session.Open(size, hidden: false, seed: null, log, prefs);
+            session.Host.Run(session.Loop);
+            return 0;
+        }
+        finally
+        {
+            prefs.Store.Dispose();
+        }
     });
 
+    /// <summary>A picture of the wallpaper with its default settings (an in-memory store, so the user's choices do not leak in).</summary>
     public static int Snapshot(string path, WindowSize size, int frames, int? seed, TextWriter output, TextWriter error) => Guarded(error, () =>
     {
         using var session = Session.Open(size, hidden: true, seed);
@@ -102,12 +115,12 @@ internal static class WallpaperRun
 
         public FrameLoop Loop { get; }
 
-        public static Session Open(WindowSize size, bool hidden, int? seed)
+        public static Session Open(WindowSize size, bool hidden, int? seed, Log? log = null, KeyValueStore? prefs = null)
         {
             var window = new DesktopWindow(new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden });
             try
             {
-                var platform = new Platform(screen: new Screen(window.Width, window.Height), random: new RandomSource(seed));
+                var platform = new Platform(log, prefs: prefs, screen: new Screen(window.Width, window.Height), random: new RandomSource(seed));
                 var renderer = new RaylibRenderer(ShaderSources.Find, platform.Log);
                 var host = new DesktopHost(window, renderer);
                 var wallpaper = WallpaperScene.Build(platform);

@@ -25,6 +25,7 @@ public sealed class Platform
         Prefs = prefs ?? new KeyValueStore(new InMemoryPreferenceStore(), Log);
         Screen = screen ?? new Screen(540, 1170);
         Random = random ?? new RandomSource();
+        Dispatcher = new MainThreadDispatcher(this);
     }
 
     public Log Log { get; }
@@ -45,9 +46,11 @@ public sealed class Platform
 
     public ImmediateGui Gui { get; } = new();
 
-    public MainThreadDispatcher Dispatcher { get; } = new();
+    public MainThreadDispatcher Dispatcher { get; }
 
     public Keyboard Keyboard { get; } = new();
+
+    public Sensors Sensors { get; } = new();
 
     private readonly List<IFrameService> _services = new();
 
@@ -66,9 +69,31 @@ public sealed class Platform
         return null;
     }
 
+    /// <summary>
+    /// Whether an exception thrown by a component step, a routine, posted work or a frame service is
+    /// written to the error log while the frame goes on with the next one (on by default, as in a
+    /// running wallpaper). Off, it propagates out of the frame at once, which tests want.
+    /// </summary>
+    public bool CatchStepExceptions { get; set; } = true;
+
+    /// <summary>Writes an exception that no one caught to the error log.</summary>
+    public void ReportException(Exception exception, string? context = null) => Log.Exception(exception, context);
+
     internal void AdvanceServices(FramePhase phase)
     {
-        foreach (var s in _services)
-            if (s.Phase == phase) s.Advance(this);
+        // By index: a service may add another while it runs.
+        for (var i = 0; i < _services.Count; i++)
+        {
+            var s = _services[i];
+            if (s.Phase != phase) continue;
+            try
+            {
+                s.Advance(this);
+            }
+            catch (Exception e) when (CatchStepExceptions)
+            {
+                ReportException(e, s.GetType().Name);
+            }
+        }
     }
 }

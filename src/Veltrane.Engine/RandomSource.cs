@@ -14,8 +14,13 @@ public sealed class RandomSource
 
     private const int Steps = 1 << 24;
 
-    /// <summary>Uniform in [min, max], both ends included.</summary>
-    public float Range(float min, float max) => min + (max - min) * Value;
+    /// <summary>Uniform in [min, max], both ends included; the ends may come in either order.</summary>
+    public float Range(float min, float max)
+    {
+        var x = min + (max - min) * Value;
+        // Rounding in the sum can step just past the far end.
+        return min <= max ? Math.Clamp(x, min, max) : Math.Clamp(x, max, min);
+    }
 
     /// <summary>Uniform integer in [min, maxExclusive); min when the range is empty.</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);

@@ -17,9 +17,14 @@ public sealed class Log
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>An error line with the exception's type, message and stack, behind an optional context.</summary>
+    public void Exception(Exception exception, string? context = null) =>
+        Write(LogLevel.Error, context is null ? exception.ToString() : context + ": " + exception);
+
     public void Write(LogLevel level, string message)
     {
-        foreach (var sink in _sinks)
-            sink.Write(level, message);
+        // By index: a sink may be added or removed while a line is written.
+        for (var i = 0; i < _sinks.Count; i++)
+            _sinks[i].Write(level, message);
     }
 }

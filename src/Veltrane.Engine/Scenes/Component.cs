@@ -4,13 +4,16 @@ using Veltrane.Engine.Timing;
 namespace Veltrane.Engine.Scenes;
 
 /// <summary>
-/// A behaviour placed on a scene object. Steps run in this order: <see cref="OnCreate"/> once when
-/// the scene loads (or when added to a loaded scene); <see cref="OnEnable"/> each time the component
-/// becomes active and enabled; <see cref="OnStart"/> once, before its first <see cref="OnUpdate"/>,
-/// after every creation step of the load; <see cref="OnUpdate"/> and <see cref="OnLateUpdate"/>
-/// every frame while enabled; <see cref="OnDisable"/> when it stops being active and enabled;
-/// <see cref="OnPause"/> when the app is paused or resumed; <see cref="OnGui"/> at each
-/// immediate-mode interface pass.
+/// A behaviour placed on a scene object. Steps run in this order: <see cref="OnCreate"/> once, when
+/// the scene loads (every creation step of the load runs before any enable step) or at once when
+/// added to a loaded scene; <see cref="OnEnable"/> each time the component becomes active and
+/// enabled; <see cref="OnStart"/> once, at the start of the first frame after it was enabled,
+/// before any per-frame step of that frame; then every frame <see cref="OnUpdate"/>, and
+/// <see cref="OnLateUpdate"/> after all per-frame steps and tweens; <see cref="OnGui"/> at each
+/// immediate-mode interface pass; <see cref="OnDisable"/> when it stops being active and enabled;
+/// <see cref="OnPause"/> when the app is paused or resumed; on destruction, the disable steps of the
+/// whole subtree, then its <see cref="OnDestroy"/> steps. A step that throws is reported to the
+/// error log when <see cref="Platform.CatchStepExceptions"/> is on.
 /// </summary>
 public abstract class Component
 {

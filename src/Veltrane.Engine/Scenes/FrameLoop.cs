@@ -4,8 +4,8 @@ namespace Veltrane.Engine.Scenes;
 
 /// <summary>
 /// One frame, in order: drain the main-thread queue; sample devices; first-frame and per-frame steps;
-/// routines; tweens; late steps; render; end-of-frame routines; timed destroys. Presenting and pacing
-/// belong to the host.
+/// routines; tweens and other after-update services; late steps; render; end-of-frame routines;
+/// timed destroys. Presenting and pacing belong to the host.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -24,16 +24,25 @@ public sealed class FrameLoop
     public void RunFrame(float deltaTime, bool render = true)
     {
         var platform = _scene.Platform;
-        platform.Time.BeginFrame(deltaTime);
-        platform.Dispatcher.Drain();
-        platform.AdvanceServices(FramePhase.SampleDevices);
-        _scene.RunUpdate();
-        _scene.Routines.RunFrameStep();
-        platform.AdvanceServices(FramePhase.AfterUpdate);
-        _scene.RunLateUpdate();
-        if (render) _renderer.Render(_scene);
-        _scene.Routines.RunEndOfFrameStep();
-        _scene.RunTimedDestroys();
+        // An await begun anywhere in the frame resumes in a later frame, whatever context the host left.
+        var previous = platform.Dispatcher.Install();
+        try
+        {
+            platform.Time.BeginFrame(deltaTime);
+            platform.Dispatcher.Drain();
+            platform.AdvanceServices(FramePhase.SampleDevices);
+            _scene.RunUpdate();
+            _scene.Routines.RunFrameStep();
+            platform.AdvanceServices(FramePhase.AfterUpdate);
+            _scene.RunLateUpdate();
+            if (render) _renderer.Render(_scene);
+            _scene.Routines.RunEndOfFrameStep();
+            _scene.RunTimedDestroys();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     /// <summary>Pauses or resumes the app: components hear of it, and frames stop or start being drawn by the host.</summary>

@@ -8,7 +8,8 @@ namespace Veltrane.Engine.Scenes;
 
 /// <summary>
 /// Runs a scene without a window: a fixed frame time, a fake wall clock that moves with the frames,
-/// a chosen screen size, a captured log and a renderer that only records.
+/// a chosen screen size, a captured log and a renderer that only records. Exceptions of component
+/// steps propagate out of <see cref="Step"/> unless <see cref="Platform.CatchStepExceptions"/> is set.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -17,7 +18,11 @@ public sealed class HeadlessHost : IDisposable
         LogLines = new CapturingLogSink();
         Clock = clock ?? new FakeWallClock();
         var log = new Log(LogLines);
-        Platform = new Platform(log, Clock, new KeyValueStore(store ?? new InMemoryPreferenceStore(), log), new Screen(width, height), new RandomSource(seed));
+        Platform = new Platform(log, Clock, new KeyValueStore(store ?? new InMemoryPreferenceStore(), log), new Screen(width, height), new RandomSource(seed))
+        {
+            // A fault in a step should fail the test that caused it, not hide in the log.
+            CatchStepExceptions = false,
+        };
         Scene = new Scene(Platform);
         Renderer = new RecordingRenderer();
         Loop = new FrameLoop(Scene, Renderer);

@@ -39,9 +39,12 @@ public sealed class SceneObject
         Scene?.RefreshLiveState(this);
     }
 
+    /// <summary>Makes <paramref name="child"/> the last child of this object, taking it from where it was.</summary>
     public SceneObject AddChild(SceneObject child)
     {
-        if (child.Parent is not null) child.Parent._children.Remove(child);
+        for (var o = this; o is not null; o = o.Parent)
+            if (o == child) throw new InvalidOperationException($"'{child.Name}' cannot become a child of itself or of its own descendant.");
+        if (child.Parent is not null) child.DetachFromParent();
         else child.Scene?.RemoveRoot(child);
         child.Parent = this;
         _children.Add(child);
@@ -53,7 +56,9 @@ public sealed class SceneObject
 
     internal void DetachFromParent()
     {
-        Parent?._children.Remove(this);
+        if (Parent is null) return;
+        Parent._children.Remove(this);
+        Parent.Scene?.MarkOrderDirty();
         Parent = null;
     }
 

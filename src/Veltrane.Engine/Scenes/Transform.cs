@@ -80,30 +80,33 @@ public sealed class Transform
 
     public static Quaternion Euler(float x, float y, float z) => Euler(new Vector3(x, y, z));
 
-    /// <summary>Inverse of <see cref="Euler(Vector3)"/>, angles in 0–360.</summary>
+    /// <summary>
+    /// Inverse of <see cref="Euler(Vector3)"/>: angles in [0, 360), pitch within ±90. Pointing
+    /// straight up or down, roll and yaw turn about the same axis; the whole turn is then given as yaw.
+    /// </summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        // Rotation matrix of q in row-vector form; R = Rz * Rx * Ry.
-        var m = Matrix4x4.CreateFromQuaternion(q);
-        var sinX = Math.Clamp(-m.M32, -1f, 1f);
-        var x = MathF.Asin(sinX);
-        float y, z;
-        if (MathF.Abs(sinX) < 0.99999f)
-        {
-            y = MathF.Atan2(m.M31, m.M33);
-            z = MathF.Atan2(m.M12, m.M22);
-        }
-        else
-        {
-            y = MathF.Atan2(-m.M13, m.M11);
-            z = 0f;
-        }
+        // Row-vector matrix of R = Ry * Rx * Rz (roll applied first): M12 = cos x sin z,
+        // M22 = cos x cos z, M32 = -sin x, M11/M21/M13/M23 mix yaw and roll.
+        var m = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(q));
+        var cosX = MathF.Sqrt(m.M12 * m.M12 + m.M22 * m.M22);
+        var x = MathF.Atan2(-m.M32, cosX);
+        // Roll first, then yaw from the matrix with that roll taken out: stable right up to the pole,
+        // unlike reading yaw from entries that all shrink with cos x.
+        var z = cosX < GimbalCosine ? 0f : MathF.Atan2(m.M12, m.M22);
+        var (sinZ, cosZ) = MathF.SinCos(z);
+        var y = MathF.Atan2(-(m.M13 * cosZ - m.M23 * sinZ), m.M11 * cosZ - m.M21 * sinZ);
         return new Vector3(Wrap(x * RadToDeg), Wrap(y * RadToDeg), Wrap(z * RadToDeg));
     }
+
+    // Below this cos x the roll is rounding noise: pitch is within 0.0001 degrees of the pole.
+    private const float GimbalCosine = 2e-6f;
 
     private static float Wrap(float degrees)
     {
         var d = degrees % 360f;
-        return d < 0 ? d + 360f : d;
+        if (d < 0f) d += 360f;
+        // A tiny negative angle rounds up to 360; -0 becomes 0.
+        return d >= 360f || d == 0f ? 0f : d;
     }
 }

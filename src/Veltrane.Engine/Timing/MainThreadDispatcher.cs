@@ -9,6 +9,12 @@ namespace Veltrane.Engine.Timing;
 public sealed class MainThreadDispatcher : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback callback, object? state)> _queue = new();
+    private readonly Platform? _platform;
+
+    public MainThreadDispatcher() { }
+
+    /// <summary>A dispatcher whose failing work goes to the platform's error log.</summary>
+    public MainThreadDispatcher(Platform platform) => _platform = platform;
 
     public int PendingCount => _queue.Count;
 
@@ -21,11 +27,44 @@ public sealed class MainThreadDispatcher : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    /// <summary>Runs what was queued before this call; work posted while draining waits for the next frame.</summary>
+    /// <summary>Makes this the calling thread's synchronization context; returns the one it replaces.</summary>
+    public SynchronizationContext? Install()
+    {
+        var previous = Current;
+        SetSynchronizationContext(this);
+        return previous;
+    }
+
+    /// <summary>
+    /// Runs what was queued before this call, with this as the synchronization context so that a
+    /// continuation's next <c>await</c> comes back here too; work posted while draining waits for
+    /// the next frame.
+    /// </summary>
     public void Drain()
     {
         var count = _queue.Count;
-        for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
-            item.callback(item.state);
+        if (count == 0) return;
+        var previous = Install();
+        try
+        {
+            for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
+                Run(item.callback, item.state);
+        }
+        finally
+        {
+            SetSynchronizationContext(previous);
+        }
+    }
+
+    private void Run(SendOrPostCallback callback, object? state)
+    {
+        try
+        {
+            callback(state);
+        }
+        catch (Exception e) when (_platform is { CatchStepExceptions: true })
+        {
+            _platform.ReportException(e, "Posted work");
+        }
     }
 }

@@ -16,7 +16,11 @@ public sealed class Routine
 
     internal IEnumerator Body { get; }
 
+    /// <summary>Unscaled time before which it does not resume.</summary>
     internal double ResumeAt { get; set; }
+
+    /// <summary>Frame number before which it does not resume.</summary>
+    internal long ResumeFrame { get; set; }
 
     internal bool WaitsForEndOfFrame { get; set; }
 

@@ -6,14 +6,20 @@ namespace Veltrane.Engine.Timing;
 /// <summary>
 /// Steps routines: plain ones after the per-frame steps, those waiting for the end of the frame
 /// once the frame has been drawn. A routine of a component that is not enabled does not advance.
+/// A routine resumes at the earliest in the frame after the one it yielded in, except that
+/// <see cref="WaitForEndOfFrame"/> resumes at the end of the current frame.
 /// </summary>
 public sealed class RoutineRunner
 {
     private readonly Time _time;
+    private readonly Platform? _platform;
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _pending = new();
 
     public RoutineRunner(Time time) => _time = time;
+
+    /// <summary>A runner whose failing routines go to the platform's error log.</summary>
+    public RoutineRunner(Platform platform) : this(platform.Time) => _platform = platform;
 
     public int Count => _routines.Count + _pending.Count;
 
@@ -22,6 +28,7 @@ public sealed class RoutineRunner
         var routine = new Routine(owner, body);
         // The first step runs at once, as the caller expects of a started routine.
         if (Advance(routine)) _pending.Add(routine);
+        else routine.IsFinished = true;
         return routine;
     }
 
@@ -46,21 +53,34 @@ public sealed class RoutineRunner
             _routines.AddRange(_pending);
             _pending.Clear();
         }
+        var frame = _time.FrameCount;
+        var now = _time.UnscaledTime;
         for (var i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
             if (r.IsFinished || r.WaitsForEndOfFrame != endOfFrame || !r.Owner.IsActiveAndEnabled) continue;
-            if (r.ResumeAt > _time.UnscaledTime) continue;
+            if (r.ResumeFrame > frame || r.ResumeAt > now) continue;
             if (!Advance(r)) r.IsFinished = true;
         }
-        _routines.RemoveAll(r => r.IsFinished);
+        _routines.RemoveAll(static r => r.IsFinished);
     }
 
     private bool Advance(Routine r)
     {
-        if (r.IsFinished || !r.Body.MoveNext()) return false;
-        r.WaitsForEndOfFrame = r.Body.Current is WaitForEndOfFrame;
-        r.ResumeAt = r.Body.Current is WaitForSeconds w ? _time.UnscaledTime + w.Seconds : 0;
+        if (r.IsFinished) return false;
+        try
+        {
+            if (!r.Body.MoveNext()) return false;
+        }
+        catch (Exception e) when (_platform is { CatchStepExceptions: true })
+        {
+            _platform.ReportException(e, $"Routine of {r.Owner.GetType().Name} on '{r.Owner.SceneObject.Name}'");
+            return false;
+        }
+        var current = r.Body.Current;
+        r.WaitsForEndOfFrame = current is WaitForEndOfFrame;
+        r.ResumeFrame = r.WaitsForEndOfFrame ? _time.FrameCount : _time.FrameCount + 1;
+        r.ResumeAt = current is WaitForSeconds w ? _time.UnscaledTime + w.Seconds : 0;
         return true;
     }
 }

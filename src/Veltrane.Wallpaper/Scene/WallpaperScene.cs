@@ -57,6 +57,8 @@ public sealed class WallpaperScene
         var w = new WallpaperScene(scene);
         w.CreateObjects();
         SettingsWiring.Connect(w);
+        LookWiring.Connect(w);
+        DeformWiring.Connect(w);
         return w;
     }
 

@@ -40,6 +40,7 @@ public class AppSettingsTests
         Assert.True(s.shakePhone.Value);
         Assert.Equal(0.8f, run.Host.Platform.Pipeline.RenderScale);
         Assert.Equal(120, run.Host.Platform.Application.TargetFrameRate);
+        run.Step(WallpaperRun.ZoomFrames);
         Assert.Equal(58f, run.W.Camera.FieldOfView);
 
         var init = IndexOf(run.Lines, "INIT SETTINGS");

@@ -90,6 +90,7 @@ public class DisplayTests
     public void Turning_the_screen_switches_the_field_of_view_and_a_height_change_alone_does_nothing()
     {
         var run = WallpaperRun.Started(width: 1080, height: 2400);
+        run.Step(WallpaperRun.ZoomFrames);
         var raised = new List<int>();
         run.W.Assets.orientationChange.AddListener(raised.Add);
         Assert.Equal(58f, run.W.Camera.FieldOfView);
@@ -116,9 +117,11 @@ public class DisplayTests
     public void A_square_screen_is_tall_at_start_up_and_wide_on_the_orientation_event()
     {
         var square = WallpaperRun.Started(width: 1000, height: 1000);
+        square.Step(WallpaperRun.ZoomFrames);
         Assert.Equal(58f, square.W.Camera.FieldOfView);
 
         var turned = WallpaperRun.Started(width: 1080, height: 2400);
+        turned.Step(WallpaperRun.ZoomFrames);
         var raised = new List<int>();
         turned.W.Assets.orientationChange.AddListener(raised.Add);
         turned.Resize(1000, 1000);

@@ -76,15 +76,17 @@ public class PersistenceWiringTests
         var a = run.W.Assets;
         var quiet = new List<int>();
         var loud = new List<int>();
+        // A variable of its own: the scene already loads its deformer positions loudly.
+        var probe = new TrackedVariable<int>("probe", 5);
         a.speedDeform.Changed.Register(quiet.Add);
-        a.deformD1.Changed.Register(loud.Add);
+        probe.Changed.Register(loud.Add);
         PersistenceWiring.LoadAtStart(run.W.Managers, run.Host.Platform, a.speedDeform);
-        PersistenceWiring.LoadAtStart(run.W.Managers, run.Host.Platform, raiseEvent: true, a.deformD1);
+        PersistenceWiring.LoadAtStart(run.W.Managers, run.Host.Platform, raiseEvent: true, probe);
 
         run.Start();
 
         Assert.Empty(quiet);
-        Assert.Equal(new[] { a.deformD1.InitialValue }, loud);
+        Assert.Equal(new[] { probe.InitialValue }, loud);
     }
 
     [Fact]

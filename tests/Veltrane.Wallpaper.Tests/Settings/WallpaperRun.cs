@@ -22,6 +22,9 @@ internal sealed class WallpaperRun
 
     public IReadOnlyList<string> Lines => Host.LogLines.Lines;
 
+    /// <summary>Frames of 1/60 s after which the start-up zoom has handed the field of view to the orientation rule.</summary>
+    public const int ZoomFrames = 90;
+
     /// <summary>Built, not loaded: listeners connected now hear everything the start-up does.</summary>
     public static WallpaperRun Build(IPreferenceStore? store = null, int width = 1080, int height = 2400) =>
         new(store ?? new InMemoryPreferenceStore(), width, height);

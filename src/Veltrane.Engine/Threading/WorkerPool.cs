@@ -1,0 +1,124 @@
+namespace Veltrane.Engine.Threading;
+
+/// <summary>One piece of data-parallel work, split into numbered chunks that may run on any thread.</summary>
+public interface IParallelWork
+{
+    void Execute(int chunk);
+}
+
+/// <summary>
+/// A few long-lived worker threads that run the chunks of one <see cref="IParallelWork"/> at a time,
+/// together with the calling thread. Unlike <c>Parallel.For</c> a run allocates nothing, so a frame
+/// can use it every time. A run that finds the pool busy (another thread is using it) runs inline.
+/// </summary>
+public sealed class WorkerPool : IDisposable
+{
+    private static readonly Lazy<WorkerPool> SharedPool = new(() => new WorkerPool(DefaultWorkerCount()));
+
+    private readonly Thread[] _threads;
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly ManualResetEventSlim _allDone = new(false, spinCount: 200);
+    private IParallelWork? _work;
+    private int _chunkCount;
+    private int _nextChunk;
+    private int _workersOut;
+    private int _busy;
+    private volatile bool _disposed;
+    private Exception? _failure;
+    private long _workerAllocatedBytes;
+
+    /// <param name="workerCount">Threads besides the caller's; 0 runs everything on the caller.</param>
+    public WorkerPool(int workerCount)
+    {
+        if (workerCount < 0) throw new ArgumentOutOfRangeException(nameof(workerCount));
+        _threads = new Thread[workerCount];
+        for (var i = 0; i < workerCount; i++)
+        {
+            _threads[i] = new Thread(WorkerLoop) { IsBackground = true, Name = $"Veltrane worker {i + 1}" };
+            _threads[i].Start();
+        }
+    }
+
+    /// <summary>The process-wide pool: one worker per core beyond the first, at most seven.</summary>
+    public static WorkerPool Shared => SharedPool.Value;
+
+    public int WorkerCount => _threads.Length;
+
+    /// <summary>Bytes the worker threads have allocated while running chunks; steady work adds none.</summary>
+    public long WorkerAllocatedBytes => Interlocked.Read(ref _workerAllocatedBytes);
+
+    /// <summary>Threads a run may use, the caller's included.</summary>
+    public int Concurrency => _threads.Length + 1;
+
+    private static int DefaultWorkerCount() => Math.Clamp(Environment.ProcessorCount - 1, 0, 7);
+
+    /// <summary>Runs every chunk of <paramref name="work"/> once and returns when all have finished.</summary>
+    public void Run(IParallelWork work, int chunkCount)
+    {
+        if (chunkCount <= 0) return;
+        if (chunkCount == 1 || _threads.Length == 0 || _disposed || Interlocked.CompareExchange(ref _busy, 1, 0) != 0)
+        {
+            for (var i = 0; i < chunkCount; i++) work.Execute(i);
+            return;
+        }
+        try
+        {
+            var helpers = Math.Min(_threads.Length, chunkCount - 1);
+            _work = work;
+            _chunkCount = chunkCount;
+            _nextChunk = -1;
+            _workersOut = helpers;
+            _failure = null;
+            _allDone.Reset();
+            // Release is a full fence: workers see the fields above.
+            _wake.Release(helpers);
+            Drain();
+            // Every woken worker has to check in, so none can still be inside this run when the next begins.
+            _allDone.Wait();
+            _work = null;
+            if (_failure is { } failure) throw new AggregateException("A parallel chunk failed.", failure);
+        }
+        finally
+        {
+            Volatile.Write(ref _busy, 0);
+        }
+    }
+
+    private void Drain()
+    {
+        var work = _work!;
+        int chunk;
+        while ((chunk = Interlocked.Increment(ref _nextChunk)) < _chunkCount)
+        {
+            try
+            {
+                work.Execute(chunk);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref _failure, e, null);
+            }
+        }
+    }
+
+    private void WorkerLoop()
+    {
+        while (true)
+        {
+            _wake.Wait();
+            if (_disposed) return;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Drain();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated != 0) Interlocked.Add(ref _workerAllocatedBytes, allocated);
+            if (Interlocked.Decrement(ref _workersOut) == 0) _allDone.Set();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_threads.Length > 0) _wake.Release(_threads.Length);
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Veltrane.Engine.Deformation;
+
+namespace Veltrane.Engine.Tests.Deformation;
+
+public class SimplexNoiseTests
+{
+    [Fact]
+    public void Noise_stays_in_range_varies_and_is_zero_on_the_lattice()
+    {
+        var random = new Random(7);
+        float min = 1, max = -1;
+        double sum = 0, sumSquares = 0;
+        const int samples = 20000;
+        for (var i = 0; i < samples; i++)
+        {
+            var p = new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) * 40f - new Vector3(20f);
+            var n = SimplexNoise.Sample(p);
+            Assert.InRange(n, -1f, 1f);
+            min = MathF.Min(min, n);
+            max = MathF.Max(max, n);
+            sum += n;
+            sumSquares += n * n;
+        }
+        var mean = sum / samples;
+        var deviation = Math.Sqrt(sumSquares / samples - mean * mean);
+
+        Assert.InRange(mean, -0.05, 0.05);
+        Assert.True(deviation > 0.15, $"deviation {deviation}");
+        Assert.True(min < -0.6f && max > 0.6f, $"range {min}..{max}");
+        Assert.Equal(0f, SimplexNoise.Sample(new Vector3(3, -2, 5)));
+    }
+
+    [Fact]
+    public void Noise_is_continuous_with_a_bounded_slope()
+    {
+        var random = new Random(11);
+        const float step = 1e-3f;
+        for (var i = 0; i < 5000; i++)
+        {
+            var p = new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) * 10f;
+            var d = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+            var change = MathF.Abs(SimplexNoise.Sample(p + d * step) - SimplexNoise.Sample(p));
+            Assert.True(change < 10f * step, $"slope {change / step} at {p}");
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using Veltrane.Engine.Input;
+using Veltrane.Engine.Rendering;
+using Veltrane.Wallpaper.Look;
+using Veltrane.Wallpaper.Motion;
+
+namespace Veltrane.Wallpaper.Tests.Look;
+
+public class DevKeysTests
+{
+    [Fact]
+    public void The_key_list_is_logged_once_at_start()
+    {
+        using var s = new LookScene();
+        s.Step(5);
+
+        Assert.Single(s.Log, l => l == DevKeys.KeyList);
+        Assert.StartsWith("Keys: P next palette, R random colours, ", DevKeys.KeyList);
+    }
+
+    [Fact]
+    public void P_applies_the_next_palette_and_R_random_colours()
+    {
+        using var s = new LookScene();
+        s.Step();
+
+        s.Press(Key.P);
+        Assert.Equal(1, s.Manager.actC);
+        Assert.Equal(new Color(1, 0, 0, 1), s.Assets.backColor.Value);
+
+        s.Press(Key.R);
+        Assert.NotEqual(new Color(1, 0, 0, 1), s.Assets.backColor.Value);
+        Assert.Equal(s.Assets.backColor.Value, s.Shape.GetColor("_Color1_B"));
+    }
+
+    [Fact]
+    public void B_C_and_L_toggle_their_variables_and_so_the_look()
+    {
+        using var s = new LookScene();
+        s.Profile.TryGet<Bloom>(out var bloom);
+        s.Profile.TryGet<ChromaticAberration>(out var aberration);
+        s.Step();
+        var bloomWas = s.Assets.bloom.Value;
+        var aberrationWas = s.Assets.aberration.Value;
+        var linesWere = s.Assets.linesOn.Value;
+
+        s.Press(Key.B);
+        s.Press(Key.C);
+        s.Press(Key.L);
+
+        Assert.Equal(!bloomWas, s.Assets.bloom.Value);
+        Assert.Equal(!bloomWas, bloom.Active);
+        Assert.Equal(!aberrationWas, s.Assets.aberration.Value);
+        Assert.Equal(!aberrationWas, aberration.Active);
+        Assert.Equal(linesWere ? 0 : 1, s.Shape.GetInt("_linesOn"));
+
+        s.Press(Key.B);
+        Assert.Equal(bloomWas, bloom.Active);
+    }
+
+    [Fact]
+    public void F_shows_and_hides_the_frame_rate_overlay_without_touching_the_frame_rate()
+    {
+        using var s = new LookScene();
+        s.Step();
+        var rate = s.Platform.Application.TargetFrameRate;
+        Assert.DoesNotContain(s.Platform.Gui.Labels, l => l.Text.Contains("fps"));
+
+        s.Press(Key.F);
+        s.Step();
+        Assert.True(s.Wallpaper.Scene.FindComponent<Fps>()!.Enabled);
+        Assert.Contains(s.Platform.Gui.Labels, l => l.Text.EndsWith(" fps)"));
+        Assert.Equal(rate, s.Platform.Application.TargetFrameRate);
+
+        s.Press(Key.F);
+        Assert.DoesNotContain(s.Platform.Gui.Labels, l => l.Text.EndsWith(" fps)"));
+    }
+
+    [Fact]
+    public void Q_steps_the_stored_quality_and_wraps_after_the_last()
+    {
+        using var s = new LookScene();
+        s.Step();
+        var S = s.Wallpaper.S;
+        Assert.Equal(4, S.graphicQuality.Value);
+
+        s.Press(Key.Q);
+        Assert.Equal(5, S.graphicQuality.Value);
+        Assert.Equal(5, s.Platform.Prefs.Load(S.GraphicQuality, -1));
+        Assert.Equal(0.75f, s.Platform.Pipeline.RenderScale, 5);
+
+        S.graphicQuality.SetSilently(S.graphicQualityDATA.Length - 1);
+        s.Press(Key.Q);
+        Assert.Equal(0, S.graphicQuality.Value);
+        Assert.Equal(1f, s.Platform.Pipeline.RenderScale, 5);
+    }
+
+    [Fact]
+    public void Escape_asks_the_application_to_quit()
+    {
+        using var s = new LookScene();
+        s.Step();
+        Assert.False(s.Platform.Application.QuitRequested);
+
+        s.Press(Key.Escape);
+
+        Assert.True(s.Platform.Application.QuitRequested);
+    }
+}

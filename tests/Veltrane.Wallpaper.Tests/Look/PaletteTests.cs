@@ -1,0 +1,124 @@
+using System.Globalization;
+using Veltrane.Engine.Rendering;
+using Veltrane.Wallpaper.Look;
+
+namespace Veltrane.Wallpaper.Tests.Look;
+
+public class PaletteTests
+{
+    private static readonly string[] FaceProperties = { "_Color1_F", "_Color1_B", "_Color1_L", "_Color1_R", "_Color1_T", "_Color1_D" };
+
+    private static readonly Color Red = new(1, 0, 0, 1);
+    private static readonly Color Blue = new(0, 0, 1, 1);
+
+    [Fact]
+    public void Palette_zero_gives_its_front_and_back_and_the_material_follows()
+    {
+        using var s = new LookScene();
+        s.Manager.SetPredefinedColors(5);
+
+        s.Manager.SetPredefinedColors(0);
+
+        Assert.Equal(new Color(77 / 255f, 176 / 255f, 1f, 1f), s.Assets.frontColor.Value);
+        Assert.Equal(new Color(0f, 87 / 255f, 185 / 255f, 1f), s.Assets.backColor.Value);
+        for (var i = 0; i < 6; i++)
+            Assert.Equal(s.Assets.FaceColors[i].Value, s.Shape.GetColor(FaceProperties[i]));
+    }
+
+    [Fact]
+    public void Palette_one_repeats_red_and_blue()
+    {
+        using var s = new LookScene();
+        s.Manager.SetPredefinedColors(1);
+
+        var a = s.Assets;
+        Assert.Equal(new Color(240 / 255f, 240 / 255f, 240 / 255f, 1f), a.frontColor.Value);
+        Assert.Equal(Red, a.backColor.Value);
+        Assert.Equal(Red, a.topColor.Value);
+        Assert.Equal(Blue, a.leftColor.Value);
+        Assert.Equal(Blue, a.downColor.Value);
+        Assert.Equal(new Color(0, 1, 0, 1), a.rightColor.Value);
+    }
+
+    [Theory]
+    [InlineData(12)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void A_number_outside_the_table_gives_transparent_black_everywhere(int pc)
+    {
+        using var s = new LookScene();
+        s.Manager.SetPredefinedColors(pc);
+
+        foreach (var v in s.Assets.FaceColors)
+            Assert.Equal(new Color(0, 0, 0, 0), v.Value);
+        Assert.Equal(new Color(0, 0, 0, 0), s.Shape.GetColor("_Color1_D"));
+    }
+
+    [Fact]
+    public void Every_palette_is_six_opaque_six_digit_colours()
+    {
+        using var s = new LookScene();
+        Assert.Equal(12, AppManager.PalettesDATA.Length);
+        for (var pc = 0; pc < 12; pc++)
+        {
+            var row = AppManager.PalettesDATA[pc];
+            Assert.Equal(6, row.Length);
+            Assert.All(row, hex => Assert.Matches("^[0-9A-F]{6}$", hex));
+
+            s.Manager.SetPredefinedColors(pc);
+
+            for (var i = 0; i < 6; i++)
+            {
+                var rgb = int.Parse(row[i], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                var expected = new Color(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
+                Assert.Equal(expected, s.Assets.FaceColors[i].Value);
+            }
+        }
+    }
+
+    [Fact]
+    public void NextColor_cycles_from_one_to_eleven_then_wraps_to_zero()
+    {
+        using var s = new LookScene();
+        var seen = new List<int>();
+        for (var i = 0; i < 13; i++)
+        {
+            s.Manager.NextColor();
+            seen.Add(s.Manager.actC);
+        }
+
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 0, 1 }, seen);
+    }
+
+    [Fact]
+    public void NextColor_after_the_last_applies_the_first()
+    {
+        using var s = new LookScene();
+        s.Manager.actC = 11;
+        s.Manager.SetPredefinedColors(11);
+
+        s.Manager.NextColor();
+
+        Assert.Equal(0, s.Manager.actC);
+        Assert.Equal(new Color(77 / 255f, 176 / 255f, 1f, 1f), s.Assets.frontColor.Value);
+    }
+
+    [Fact]
+    public void NextColor_keeps_to_a_narrowed_cycle()
+    {
+        using var s = new LookScene();
+        s.Manager.stC = 3;
+        s.Manager.endC = 5;
+        s.Manager.actC = 4;
+
+        var seen = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            s.Manager.NextColor();
+            seen.Add(s.Manager.actC);
+        }
+
+        Assert.Equal(new[] { 5, 3, 4, 5 }, seen);
+    }
+}

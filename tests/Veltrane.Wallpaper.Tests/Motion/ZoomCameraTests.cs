@@ -1,0 +1,139 @@
+using Veltrane.Engine.Input;
+using Veltrane.Wallpaper.Motion;
+using Veltrane.Wallpaper.Tests.Look;
+
+namespace Veltrane.Wallpaper.Tests.Motion;
+
+public class ZoomCameraTests
+{
+    [Fact]
+    public void The_view_opens_from_nothing_to_67_degrees_in_one_second_and_stays_on_a_wide_screen()
+    {
+        using var s = new LookScene(width: 2400, height: 1080);
+        var camera = s.Wallpaper.Camera;
+        var fov = new List<float>();
+
+        s.Step();
+        fov.Add(camera.FieldOfView);
+        var tween = s.Platform.Tweens().Get(ZoomCamera.TweenKey);
+        Assert.NotNull(tween);
+        Assert.Equal(0f, tween!.From);
+        for (var i = 1; i < 30; i++)
+        {
+            s.Step();
+            fov.Add(camera.FieldOfView);
+        }
+
+        Assert.Equal(67f * 4f * MathF.Pow(1f / 60f, 3), fov[0], 5);
+        Assert.Equal(33.5f, fov[29], 2);
+
+        s.Step(30);
+        Assert.Equal(67f, camera.FieldOfView);
+        Assert.False(s.Platform.Tweens().IsRunning(ZoomCamera.TweenKey));
+
+        s.Step(120);
+        Assert.Equal(67f, camera.FieldOfView);
+    }
+
+    [Fact]
+    public void It_is_slow_at_the_ends_and_fastest_at_half_a_second()
+    {
+        using var s = new LookScene(width: 2400, height: 1080);
+        var camera = s.Wallpaper.Camera;
+        var fov = new List<float> { 0f };
+        for (var i = 0; i < 60; i++)
+        {
+            s.Step();
+            fov.Add(camera.FieldOfView);
+        }
+
+        var steps = fov.Zip(fov.Skip(1), (a, b) => b - a).ToArray();
+        Assert.All(steps, d => Assert.True(d >= 0f));
+        Assert.True(steps[29] > steps[5] * 10);
+        Assert.True(steps[29] > steps[^3] * 10);
+        Assert.Equal(steps.Max(), Math.Max(steps[29], steps[30]));
+    }
+
+    [Fact]
+    public void On_a_tall_screen_the_opened_view_eases_over_to_the_orientation_rule()
+    {
+        using var s = new LookScene(width: 1080, height: 2400);
+        var camera = s.Wallpaper.Camera;
+        s.Step(30);
+        Assert.Equal(33.5f, camera.FieldOfView, 2);
+        s.Step(30);
+        Assert.Equal(67f, camera.FieldOfView);
+
+        var settle = new List<float>();
+        for (var i = 0; i < 24; i++)
+        {
+            s.Step();
+            settle.Add(camera.FieldOfView);
+        }
+
+        Assert.All(settle.Zip(settle.Skip(1)), p => Assert.True(p.Second <= p.First));
+        Assert.True(67f - settle[0] < 3f, "the hand-over must not jump");
+        Assert.Equal(s.Wallpaper.S.Fov_V, camera.FieldOfView);
+        s.Step(60);
+        Assert.Equal(s.Wallpaper.S.Fov_V, camera.FieldOfView);
+        Assert.False(s.Platform.Tweens().IsRunning(ZoomCamera.TweenKey));
+    }
+
+    [Fact]
+    public void A_turn_of_the_screen_during_the_zoom_decides_where_it_comes_to_rest()
+    {
+        using var s = new LookScene(width: 2400, height: 1080);
+        s.Step(20);
+        s.Platform.Screen.Resize(1080, 2400);
+        s.Step(10);
+        Assert.Equal(33.5f, s.Wallpaper.Camera.FieldOfView, 2);
+
+        s.Step(60);
+
+        Assert.Equal(s.Wallpaper.S.Fov_V, s.Wallpaper.Camera.FieldOfView);
+    }
+
+    [Fact]
+    public void After_the_zoom_the_orientation_rule_keeps_control()
+    {
+        using var s = new LookScene(width: 1080, height: 2400);
+        s.Step(90);
+
+        s.Platform.Screen.Resize(2400, 1080);
+        s.Step();
+        Assert.Equal(s.Wallpaper.S.Fov_H, s.Wallpaper.Camera.FieldOfView);
+        s.Platform.Screen.Resize(1080, 2400);
+        s.Step();
+        Assert.Equal(s.Wallpaper.S.Fov_V, s.Wallpaper.Camera.FieldOfView);
+    }
+
+    [Fact]
+    public void ZoomStop_does_not_stop_the_zoom()
+    {
+        using var s = new LookScene(width: 2400, height: 1080);
+        s.Step(10);
+        var zoom = s.Wallpaper.Scene.FindComponent<ZoomCamera>()!;
+
+        zoom.ZoomStop();
+        s.Step(60);
+
+        Assert.Equal(67f, s.Wallpaper.Camera.FieldOfView);
+    }
+
+    [Fact]
+    public void Starting_again_restarts_from_nothing_and_reuses_the_step_handler()
+    {
+        using var s = new LookScene(width: 2400, height: 1080);
+        s.Step(70);
+        var zoom = s.Wallpaper.Scene.FindComponent<ZoomCamera>()!;
+
+        zoom.ZoomStart();
+        var handler = s.Platform.Tweens().Get(ZoomCamera.TweenKey)!.OnProgress;
+        s.Step(30);
+        Assert.Equal(33.5f, s.Wallpaper.Camera.FieldOfView, 2);
+
+        zoom.ZoomStart();
+        Assert.Same(handler, s.Platform.Tweens().Get(ZoomCamera.TweenKey)!.OnProgress);
+        Assert.Equal(0f, s.Platform.Tweens().Get(ZoomCamera.TweenKey)!.Value);
+    }
+}
