@@ -46,12 +46,17 @@ internal static class Cli
         var snapshotSize = SizeOption();
         var frames = PositiveOption("--frames", "Frames to render before the picture is taken, each 1/60 s.", 90);
         var seed = new Option<int?>("--seed") { Description = "Seed of the scene's random generator, for a repeatable picture." };
+        var palette = new Option<int?>("--palette") { Description = "One of the twelve predefined palettes, 0 to 11.", HelpName = "P" };
+        palette.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is { } p && p is < 0 or > 11) r.AddError("--palette must be a palette number from 0 to 11.");
+        });
         var snapshot = new Command("snapshot", "Render the wallpaper in a hidden window and write the last frame as a PNG file.")
         {
-            outFile, snapshotSize, frames, seed,
+            outFile, snapshotSize, frames, palette, seed,
         };
         snapshot.SetAction(p => WallpaperRun.Snapshot(
-            p.GetValue(outFile)!, p.GetValue(snapshotSize), p.GetValue(frames), p.GetValue(seed), output, error));
+            p.GetValue(outFile)!, p.GetValue(snapshotSize), p.GetValue(frames), p.GetValue(palette), p.GetValue(seed), output, error));
         root.Subcommands.Add(snapshot);
 
         var benchSize = SizeOption();

@@ -37,12 +37,21 @@ internal static class WallpaperRun
     });
 
     /// <summary>A picture of the wallpaper with its default settings (an in-memory store, so the user's choices do not leak in).</summary>
-    public static int Snapshot(string path, WindowSize size, int frames, int? seed, TextWriter output, TextWriter error) => Guarded(error, () =>
+    public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? seed, TextWriter output, TextWriter error) => Guarded(error, () =>
     {
         using var session = Session.Open(size, hidden: true, seed);
         var picture = new Texture2D(session.Platform.Screen.Width, session.Platform.Screen.Height);
         for (var i = 0; i < frames; i++)
+        {
+            // The palette goes on after the first frame, once start-up has loaded and painted the look.
+            if (i == 1 && palette is { } p) session.Wallpaper.AppManager.SetPredefinedColors(p);
             session.Host.RunFrame(session.Loop, 1f / 60f, i == frames - 1 ? picture : null);
+        }
+        if (frames == 1 && palette is { } only)
+        {
+            session.Wallpaper.AppManager.SetPredefinedColors(only);
+            session.Host.RunFrame(session.Loop, 1f / 60f, picture);
+        }
         PngFile.Write(picture, path);
         output.WriteLine(Path.GetFullPath(path));
         return 0;
@@ -96,8 +105,9 @@ internal static class WallpaperRun
     /// <summary>The window, the renderer, the host and the loaded wallpaper scene, closed in reverse order.</summary>
     private sealed class Session : IDisposable
     {
-        private Session(DesktopWindow window, Platform platform, RaylibRenderer renderer, DesktopHost host, FrameLoop loop)
+        private Session(DesktopWindow window, Platform platform, RaylibRenderer renderer, DesktopHost host, WallpaperScene wallpaper, FrameLoop loop)
         {
+            Wallpaper = wallpaper;
             Window = window;
             Platform = platform;
             Renderer = renderer;
@@ -115,6 +125,8 @@ internal static class WallpaperRun
 
         public FrameLoop Loop { get; }
 
+        public WallpaperScene Wallpaper { get; }
+
         public static Session Open(WindowSize size, bool hidden, int? seed, Log? log = null, KeyValueStore? prefs = null)
         {
             var window = new DesktopWindow(new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden });
@@ -126,7 +138,7 @@ internal static class WallpaperRun
                 var wallpaper = WallpaperScene.Build(platform);
                 var loop = host.CreateLoop(wallpaper.Scene);
                 wallpaper.Scene.Load();
-                return new Session(window, platform, renderer, host, loop);
+                return new Session(window, platform, renderer, host, wallpaper, loop);
             }
             catch
             {
