@@ -44,13 +44,9 @@ internal static class Cli
                 r.AddError("--out must name a file ending in .png.");
         });
         var snapshotSize = SizeOption();
-        var frames = PositiveOption("--frames", "Frames to render before the picture is taken, each 1/60 s.", 90);
+        var frames = IntOption("--frames", "Frames to render before the picture is taken, each 1/60 s.", 1, 1_000_000, 90);
         var seed = new Option<int?>("--seed") { Description = "Seed of the scene's random generator, for a repeatable picture." };
-        var palette = new Option<int?>("--palette") { Description = "One of the twelve predefined palettes, 0 to 11.", HelpName = "P" };
-        palette.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is { } p && p is < 0 or > 11) r.AddError("--palette must be a palette number from 0 to 11.");
-        });
+        var palette = OptionalIntOption("--palette", "One of the twelve predefined palettes, 0 to 11.", 0, 11);
         var snapshot = new Command("snapshot", "Render the wallpaper in a hidden window and write the last frame as a PNG file.")
         {
             outFile, snapshotSize, frames, palette, seed,
@@ -60,17 +56,9 @@ internal static class Cli
         root.Subcommands.Add(snapshot);
 
         var benchSize = SizeOption();
-        var benchFrames = PositiveOption("--frames", "Frames to draw.", 600);
-        var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds instead (pacing runs)." };
-        seconds.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double?>() is { } s && !(s > 0 && double.IsFinite(s))) r.AddError("--seconds must be a positive number.");
-        });
-        var fps = new Option<int>("--fps") { Description = "Target frame rate; 0 draws as fast as possible.", DefaultValueFactory = _ => 0 };
-        fps.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() is < 0 or > 1000) r.AddError("--fps must be between 0 and 1000.");
-        });
+        var benchFrames = IntOption("--frames", "Frames to draw.", 1, 10_000_000, 600);
+        var seconds = OptionalIntOption("--seconds", "Stop after this many seconds instead (pacing runs).", 1, 86_400);
+        var fps = IntOption("--fps", "Target frame rate; 0 draws as fast as possible.", 0, 1000, 0);
         var bench = new Command("bench", "Run the wallpaper in a hidden window and report frame rate and CPU time per frame.")
         {
             benchSize, benchFrames, seconds, fps,
@@ -95,13 +83,26 @@ internal static class Cli
         },
     };
 
-    private static Option<int> PositiveOption(string name, string description, int defaultValue)
+    private static Option<int> IntOption(string name, string description, int min, int max, int defaultValue) => new(name)
     {
-        var option = new Option<int>(name) { Description = description, DefaultValueFactory = _ => defaultValue };
-        option.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() < 1) r.AddError($"{name} must be at least 1.");
-        });
-        return option;
+        Description = description,
+        DefaultValueFactory = _ => defaultValue,
+        CustomParser = r => ParseInt(r, name, min, max) ?? defaultValue,
+    };
+
+    private static Option<int?> OptionalIntOption(string name, string description, int min, int max) => new(name)
+    {
+        Description = description,
+        CustomParser = r => ParseInt(r, name, min, max),
+    };
+
+    private static int? ParseInt(ArgumentResult r, string name, int min, int max)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value) &&
+            value >= min && value <= max)
+            return value;
+        r.AddError($"{name} must be a whole number from {min} to {max} (got '{text}').");
+        return null;
     }
 }

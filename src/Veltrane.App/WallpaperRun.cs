@@ -41,16 +41,13 @@ internal static class WallpaperRun
     {
         using var session = Session.Open(size, hidden: true, seed);
         var picture = new Texture2D(session.Platform.Screen.Width, session.Platform.Screen.Height);
-        for (var i = 0; i < frames; i++)
+        // A palette goes on after the first frame, once start-up has loaded and painted the look,
+        // so it needs at least two.
+        var total = palette is null ? frames : Math.Max(frames, 2);
+        for (var i = 0; i < total; i++)
         {
-            // The palette goes on after the first frame, once start-up has loaded and painted the look.
             if (i == 1 && palette is { } p) session.Wallpaper.AppManager.SetPredefinedColors(p);
-            session.Host.RunFrame(session.Loop, 1f / 60f, i == frames - 1 ? picture : null);
-        }
-        if (frames == 1 && palette is { } only)
-        {
-            session.Wallpaper.AppManager.SetPredefinedColors(only);
-            session.Host.RunFrame(session.Loop, 1f / 60f, picture);
+            session.Host.RunFrame(session.Loop, 1f / 60f, i == total - 1 ? picture : null);
         }
         PngFile.Write(picture, path);
         output.WriteLine(Path.GetFullPath(path));
