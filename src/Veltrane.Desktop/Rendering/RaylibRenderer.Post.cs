@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Veltrane.Engine.Rendering;
 using RlColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Veltrane.Desktop.Rendering;
 
@@ -18,14 +19,12 @@ public sealed partial class RaylibRenderer
     private static readonly string[] FinalDefines = { "BLOOM", "ABERRATION", "OCCLUSION" };
 
     private RenderTarget? _sceneTarget;
-    private RenderTarget? _normalsTarget;
+    private Texture2D _normals;
     private RenderTarget? _finalTarget;
     private readonly RenderTarget?[] _bloomDown = new RenderTarget?[MaxBloomLevels];
     private readonly RenderTarget?[] _bloomUp = new RenderTarget?[MaxBloomLevels];
     private int _bloomLevels;
     private RenderTarget? _bloomResult;
-
-    private static readonly bool BloomHalfFloat = Environment.GetEnvironmentVariable("BLOOM16") == "1";
 
     /// <summary>Levels of the bloom chain (quarter size first); 0 until bloom first runs at this size.</summary>
     public int BloomLevels => _bloomLevels;
@@ -37,11 +36,26 @@ public sealed partial class RaylibRenderer
         _sceneTarget = RenderTarget.Create(width, height, depth: true);
     }
 
-    private RenderTarget NormalsTarget()
+    /// <summary>The normals-and-depth texture as the scene target's second colour attachment (call with it bound).</summary>
+    private unsafe void AttachNormals()
     {
+        if (_normals.Id != 0) return;
         var scene = _sceneTarget!;
         // Depth needs more than 8 bits.
-        return _normalsTarget ??= RenderTarget.Create(scene.Width, scene.Height, depth: true, halfFloat: true);
+        const PixelFormat format = PixelFormat.UncompressedR16G16B16A16;
+        _normals = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, scene.Width, scene.Height, format, 1),
+            Width = scene.Width,
+            Height = scene.Height,
+            Mipmaps = 1,
+            Format = format,
+        };
+        Raylib.SetTextureFilter(_normals, TextureFilter.Point);
+        Raylib.SetTextureWrap(_normals, TextureWrap.Clamp);
+        Rlgl.FramebufferAttach(scene.Target.Id, _normals.Id, FramebufferAttachType.ColorChannel1, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(scene.Target.Id))
+            throw new InvalidOperationException("A second half-float colour target is not supported by this GL driver.");
     }
 
     private void EnsureBloomChain()
@@ -52,8 +66,9 @@ public sealed partial class RaylibRenderer
         var h = Math.Max(1, _sceneTarget.Height / 4);
         do
         {
-            _bloomDown[_bloomLevels] = RenderTarget.Create(w, h, depth: false, halfFloat: BloomHalfFloat);
-            _bloomUp[_bloomLevels] = RenderTarget.Create(w, h, depth: false, halfFloat: BloomHalfFloat);
+            // 8 bits are enough here: the levels hold display values, and the glow is dithered by the scene under it.
+            _bloomDown[_bloomLevels] = RenderTarget.Create(w, h, depth: false);
+            _bloomUp[_bloomLevels] = RenderTarget.Create(w, h, depth: false);
             _bloomLevels++;
             w /= 2;
             h /= 2;
@@ -72,9 +87,10 @@ public sealed partial class RaylibRenderer
         _bloomLevels = 0;
         _bloomResult = null;
         _finalTarget?.Dispose();
-        _normalsTarget?.Dispose();
+        if (_normals.Id != 0) Rlgl.UnloadTexture(_normals.Id);
+        _normals = default;
         _sceneTarget?.Dispose();
-        _finalTarget = _normalsTarget = _sceneTarget = null;
+        _finalTarget = _sceneTarget = null;
     }
 
     private void RunBloom(Bloom bloom)
@@ -147,7 +163,7 @@ public sealed partial class RaylibRenderer
             if (occlusion)
             {
                 var fov = Math.Clamp(_camera?.FieldOfView ?? 60f, 0.01f, 179f) * MathF.PI / 180f;
-                program.Set(program.Location("normalsTex"), _normalsTarget!.Texture);
+                program.Set(program.Location("normalsTex"), _normals);
                 program.Set(program.Location("aoStrength"), OcclusionStrength);
                 program.Set(program.Location("aoRadius"), OcclusionWorldRadius * 0.5f / MathF.Tan(fov * 0.5f));
             }

@@ -7,7 +7,8 @@ using Material = Veltrane.Engine.Rendering.Material;
 
 namespace Veltrane.Desktop.Rendering;
 
-// The scene pass (background, then meshes) and the depth-and-normals pass.
+// The scene pass: background, then meshes. While normals are asked for, the meshes' shaders are
+// compiled with NORMALS and the same draw writes view-space normal and depth to a second target.
 public sealed partial class RaylibRenderer
 {
     private const int CullFront = 0;
@@ -19,11 +20,24 @@ public sealed partial class RaylibRenderer
     private Matrix4x4 _view;
     private Matrix4x4 _projection;
 
-    private void DrawScene(Background? background)
+    private static readonly string[] MeshDefines = { "NORMALS" };
+
+    private void DrawScene(Background? background, bool normals)
     {
         var target = _sceneTarget!;
         Raylib.BeginTextureMode(target.Target);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        if (normals)
+        {
+            AttachNormals();
+            // Both targets clear to zero: depth 0 marks pixels without geometry.
+            Rlgl.ActiveDrawBuffers(2);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            Rlgl.ActiveDrawBuffers(1);
+        }
+        else
+        {
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        }
         if (background is not null && Program(background.Material.Shader) is { } program)
         {
             Raylib.BeginShaderMode(program.Shader);
@@ -36,27 +50,15 @@ public sealed partial class RaylibRenderer
         {
             _view = CameraMatrices.View(_camera);
             _projection = CameraMatrices.Projection(_camera, (float)target.Width / target.Height);
-            DrawMeshes(forNormals: false);
+            if (normals) Rlgl.ActiveDrawBuffers(2);
+            DrawMeshes(normals);
+            if (normals) Rlgl.ActiveDrawBuffers(1);
         }
         Raylib.EndTextureMode();
         SweepUnusedMeshes();
     }
 
-    private void DrawDepthNormals()
-    {
-        var program = Program("depthnormals");
-        if (program is null) return;
-        var target = NormalsTarget();
-        Raylib.BeginTextureMode(target.Target);
-        // Depth 0 marks pixels without geometry.
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-        program.Set(program.Location("worldToView"), CameraMatrices.ToRaylib(_view));
-        // Depth rides in alpha: this works only because nothing blends here.
-        DrawMeshes(forNormals: true);
-        Raylib.EndTextureMode();
-    }
-
-    private void DrawMeshes(bool forNormals)
+    private void DrawMeshes(bool normals)
     {
         LastDrawCount = 0;
         if (_drawn.Count == 0) return;
@@ -68,16 +70,16 @@ public sealed partial class RaylibRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         var cameraPosition = _camera!.Transform.Position;
+        var variant = normals ? 1 : 0;
+        var worldToView = CameraMatrices.ToRaylib(_view);
         for (var i = 0; i < _drawn.Count; i++)
         {
             var renderer = _drawn[i];
-            var program = forNormals ? Program("depthnormals") : Program(renderer.Material.Shader) ?? Program(FallbackShader);
+            var program = Program(renderer.Material.Shader, variant, MeshDefines) ?? Program(FallbackShader, variant, MeshDefines);
             if (program is null) continue;
-            if (!forNormals)
-            {
-                ApplyMaterial(program, renderer.Material);
-                program.Set(program.Location("viewPos"), cameraPosition);
-            }
+            ApplyMaterial(program, renderer.Material);
+            program.Set(program.Location("viewPos"), cameraPosition);
+            if (normals) program.Set(program.Location("worldToView"), worldToView);
             var mesh = Gpu(renderer.Mesh);
             Raylib.DrawMesh(mesh.Native, program.Material, CameraMatrices.ToRaylib(renderer.Transform.LocalToWorld));
             LastDrawCount++;

@@ -84,13 +84,9 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
 
-        DrawScene(background);
         LastFrameDrewNormals = normals && _camera is not null;
-        if (LastFrameDrewNormals)
-        {
-            DrawDepthNormals();
-            NormalsPassCount++;
-        }
+        DrawScene(background, LastFrameDrewNormals);
+        if (LastFrameDrewNormals) NormalsPassCount++;
 
         var profile = pipeline.PostProcess;
         var bloom = profile.TryGet<Bloom>(out var b) && b.Active && b.Intensity > 0f ? b : null;

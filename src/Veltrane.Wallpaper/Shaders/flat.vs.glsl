@@ -7,7 +7,10 @@ in vec3 vertexNormal;
 
 uniform mat4 mvp;
 
+out vec3 objNormal;
+
 void main()
 {
+    objNormal = vertexNormal;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

@@ -14,6 +14,9 @@
 //   _FrensnelPower     0.5 .. 8   rim falloff: higher keeps the rim closer to the silhouette
 //   _ColorFrensnelMix  0 .. 1     rim colour, from white (0) to the face colour at full brightness (1)
 // "_linesOn" is 1 for lines, 0 for none.
+//
+// Compiled with NORMALS while a renderer feature asks for scene normals: the same draw then also
+// writes the view-space normal and depth into the second target.
 
 in vec3 objPos;
 in vec3 objNormal;
@@ -36,7 +39,11 @@ uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform vec3 viewPos;
 
-out vec4 finalColor;
+layout(location = 0) out vec4 finalColor;
+#ifdef NORMALS
+uniform mat4 worldToView;
+layout(location = 1) out vec4 normalDepth;
+#endif
 
 // The key light sits up and to the left, in front of the shape (the camera sits at -z); being a
 // point, it shades each flat face with a faint gradient.
@@ -123,4 +130,8 @@ void main()
     vec3 display = sqrt(shoulder(color)) + (interleavedGradientNoise(gl_FragCoord.xy) - 0.5) / 255.0;
     float glow = clamp(rim * 0.5 + highlight, 0.0, 1.0);
     finalColor = vec4(display, glow);
+#ifdef NORMALS
+    // 1 / w of the fragment is its distance along the view axis.
+    normalDepth = vec4(normalize(mat3(worldToView) * n) * 0.5 + 0.5, 1.0 / gl_FragCoord.w);
+#endif
 }
