@@ -96,6 +96,7 @@ public sealed class DesktopHost
             var deltaTime = options.FixedDeltaTime ??
                             Math.Clamp((now - lastStart) / (float)NanosecondsPerSecond, 0f, options.MaxDeltaTime);
             lastStart = now;
+            if (options.Paced) Pacer.FrameStarting();
             RunFrame(loop, deltaTime);
             frames++;
             if (options.QuitOnEscape && platform.Keyboard.WasPressed(Key.Escape)) break;

@@ -34,12 +34,13 @@ public class FramePacerTests
         for (var i = 0; i < 600; i++)
         {
             frameStarts.Add(clock.NowNanoseconds);
+            pacer.FrameStarting();
             clock.Work(workMs * Ms);
             pacer.WaitForNextFrame(rate);
         }
         var period = 1_000_000_000L / rate;
-        // Frame starts after the first sit exactly one period apart.
-        for (var i = 2; i < frameStarts.Count; i++)
+        // Every frame, the first included, starts exactly one period after the one before.
+        for (var i = 1; i < frameStarts.Count; i++)
             Assert.Equal(period, frameStarts[i] - frameStarts[i - 1]);
         Assert.All(clock.SleepLengths, s => Assert.True(s > 0, "a sleep was asked for a deadline already passed"));
         Assert.Equal(0, pacer.Resets);
