@@ -39,7 +39,7 @@ internal static class WallpaperRun
     /// <summary>A picture of the wallpaper with its default settings (an in-memory store, so the user's choices do not leak in).</summary>
     public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? seed, TextWriter output, TextWriter error) => Guarded(error, () =>
     {
-        using var session = Session.Open(size, hidden: true, seed);
+        using var session = Session.Open(size, hidden: true, seed, new Log(new WriterLogSink(error)));
         var picture = new Texture2D(session.Platform.Screen.Width, session.Platform.Screen.Height);
         // A palette goes on after the first frame, once start-up has loaded and painted the look,
         // so it needs at least two.
@@ -56,7 +56,7 @@ internal static class WallpaperRun
 
     public static int Bench(WindowSize size, int frames, double? seconds, int fps, TextWriter output, TextWriter error) => Guarded(error, () =>
     {
-        using var session = Session.Open(size, hidden: true, seed: 1);
+        using var session = Session.Open(size, hidden: true, seed: 1, new Log(new WriterLogSink(error)));
         var host = session.Host;
         host.Run(session.Loop, new DesktopHostOptions { MaxFrames = BenchWarmUpFrames, Paced = false, QuitOnEscape = false });
         var process = Process.GetCurrentProcess();

@@ -17,7 +17,8 @@ public sealed partial class DesktopWindow : IDisposable
         if (Interlocked.Exchange(ref s_open, 1) == 1)
             throw new InvalidOperationException("raylib holds one window per process, and it is already open.");
         Options = options;
-        AskDriversNotToWaitForVblank();
+        // A hidden window is never shown, so there is no display refresh to wait for.
+        if (!options.Hidden) AskDriversNotToWaitForVblank();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.AlwaysRunWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
