@@ -21,6 +21,7 @@ public sealed partial class RaylibRenderer
     private RenderTarget? _sceneTarget;
     private Texture2D _normals;
     private RenderTarget? _finalTarget;
+    private RenderTarget? _occlusionTarget;
     private readonly RenderTarget?[] _bloomDown = new RenderTarget?[MaxBloomLevels];
     private readonly RenderTarget?[] _bloomUp = new RenderTarget?[MaxBloomLevels];
     private int _bloomLevels;
@@ -86,11 +87,12 @@ public sealed partial class RaylibRenderer
         }
         _bloomLevels = 0;
         _bloomResult = null;
+        _occlusionTarget?.Dispose();
         _finalTarget?.Dispose();
         if (_normals.Id != 0) Rlgl.UnloadTexture(_normals.Id);
         _normals = default;
         _sceneTarget?.Dispose();
-        _finalTarget = _sceneTarget = null;
+        _occlusionTarget = _finalTarget = _sceneTarget = null;
     }
 
     private void RunBloom(Bloom bloom)
@@ -109,13 +111,13 @@ public sealed partial class RaylibRenderer
         prefilter.Set(prefilter.Location("texel"), Texel(source));
         prefilter.Set(prefilter.Location("threshold"), threshold);
         prefilter.Set(prefilter.Location("knee"), Math.Max(threshold * 0.5f, 1e-3f));
-        EndPass(source, _bloomDown[0]!);
+        EndPass(source.Texture, _bloomDown[0]!);
         for (var i = 1; i < _bloomLevels; i++)
         {
             var from = _bloomDown[i - 1]!;
             BeginPass(down, _bloomDown[i]!);
             down.Set(down.Location("texel"), Texel(from));
-            EndPass(from, _bloomDown[i]!);
+            EndPass(from.Texture, _bloomDown[i]!);
         }
         var smaller = _bloomDown[_bloomLevels - 1]!;
         for (var i = _bloomLevels - 2; i >= 0; i--)
@@ -124,10 +126,26 @@ public sealed partial class RaylibRenderer
             up.Set(up.Location("texel"), Texel(smaller));
             up.Set(up.Location("scatter"), scatter);
             up.Set(up.Location("level"), _bloomDown[i]!.Texture);
-            EndPass(smaller, _bloomUp[i]!);
+            EndPass(smaller.Texture, _bloomUp[i]!);
             smaller = _bloomUp[i]!;
         }
         _bloomResult = smaller;
+    }
+
+    /// <summary>Soft occlusion from the normals and depth, at a quarter of the scene's size; false when it cannot be drawn.</summary>
+    private bool RunOcclusion()
+    {
+        var program = Program("occlusion");
+        if (program is null) return false;
+        var scene = _sceneTarget!;
+        _occlusionTarget ??= RenderTarget.Create(Math.Max(1, scene.Width / 4), Math.Max(1, scene.Height / 4), depth: false);
+        var fov = Math.Clamp(_camera?.FieldOfView ?? 60f, 0.01f, 179f) * MathF.PI / 180f;
+        BeginPass(program, _occlusionTarget);
+        program.Set(program.Location("aoStrength"), OcclusionStrength);
+        program.Set(program.Location("aoRadius"), OcclusionWorldRadius * 0.5f / MathF.Tan(fov * 0.5f));
+        program.Set(program.Location("aspect"), (float)scene.Width / scene.Height);
+        EndPass(_normals, _occlusionTarget);
+        return true;
     }
 
     /// <summary>
@@ -160,13 +178,7 @@ public sealed partial class RaylibRenderer
             }
             if (aberration is not null)
                 program.Set(program.Location("aberration"), Math.Clamp(aberration.Intensity, 0f, 1f));
-            if (occlusion)
-            {
-                var fov = Math.Clamp(_camera?.FieldOfView ?? 60f, 0.01f, 179f) * MathF.PI / 180f;
-                program.Set(program.Location("normalsTex"), _normals);
-                program.Set(program.Location("aoStrength"), OcclusionStrength);
-                program.Set(program.Location("aoRadius"), OcclusionWorldRadius * 0.5f / MathF.Tan(fov * 0.5f));
-            }
+            if (occlusion) program.Set(program.Location("occlusionTex"), _occlusionTarget!.Texture);
         }
         Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, scene.Width, -scene.Height),
             new Rectangle(0, 0, direct ? outputWidth : scene.Width, direct ? outputHeight : scene.Height), Vector2.Zero, 0f, RlColor.White);
@@ -190,10 +202,10 @@ public sealed partial class RaylibRenderer
         Raylib.BeginShaderMode(program.Shader);
     }
 
-    /// <summary>Draws <paramref name="source"/> over all of the target and ends the pass.</summary>
-    private static void EndPass(RenderTarget source, RenderTarget target)
+    /// <summary>Draws <paramref name="source"/> (a texture of an offscreen target) over all of the target and ends the pass.</summary>
+    private static void EndPass(Texture2D source, RenderTarget target)
     {
-        Raylib.DrawTexturePro(source.Texture, new Rectangle(0, 0, source.Width, -source.Height),
+        Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
             new Rectangle(0, 0, target.Width, target.Height), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();

@@ -94,7 +94,8 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
         LastFrameBloom = bloom is not null;
         LastFrameAberration = aberration is not null;
         if (bloom is not null) RunBloom(bloom);
-        Finish(bloom, aberration, LastFrameDrewNormals, outputWidth, outputHeight);
+        var occlusion = LastFrameDrewNormals && RunOcclusion();
+        Finish(bloom, aberration, occlusion, outputWidth, outputHeight);
         Rlgl.EnableColorBlend();
 
         platform.Gui.BeginPass();

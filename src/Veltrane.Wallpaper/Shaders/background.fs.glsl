@@ -24,6 +24,6 @@ void main()
     vec2 p = (uv - vec2(0.5, 0.53)) * vec2(resolution.x / resolution.y, 1.0);
     float glow = exp(-dot(p, p) * 7.0) * 0.14;
     vec3 c = base * (vertical + glow) + (interleavedGradientNoise(gl_FragCoord.xy) - 0.5) / 255.0;
-    // Alpha 0: nothing here glows beyond its colour.
+    // Alpha 0: no geometry, no glow.
     finalColor = vec4(c, 0.0);
 }

@@ -1,8 +1,8 @@
 #version 330
 
 // The frame's last step at render size, in one pass over the scene: fast approximate anti-aliasing
-// along luma edges, chromatic aberration, soft occlusion from the depth-and-normals texture and
-// the bloom light. The renderer compiles one variant per set of effects in use (BLOOM, ABERRATION,
+// along luma edges, chromatic aberration, the soft occlusion worked out from the depth-and-normals
+// texture, and the bloom light. The renderer compiles one variant per set of effects in use (BLOOM, ABERRATION,
 // OCCLUSION), so an effect that is off costs nothing.
 
 in vec2 fragTexCoord;
@@ -18,40 +18,18 @@ uniform float bloomIntensity;
 uniform float aberration;        // 0 .. 1
 #endif
 #ifdef OCCLUSION
-uniform sampler2D normalsTex;    // view-space normal (xyz, 0.5 biased) and view depth (w, 0 = empty)
-uniform float aoStrength;
-uniform float aoRadius;          // screen radius, in texture height, of a unit at depth 1
+uniform sampler2D occlusionTex;  // light left after occlusion (r), at a quarter of the size
 #endif
 
 out vec4 finalColor;
 
 float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
-#ifdef OCCLUSION
-const vec2 ring[8] = vec2[8](
-    vec2(1.0, 0.0), vec2(0.389, 0.389), vec2(0.0, 1.0), vec2(-0.389, 0.389),
-    vec2(-1.0, 0.0), vec2(-0.389, -0.389), vec2(0.0, -1.0), vec2(0.389, -0.389));
-
-// Neighbours nearer to the camera than this pixel, but not by much, hide some of its light.
-float occlusion(vec2 uv)
-{
-    float depth = texture(normalsTex, uv).w;
-    float radius = aoRadius / max(depth, 1e-3);
-    float occluded = 0.0;
-    for (int i = 0; i < 8; i++)
-    {
-        float s = texture(normalsTex, uv + ring[i] * radius * vec2(1.0 / aspect, 1.0)).w;
-        float nearer = depth - s;
-        occluded += step(1e-4, s) * clamp((nearer - 0.015) / 0.25, 0.0, 1.0) * (1.0 - smoothstep(0.5, 1.2, nearer));
-    }
-    return 1.0 - step(1e-4, depth) * aoStrength * occluded / 8.0;
-}
-#endif
-
 void main()
 {
     vec2 uv = fragTexCoord;
-    float lumaM = luma(texture(texture0, uv).rgb);
+    vec4 centre = texture(texture0, uv);
+    float lumaM = luma(centre.rgb);
     float lumaNW = luma(texture(texture0, uv + texel * vec2(-1.0, -1.0)).rgb);
     float lumaNE = luma(texture(texture0, uv + texel * vec2(1.0, -1.0)).rgb);
     float lumaSW = luma(texture(texture0, uv + texel * vec2(-1.0, 1.0)).rgb);
@@ -81,7 +59,8 @@ void main()
 #endif
 
 #ifdef OCCLUSION
-    c *= occlusion(uv);
+    // Only geometry (alpha from 0.5 up) is shaded, so the soft, small occlusion does not spill onto the backdrop.
+    c *= mix(1.0, texture(occlusionTex, uv).r, step(0.25, centre.a));
 #endif
 #ifdef BLOOM
     // A screen blend: the glow lifts dark pixels fully and bright ones only towards white, so

@@ -12,7 +12,8 @@ layout(location = 1) out vec4 normalDepth;
 
 void main()
 {
-    finalColor = flatColor;
+    // Alpha 0.5: geometry, without glow.
+    finalColor = vec4(flatColor.rgb, 0.5);
 #ifdef NORMALS
     normalDepth = vec4(normalize(mat3(worldToView) * mat3(matNormal) * objNormal) * 0.5 + 0.5, 1.0 / gl_FragCoord.w);
 #endif

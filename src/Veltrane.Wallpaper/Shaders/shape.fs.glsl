@@ -4,8 +4,9 @@
 // (wrapped key light, hemispheric ambient, a gentle highlight), an optional line pattern and a
 // fresnel rim. Colours arrive as display values and are lit in linear light (gamma 2 both ways,
 // close to sRGB for the cost of a square and a square root); the result rolls off softly towards
-// white and leaves as a display value, dithered so its gradients never band. Alpha carries the
-// light of the rim and the highlight, which would pass white: bloom turns it into glow.
+// white and leaves as a display value, dithered so its gradients never band. Alpha marks the pixel
+// as the shape's (at least 0.5) and carries above that the light of the rim and the highlight,
+// which would pass white: bloom turns it into glow.
 //
 // Ranges of the float properties (the settings sliders stay inside them):
 //   _lines             1 .. 64    number of lines over the shape's height
@@ -129,7 +130,7 @@ void main()
 
     vec3 display = sqrt(shoulder(color)) + (interleavedGradientNoise(gl_FragCoord.xy) - 0.5) / 255.0;
     float glow = clamp(rim * 0.5 + highlight, 0.0, 1.0);
-    finalColor = vec4(display, glow);
+    finalColor = vec4(display, 0.5 + 0.5 * glow);
 #ifdef NORMALS
     // 1 / w of the fragment is its distance along the view axis.
     normalDepth = vec4(normalize(mat3(worldToView) * n) * 0.5 + 0.5, 1.0 / gl_FragCoord.w);
