@@ -17,7 +17,10 @@ public sealed class WorkerPool : IDisposable
 
     private readonly Thread[] _threads;
     private readonly SemaphoreSlim _wake = new(0);
-    private readonly ManualResetEventSlim _allDone = new(false, spinCount: 200);
+    // Monitor waits allocate nothing once a thread has waited the first time; the library's events allocate on their first block.
+    private readonly object _gate = new();
+
+    [ThreadStatic] private static bool t_hasWaited;
     private IParallelWork? _work;
     private int _chunkCount;
     private int _nextChunk;
@@ -69,18 +72,37 @@ public sealed class WorkerPool : IDisposable
             _nextChunk = -1;
             _workersOut = helpers;
             _failure = null;
-            _allDone.Reset();
+            PrepareToWait();
             // Release is a full fence: workers see the fields above.
             _wake.Release(helpers);
             Drain();
             // Every woken worker has to check in, so none can still be inside this run when the next begins.
-            _allDone.Wait();
+            WaitForWorkers();
             _work = null;
             if (_failure is { } failure) throw new AggregateException("A parallel chunk failed.", failure);
         }
         finally
         {
             Volatile.Write(ref _busy, 0);
+        }
+    }
+
+    // A thread's first monitor wait sets up its waiting once, allocating; do that in its first run, not in some later frame.
+    private void PrepareToWait()
+    {
+        if (t_hasWaited) return;
+        t_hasWaited = true;
+        lock (_gate) Monitor.Wait(_gate, 1);
+    }
+
+    private void WaitForWorkers()
+    {
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _workersOut) != 0 && !spin.NextSpinWillYield) spin.SpinOnce();
+        if (Volatile.Read(ref _workersOut) == 0) return;
+        lock (_gate)
+        {
+            while (Volatile.Read(ref _workersOut) != 0) Monitor.Wait(_gate);
         }
     }
 
@@ -111,7 +133,10 @@ public sealed class WorkerPool : IDisposable
             Drain();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (allocated != 0) Interlocked.Add(ref _workerAllocatedBytes, allocated);
-            if (Interlocked.Decrement(ref _workersOut) == 0) _allDone.Set();
+            if (Interlocked.Decrement(ref _workersOut) == 0)
+            {
+                lock (_gate) Monitor.PulseAll(_gate);
+            }
         }
     }
 
