@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using System.Globalization;
+using Veltrane.Engine.Logging;
+using Veltrane.Engine.Rendering;
+using Veltrane.Engine.Storage;
+using Veltrane.StoreStress;
+
+// Writes stress rounds into a preference store until it is killed (or, as a safety net, for two
+// minutes), printing each round's number once all of its entries are committed.
+//   Veltrane.StoreStress <store path> <first round>
+//   Veltrane.StoreStress --bench <store path> <writes>     times single writes and reads
+var log = new Log(new StderrLogSink());
+
+if (args.Length == 3 && args[0] == "--bench")
+{
+    Bench(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
+    return 0;
+}
+if (args.Length != 2)
+{
+    Console.Error.WriteLine("usage: Veltrane.StoreStress <store path> <first round> | --bench <store path> <writes>");
+    return 2;
+}
+
+var limit = Stopwatch.StartNew();
+using var store = PreferenceStoreFactory.Open(args[0], log);
+var prefs = new KeyValueStore(store, log);
+for (var round = int.Parse(args[1], CultureInfo.InvariantCulture); limit.Elapsed < TimeSpan.FromMinutes(2); round++)
+{
+    StressRound.Write(prefs, round);
+    Console.Out.WriteLine(round.ToString(CultureInfo.InvariantCulture));
+}
+return 1;
+
+void Bench(string path, int writes)
+{
+    using var benchStore = PreferenceStoreFactory.Open(path, log);
+    var kv = new KeyValueStore(benchStore, log);
+    Measure("SetInt (one entry, one transaction)", writes, i => benchStore.SetInt("Benchint", i));
+    Measure("SetFloat", writes, i => benchStore.SetFloat("Benchfloat", i * 0.1f));
+    Measure("Save colour (XML text)", writes, i => kv.Save("Bench", new Color(i % 256 / 255f, 0.5f, 0.25f, 1f)));
+    Measure("Load colour", writes, _ => kv.Load("Bench", Color.Clear));
+    Measure("TryGetInt", writes, _ => benchStore.TryGetInt("Benchint", out var _));
+}
+
+static void Measure(string what, int count, Action<int> op)
+{
+    op(0);
+    var watch = Stopwatch.StartNew();
+    for (var i = 1; i <= count; i++) op(i);
+    var micros = watch.Elapsed.TotalMicroseconds / count;
+    Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-40} {1,9:F1} µs per call ({2} calls)", what, micros, count));
+}
+
+/// <summary>Every log line to standard error, keeping standard output for the round numbers.</summary>
+internal sealed class StderrLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message) => Console.Error.WriteLine(level + ": " + message);
+}
