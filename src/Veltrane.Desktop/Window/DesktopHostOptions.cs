@@ -1,0 +1,25 @@
+namespace Veltrane.Desktop.Window;
+
+/// <summary>How the host runs the frame loop.</summary>
+public sealed record DesktopHostOptions
+{
+    /// <summary>Every frame is told this much time passed (snapshots); null measures real time.</summary>
+    public float? FixedDeltaTime { get; init; }
+
+    /// <summary>Whether frames wait for the target frame rate; unpaced frames follow each other at once.</summary>
+    public bool Paced { get; init; } = true;
+
+    /// <summary>Paces to this rate instead of the platform's target (benchmarks).</summary>
+    public int? TargetFrameRate { get; init; }
+
+    /// <summary>Stops after this many drawn frames.</summary>
+    public long? MaxFrames { get; init; }
+
+    /// <summary>Stops after this many seconds of wall time.</summary>
+    public double? MaxSeconds { get; init; }
+
+    public bool QuitOnEscape { get; init; } = true;
+
+    /// <summary>A longer frame (a stall, a debugger) counts as this many seconds.</summary>
+    public float MaxDeltaTime { get; init; } = 0.25f;
+}

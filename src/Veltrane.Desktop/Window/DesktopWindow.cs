@@ -1,0 +1,90 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Veltrane.Desktop.Window;
+
+/// <summary>
+/// The one raylib window of the process (raylib keeps a single window and GL context). It always
+/// runs, so a minimised window does not block in the event wait, and never synchronises to the
+/// display: the host paces frames itself.
+/// </summary>
+public sealed partial class DesktopWindow : IDisposable
+{
+    private static int s_open;
+
+    public DesktopWindow(DesktopWindowOptions options)
+    {
+        if (Interlocked.Exchange(ref s_open, 1) == 1)
+            throw new InvalidOperationException("raylib holds one window per process, and it is already open.");
+        Options = options;
+        // A hidden window is never shown, so there is no display refresh to wait for.
+        if (!options.Hidden) AskDriversNotToWaitForVblank();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Interlocked.Exchange(ref s_open, 0);
+            throw new InvalidOperationException("No window could be opened: is there an X display (DISPLAY) to draw on?");
+        }
+        // Esc is the scene's key, not raylib's built-in close.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(64, 64);
+    }
+
+    public DesktopWindowOptions Options { get; }
+
+    /// <summary>Whether this session seems to have a display a window can open on.</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux() ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Size in screen coordinates (what the scene calls screen pixels).</summary>
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>Size of the framebuffer in pixels; larger than the screen size on a HiDPI display.</summary>
+    public int RenderWidth => Raylib.GetRenderWidth();
+
+    public int RenderHeight => Raylib.GetRenderHeight();
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public bool IsMinimized => Raylib.IsWindowMinimized();
+
+    public bool IsFocused => Raylib.IsWindowFocused();
+
+    public bool IsDisposed { get; private set; }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Raylib.CloseWindow();
+        Interlocked.Exchange(ref s_open, 0);
+    }
+
+    // Mesa and NVIDIA read these when the GL context is made; an explicit user setting wins.
+    private static void AskDriversNotToWaitForVblank()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            setenv("vblank_mode", "0", 0);
+            setenv("__GL_SYNC_TO_VBLANK", "0", 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without libc's setenv the driver keeps its default; pacing still holds the rate.
+        }
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+}

@@ -1,0 +1,19 @@
+namespace Veltrane.Desktop.Window;
+
+/// <summary>How the window opens.</summary>
+public sealed record DesktopWindowOptions
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 1170;
+
+    public string Title { get; init; } = "Veltrane";
+
+    /// <summary>A hidden window still draws: snapshots, benchmarks and tests use one.</summary>
+    public bool Hidden { get; init; }
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Asks for 4× multisampling of the window's own framebuffer (only the labels draw there directly).</summary>
+    public bool Multisample { get; init; }
+}

@@ -1,0 +1,105 @@
+using Veltrane.Desktop.Window;
+
+namespace Veltrane.App.Tests;
+
+public class CliTests
+{
+    private static (int code, string output, string error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = Cli.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("snapshot")]
+    [InlineData("snapshot", "--out", "picture.jpg")]
+    [InlineData("snapshot", "--out", "p.png", "--size", "0x100")]
+    [InlineData("snapshot", "--out", "p.png", "--size", "540")]
+    [InlineData("snapshot", "--out", "p.png", "--size", "axb")]
+    [InlineData("snapshot", "--out", "p.png", "--size", "9000x100")]
+    [InlineData("snapshot", "--out", "p.png", "--frames", "0")]
+    [InlineData("snapshot", "--out", "p.png", "--frames", "many")]
+    [InlineData("snapshot", "--out", "p.png", "--palette", "12")]
+    [InlineData("snapshot", "--out", "p.png", "--palette", "-1")]
+    [InlineData("snapshot", "--out", "p.png", "--seed", "x")]
+    [InlineData("bench", "--fps", "-3")]
+    [InlineData("bench", "--seconds", "0")]
+    [InlineData("--size", "1x")]
+    [InlineData("paint")]
+    [InlineData("--colour", "red")]
+    public void Arguments_that_cannot_be_used_exit_with_2_and_say_why(params string[] args)
+    {
+        var (code, output, error) = Run(args);
+        Assert.Equal(Cli.UsageError, code);
+        Assert.StartsWith("veltrane: ", error);
+        Assert.Contains("--help", error);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void The_size_message_shows_the_form_and_what_was_given()
+    {
+        var (_, _, error) = Run("snapshot", "--out", "p.png", "--size", "big");
+        Assert.Contains("WIDTHxHEIGHT", error);
+        Assert.Contains("'big'", error);
+    }
+
+    [Theory]
+    [InlineData("540x1170", 540, 1170)]
+    [InlineData(" 64X48 ", 64, 48)]
+    [InlineData("8192x1", 8192, 1)]
+    public void Sizes_parse_as_width_by_height(string text, int width, int height)
+    {
+        Assert.True(WindowSize.TryParse(text, out var size));
+        Assert.Equal(new WindowSize(width, height), size);
+    }
+
+    [Theory]
+    [InlineData("-5x10")]
+    [InlineData("+5x10")]
+    [InlineData("5x10x2")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void Other_size_texts_do_not_parse(string? text) => Assert.False(WindowSize.TryParse(text, out _));
+
+    [Fact]
+    public void Help_is_not_an_error()
+    {
+        var (code, output, _) = Run("snapshot", "--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--out", output);
+        Assert.Contains("--palette", output);
+    }
+
+    [WindowFact]
+    public void A_snapshot_writes_a_png_of_the_asked_size_and_prints_its_path()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"veltrane-snapshot-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, output, error) = Run("snapshot", "--out", path, "--size", "120x260", "--frames", "3", "--palette", "4", "--seed", "9");
+            Assert.True(code == 0, error);
+            Assert.Equal(Path.GetFullPath(path), output.Trim());
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+            // IHDR: width and height, big-endian, at bytes 16 and 20.
+            Assert.Equal(120, (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19]);
+            Assert.Equal(260, (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23]);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
+
+/// <summary>A test that opens a window: skipped, saying why, where no display can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!DesktopWindow.DisplayAvailable) Skip = "No X display (DISPLAY is unset): ./test.sh runs window tests under Xvfb.";
+    }
+}

@@ -1,0 +1,118 @@
+using Veltrane.Engine.Rendering;
+
+namespace Veltrane.Desktop.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public class PostEffectTests
+{
+    private readonly WindowFixture _window;
+
+    public PostEffectTests(WindowFixture window) => _window = window;
+
+    private TestScene BrightShape()
+    {
+        var scene = new TestScene(_window).Loaded();
+        scene.SetFaces(new Color(1f, 0.9f, 0.6f));
+        return scene;
+    }
+
+    [WindowFact]
+    public void Bloom_brightens_the_ring_around_the_silhouette_and_off_restores_the_frame()
+    {
+        var scene = BrightShape();
+        var before = scene.Render();
+        scene.Bloom.Active = true;
+        var bloomed = scene.Render();
+        Assert.True(_window.Renderer.LastFrameBloom);
+        scene.Bloom.Active = false;
+        var after = scene.Render();
+
+        var edge = before.LeftSilhouette();
+        var y = scene.Height / 2;
+        var gain = 0f;
+        for (var x = edge - 12; x < edge - 3; x++)
+            gain += Frame.Brightness(bloomed[x, y]) - Frame.Brightness(before[x, y]);
+        Assert.True(gain / 9 > 4, $"the ring got {gain / 9:0.0} levels brighter");
+        // Far from the shape, nothing glows.
+        Assert.True(Frame.Difference(bloomed[2, 2], before[2, 2]) <= 2);
+        Assert.True(after.MaxDifference(before) <= 1, $"off differs by {after.MaxDifference(before)}");
+    }
+
+    [WindowFact]
+    public void More_bloom_intensity_gives_a_brighter_glow()
+    {
+        var scene = BrightShape();
+        scene.Bloom.Active = true;
+        scene.Bloom.Intensity = 0.3f;
+        var faint = scene.Render();
+        scene.Bloom.Intensity = 1.5f;
+        var strong = scene.Render();
+        var edge = faint.LeftSilhouette();
+        var y = scene.Height / 2;
+        Assert.True(Frame.Brightness(strong[edge - 6, y]) > Frame.Brightness(faint[edge - 6, y]) + 3);
+    }
+
+    [WindowFact]
+    public void Aberration_splits_the_edges_but_not_the_middle_and_off_restores_the_frame()
+    {
+        var scene = BrightShape();
+        var before = scene.Render();
+        scene.Aberration.Active = true;
+        var split = scene.Render();
+        Assert.True(_window.Renderer.LastFrameAberration);
+        scene.Aberration.Active = false;
+        var after = scene.Render();
+
+        var edge = before.LeftSilhouette();
+        var y = scene.Height / 2;
+        var changedAtEdge = 0;
+        for (var x = edge - 8; x < edge + 8; x++)
+            if (Frame.Difference(split[x, y], before[x, y]) > 12) changedAtEdge++;
+        Assert.True(changedAtEdge >= 2, $"{changedAtEdge} pixels changed at the edge");
+        Assert.True(Frame.Difference(split.Centre, before.Centre) <= 2, $"centre {before.Centre} became {split.Centre}");
+        Assert.True(after.MaxDifference(before) <= 1, $"off differs by {after.MaxDifference(before)}");
+    }
+
+    [WindowTheory]
+    [InlineData(0.3f)]
+    [InlineData(0.55f)]
+    [InlineData(1.5f)]
+    public void At_any_render_scale_the_window_is_filled_to_its_edges(float scale)
+    {
+        var scene = BrightShape();
+        var full = scene.Render();
+        scene.Platform.Pipeline.RenderScale = scale;
+        var scaled = scene.Render();
+
+        var (w, h) = _window.Renderer.SceneSize;
+        Assert.Equal((int)MathF.Round(scene.Width * scale), w);
+        Assert.Equal((int)MathF.Round(scene.Height * scale), h);
+        // Every pixel of the outermost rows and columns is still backdrop, as at full scale: no black border.
+        for (var x = 0; x < scaled.Width; x++)
+        {
+            Assert.True(Frame.Difference(scaled[x, 0], full[x, 0]) <= 6, $"top row at {x}: {scaled[x, 0]}");
+            Assert.True(Frame.Difference(scaled[x, scaled.Height - 1], full[x, full.Height - 1]) <= 6, $"bottom row at {x}");
+        }
+        for (var y = 0; y < scaled.Height; y++)
+        {
+            Assert.True(Frame.Difference(scaled[0, y], full[0, y]) <= 6, $"left column at {y}");
+            Assert.True(Frame.Difference(scaled[scaled.Width - 1, y], full[full.Width - 1, y]) <= 6, $"right column at {y}");
+        }
+        // And the shape still sits in the middle.
+        Assert.True(Frame.Difference(scaled.Centre, full.Centre) <= 12, $"centre {full.Centre} became {scaled.Centre}");
+    }
+
+    [WindowFact]
+    public void Every_effect_together_compiles_and_draws()
+    {
+        var scene = BrightShape();
+        scene.Platform.Pipeline.AddFeature(new NormalsFeature());
+        scene.Bloom.Active = true;
+        scene.Aberration.Active = true;
+        scene.Shape.Material.SetInt("_linesOn", 1);
+        scene.Render(3);
+        Assert.DoesNotContain(_window.RendererLog.Lines, l => l.Contains("RENDERER"));
+        Assert.True(_window.Renderer.LastFrameBloom && _window.Renderer.LastFrameAberration && _window.Renderer.LastFrameDrewNormals);
+        Assert.True(_window.Renderer.BloomLevels >= 4, $"{_window.Renderer.BloomLevels} bloom levels");
+    }
+}
