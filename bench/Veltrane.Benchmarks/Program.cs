@@ -1,4 +1,11 @@
 using BenchmarkDotNet.Running;
+using Veltrane.Benchmarks;
 
 // dotnet run -c Release --project bench/Veltrane.Benchmarks -- --filter '*' --job short
-BenchmarkSwitcher.FromAssembly(typeof(Veltrane.Benchmarks.DeformFrameBenchmark).Assembly).Run(args);
+// dotnet run -c Release --project bench/Veltrane.Benchmarks -- paced
+if (args is ["paced", ..])
+{
+    PacedDeformRun.Run(Console.Out);
+    return;
+}
+BenchmarkSwitcher.FromAssembly(typeof(DeformFrameBenchmark).Assembly).Run(args);

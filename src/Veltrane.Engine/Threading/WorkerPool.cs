@@ -15,9 +15,15 @@ public sealed class WorkerPool : IDisposable
 {
     private static readonly Lazy<WorkerPool> SharedPool = new(() => new WorkerPool(DefaultWorkerCount()));
 
+    [ThreadStatic] private static bool t_hasWaited;
+
     private readonly Thread[] _threads;
-    private readonly SemaphoreSlim _wake = new(0);
-    private readonly ManualResetEventSlim _allDone = new(false, spinCount: 200);
+    // Plain monitors: their waits allocate nothing once a thread has waited the first time, where the
+    // library's events allocate on their first block. Workers block at once instead of spinning, which
+    // costs a little latency and saves a good deal of CPU at a paced frame rate.
+    private readonly object _wakeGate = new();
+    private readonly object _doneGate = new();
+    private int _permits;
     private IParallelWork? _work;
     private int _chunkCount;
     private int _nextChunk;
@@ -39,7 +45,10 @@ public sealed class WorkerPool : IDisposable
         }
     }
 
-    /// <summary>The process-wide pool: one worker per core beyond the first, at most seven.</summary>
+    /// <summary>
+    /// The process-wide pool: one worker per core beyond the first, at most three. Measured on the
+    /// deforming shape, a fourth to seventh worker shaved a fifth off the frame and cost a seventh more CPU.
+    /// </summary>
     public static WorkerPool Shared => SharedPool.Value;
 
     public int WorkerCount => _threads.Length;
@@ -50,7 +59,7 @@ public sealed class WorkerPool : IDisposable
     /// <summary>Threads a run may use, the caller's included.</summary>
     public int Concurrency => _threads.Length + 1;
 
-    private static int DefaultWorkerCount() => Math.Clamp(Environment.ProcessorCount - 1, 0, 7);
+    private static int DefaultWorkerCount() => Math.Clamp(Environment.ProcessorCount - 1, 0, 3);
 
     /// <summary>Runs every chunk of <paramref name="work"/> once and returns when all have finished.</summary>
     public void Run(IParallelWork work, int chunkCount)
@@ -69,18 +78,41 @@ public sealed class WorkerPool : IDisposable
             _nextChunk = -1;
             _workersOut = helpers;
             _failure = null;
-            _allDone.Reset();
-            // Release is a full fence: workers see the fields above.
-            _wake.Release(helpers);
+            PrepareToWait();
+            // The lock is a full fence: workers see the fields above.
+            lock (_wakeGate)
+            {
+                _permits += helpers;
+                Monitor.PulseAll(_wakeGate);
+            }
             Drain();
             // Every woken worker has to check in, so none can still be inside this run when the next begins.
-            _allDone.Wait();
+            WaitForWorkers();
             _work = null;
             if (_failure is { } failure) throw new AggregateException("A parallel chunk failed.", failure);
         }
         finally
         {
             Volatile.Write(ref _busy, 0);
+        }
+    }
+
+    // A thread's first monitor wait sets up its waiting once, allocating; do that in its first run, not in some later frame.
+    private void PrepareToWait()
+    {
+        if (t_hasWaited) return;
+        t_hasWaited = true;
+        lock (_doneGate) Monitor.Wait(_doneGate, 1);
+    }
+
+    private void WaitForWorkers()
+    {
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _workersOut) != 0 && !spin.NextSpinWillYield) spin.SpinOnce();
+        if (Volatile.Read(ref _workersOut) == 0) return;
+        lock (_doneGate)
+        {
+            while (Volatile.Read(ref _workersOut) != 0) Monitor.Wait(_doneGate);
         }
     }
 
@@ -105,13 +137,20 @@ public sealed class WorkerPool : IDisposable
     {
         while (true)
         {
-            _wake.Wait();
-            if (_disposed) return;
+            lock (_wakeGate)
+            {
+                while (_permits == 0 && !_disposed) Monitor.Wait(_wakeGate);
+                if (_disposed) return;
+                _permits--;
+            }
             var before = GC.GetAllocatedBytesForCurrentThread();
             Drain();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (allocated != 0) Interlocked.Add(ref _workerAllocatedBytes, allocated);
-            if (Interlocked.Decrement(ref _workersOut) == 0) _allDone.Set();
+            if (Interlocked.Decrement(ref _workersOut) == 0)
+            {
+                lock (_doneGate) Monitor.PulseAll(_doneGate);
+            }
         }
     }
 
@@ -119,6 +158,6 @@ public sealed class WorkerPool : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_threads.Length > 0) _wake.Release(_threads.Length);
+        lock (_wakeGate) Monitor.PulseAll(_wakeGate);
     }
 }
