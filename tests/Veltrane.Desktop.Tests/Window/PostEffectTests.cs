@@ -111,7 +111,7 @@ public class PostEffectTests
         scene.Aberration.Active = true;
         scene.Shape.Material.SetInt("_linesOn", 1);
         scene.Render(3);
-        Assert.DoesNotContain(_window.RendererLog.Lines, l => l.Contains("RENDERER"));
+        Assert.DoesNotContain(_window.RendererLog.Lines, l => l.Contains("did not compile"));
         Assert.True(_window.Renderer.LastFrameBloom && _window.Renderer.LastFrameAberration && _window.Renderer.LastFrameDrewNormals);
         Assert.True(_window.Renderer.BloomLevels >= 4, $"{_window.Renderer.BloomLevels} bloom levels");
     }

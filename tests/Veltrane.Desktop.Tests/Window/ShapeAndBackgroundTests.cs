@@ -116,6 +116,21 @@ public class ShapeAndBackgroundTests
     }
 
     [WindowFact]
+    public void A_material_whose_shader_does_not_exist_is_drawn_flat_and_logged_once()
+    {
+        var scene = new TestScene(_window);
+        var odd = scene.Scene.CreateObject("Odd").AddComponent(new MeshRenderer(RoundedCube.Create(segments: 8), new Material("Odd", "no-such-shader")));
+        odd.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
+        odd.Transform.LocalScale = new Vector3(0.5f);
+        scene.Loaded();
+        var frame = scene.Render(frames: 3);
+        Assert.Single(_window.RendererLog.Lines, l => l.Contains("'no-such-shader'"));
+        Assert.True(Frame.Brightness(frame.Centre) > 60, "the shape with a good shader is drawn");
+        var top = frame[scene.Width / 2, scene.Height / 2 - 215];
+        Assert.True(Frame.Difference(top, frame[2, 2]) > 40, $"the odd one is missing: {top}");
+    }
+
+    [WindowFact]
     public void A_label_is_drawn_at_its_rectangle_in_its_colour()
     {
         var scene = new TestScene(_window);

@@ -32,6 +32,6 @@ public class WallpaperFrameTests
         Assert.True(_window.Renderer.LastFrameBloom == wallpaper.Assets.bloom.Value);
         Assert.True(_window.Renderer.LastFrameAberration == wallpaper.Assets.aberration.Value);
         Assert.True(_window.Renderer.LastFrameDrewNormals, "the wallpaper's depth-normals feature was not honoured");
-        Assert.DoesNotContain(_window.RendererLog.Lines, l => l.Contains("RENDERER"));
+        Assert.DoesNotContain(_window.RendererLog.Lines, l => l.Contains("did not compile"));
     }
 }
