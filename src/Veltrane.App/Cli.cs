@@ -47,12 +47,13 @@ internal static class Cli
         var frames = IntOption("--frames", "Frames to render before the picture is taken, each 1/60 s.", 1, 1_000_000, 90);
         var seed = new Option<int?>("--seed") { Description = "Seed of the scene's random generator, for a repeatable picture." };
         var palette = OptionalIntOption("--palette", "One of the twelve predefined palettes, 0 to 11.", 0, 11);
+        var group = OptionalIntOption("--group", "One of the deformer groups, 0 to 16.", 0, 16);
         var snapshot = new Command("snapshot", "Render the wallpaper in a hidden window and write the last frame as a PNG file.")
         {
-            outFile, snapshotSize, frames, palette, seed,
+            outFile, snapshotSize, frames, palette, group, seed,
         };
         snapshot.SetAction(p => WallpaperRun.Snapshot(
-            p.GetValue(outFile)!, p.GetValue(snapshotSize), p.GetValue(frames), p.GetValue(palette), p.GetValue(seed), output, error));
+            p.GetValue(outFile)!, p.GetValue(snapshotSize), p.GetValue(frames), p.GetValue(palette), p.GetValue(group), p.GetValue(seed), output, error));
         root.Subcommands.Add(snapshot);
 
         var benchSize = SizeOption();

@@ -23,6 +23,7 @@ public class CliTests
     [InlineData("snapshot", "--out", "p.png", "--frames", "many")]
     [InlineData("snapshot", "--out", "p.png", "--palette", "12")]
     [InlineData("snapshot", "--out", "p.png", "--palette", "-1")]
+    [InlineData("snapshot", "--out", "p.png", "--group", "17")]
     [InlineData("snapshot", "--out", "p.png", "--seed", "x")]
     [InlineData("bench", "--fps", "-3")]
     [InlineData("bench", "--seconds", "0")]
