@@ -41,7 +41,7 @@ public static class ShapeDeformers
         /* 16 */ ("NoiseSoft", () => new NoiseDeformer { Amplitude = 0.2f, Frequency = 0.65f, Speed = 0.35f, Seed = 5f }),
         /* 17 */ ("Spiral", () => new SpiralDeformer { Axis = Axis.Y, Radius = 0.24f, Turns = 2.4f, Speed = 1.1f }),
         /* 18 */ ("Blobs", () => new BlobsDeformer { Count = 5, Amount = 0.26f, Size = 0.75f, Speed = 0.6f }),
-        /* 19 */ ("RippleFront", () => new RippleDeformer { Axis = Axis.Z, Amplitude = 0.065f, WaveNumber = 7.5f, Speed = 2.6f }),
+        /* 19 */ ("RippleFront", () => new RippleDeformer { Axis = Axis.Z, Amplitude = 0.085f, WaveNumber = 7.5f, Speed = 2.6f }),
         /* 20 */ ("TwistX", () => new TwistDeformer { Axis = Axis.X, Angle = 35f, Speed = 0.38f, Phase = 1f }),
         /* 21 */ ("LobesY", () => new LobesDeformer { Axis = Axis.Y, Count = 4, Amount = 0.18f, Speed = 0.7f }),
         /* 22 */ ("Cylindrify", () => new CylindrifyDeformer { Axis = Axis.Y, Amount = 0.7f, Speed = 0.45f }),
