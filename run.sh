@@ -11,6 +11,8 @@ if [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ]; then
   exec "${app[@]}" "$@"
 fi
 
+. scripts/ensure-xvfb.sh
+ensure_xvfb
 if ! command -v xvfb-run >/dev/null 2>&1; then
   echo "run.sh: there is no display, and xvfb-run is missing to draw without one (apt-get install xvfb xauth)." >&2
   exit 1
