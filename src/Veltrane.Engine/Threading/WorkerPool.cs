@@ -82,7 +82,9 @@ public sealed class WorkerPool : IDisposable
             // The lock is a full fence: workers see the fields above.
             lock (_wakeGate)
             {
-                _permits += helpers;
+                // Workers leave only once disposed with no permit left, so a permit given here is always served.
+                if (_disposed) _workersOut = 0;
+                else _permits += helpers;
                 Monitor.PulseAll(_wakeGate);
             }
             Drain();
@@ -139,8 +141,11 @@ public sealed class WorkerPool : IDisposable
         {
             lock (_wakeGate)
             {
-                while (_permits == 0 && !_disposed) Monitor.Wait(_wakeGate);
-                if (_disposed) return;
+                while (_permits == 0)
+                {
+                    if (_disposed) return;
+                    Monitor.Wait(_wakeGate);
+                }
                 _permits--;
             }
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -156,8 +161,11 @@ public sealed class WorkerPool : IDisposable
 
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
-        lock (_wakeGate) Monitor.PulseAll(_wakeGate);
+        lock (_wakeGate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            Monitor.PulseAll(_wakeGate);
+        }
     }
 }

@@ -26,6 +26,15 @@ public class WorkerPoolTests
         }
     }
 
+    // Disposes the pool from inside a run, while the woken workers may not yet have taken their share.
+    private sealed class Disposing(WorkerPool pool) : IParallelWork
+    {
+        public void Execute(int chunk)
+        {
+            if (chunk == 0) pool.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -67,5 +76,17 @@ public class WorkerPoolTests
 
         Assert.All(a.Runs, r => Assert.Equal(200, r));
         Assert.All(b.Runs, r => Assert.Equal(200, r));
+    }
+
+    [Fact]
+    public void Disposing_during_a_run_lets_the_run_finish()
+    {
+        for (var attempt = 0; attempt < 200; attempt++)
+        {
+            var pool = new WorkerPool(3);
+            var run = new Thread(() => pool.Run(new Disposing(pool), 8)) { IsBackground = true };
+            run.Start();
+            Assert.True(run.Join(TimeSpan.FromSeconds(10)), $"attempt {attempt} never returned");
+        }
     }
 }
