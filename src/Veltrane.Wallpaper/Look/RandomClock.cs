@@ -34,11 +34,7 @@ public sealed class RandomClock : Component
             nr = S.randomTimerDef;
         }
         maxTime = S.randomTimerDATA[nr];
-        var now = Platform.WallClock.Now;
-        startTime = now;
-        startSecondTime = now;
-        clockPercent.Set(0f);
-        clockTikTak.Raise(0f);
+        ResetClock();
         isActive = true;
     }
 
