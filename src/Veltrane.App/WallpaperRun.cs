@@ -93,7 +93,8 @@ internal static class WallpaperRun
             error.WriteLine($"veltrane: {e.Message}");
             return 1;
         }
-        catch (IOException e)
+        // A folder the user may not write to is refused with this rather than an IOException.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"veltrane: {e.Message}");
             return 1;

@@ -94,6 +94,18 @@ public class CliTests
             File.Delete(path);
         }
     }
+
+    [WindowFact]
+    public void A_snapshot_to_a_place_that_refuses_writing_exits_with_1_and_says_why()
+    {
+        // Nothing may make a folder in /sys, not even root, so this is refused wherever the tests run.
+        var (code, output, error) = Run("snapshot", "--out", "/sys/veltrane-refused/p.png", "--size", "32x32", "--frames", "1");
+        Assert.True(code == 1, error);
+        // A short reason, not a stack trace.
+        Assert.Contains("veltrane: ", error);
+        Assert.DoesNotContain(" at Veltrane.", error);
+        Assert.Equal("", output);
+    }
 }
 
 /// <summary>A test that opens a window: skipped, saying why, where no display can be had.</summary>
