@@ -8,11 +8,11 @@ using Mesh = Veltrane.Engine.Rendering.Mesh;
 namespace Veltrane.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene through raylib: background and meshes at the pipeline's render scale into a
-/// half-float target, the depth-and-normals pass when a renderer feature asks for it, bloom and
-/// chromatic aberration while their overrides are active, then the composite and an FXAA pass that
-/// scales the frame to the window, and the immediate-mode labels on top. GPU resources are made
-/// on first use and kept; a steady frame allocates nothing.
+/// Draws a scene through raylib: background and meshes at the pipeline's render scale into an
+/// 8-bit target (with normals and depth written by the same draw into a second one when a renderer
+/// feature asks for them), bloom and soft occlusion at a quarter of the size while they are on, then one final pass (FXAA,
+/// aberration, occlusion, bloom) that scales the frame to the window, and the immediate-mode labels
+/// on top. GPU resources are made on first use and kept; a steady frame allocates nothing.
 /// </summary>
 public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposable
 {
