@@ -17,6 +17,10 @@ public sealed class Mesh
         if (normals.Length != vertices.Length || uvs.Length != vertices.Length)
             throw new ArgumentException("Normals and texture coordinates must match the vertices one to one.");
         if (indices.Length % 3 != 0) throw new ArgumentException("Indices must form whole triangles.", nameof(indices));
+        // Caught here, a bad index names the mesh; later it would read past the vertex buffers on the GPU.
+        foreach (var index in indices)
+            if (index >= vertices.Length)
+                throw new ArgumentException($"Mesh '{name}': index {index} is past its {vertices.Length} vertices.", nameof(indices));
         Name = name;
         Vertices = vertices;
         Normals = normals;
