@@ -17,6 +17,18 @@ internal static class LogText
 
     public static string Of(string? s) => s ?? "";
 
+    /// <summary>The text of a value whose kind is known only at run time.</summary>
+    public static string Of<T>(T value) => value switch
+    {
+        bool b => Of(b),
+        int i => Of(i),
+        float f => Of(f),
+        Color c => Of(c),
+        string s => s,
+        null => "",
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
+    };
+
     /// <summary>A line with {0} the name and {1} the value's text.</summary>
     public static string Line(string format, string name, string value) =>
         string.Format(CultureInfo.InvariantCulture, format, name, value);

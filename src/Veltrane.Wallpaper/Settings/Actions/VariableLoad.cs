@@ -12,39 +12,29 @@ namespace Veltrane.Wallpaper.Settings.Actions;
 /// </summary>
 internal static class VariableLoad
 {
-    public static void Load(KeyValueStore store, Log log, TrackedVariable<bool> v, TrackedReference<bool> debug, TrackedReference<bool> raiseEvent, string line)
-    {
-        var loaded = store.Load(v.Name, v.InitialValue);
-        if (debug.Value) log.Info(LogText.Line(line, v.Name, LogText.Of(loaded)));
-        v.Set(loaded, raiseEvent.Value);
-    }
+    public static void Load(KeyValueStore store, Log log, TrackedVariable<bool> v, TrackedReference<bool> debug, TrackedReference<bool> raiseEvent, string line) =>
+        Apply(log, v, store.Load(v.Name, v.InitialValue), debug, raiseEvent, line);
 
-    public static void Load(KeyValueStore store, Log log, TrackedVariable<int> v, TrackedReference<bool> debug, TrackedReference<bool> raiseEvent, string line)
-    {
-        var loaded = store.Load(v.Name, v.InitialValue);
-        if (debug.Value) log.Info(LogText.Line(line, v.Name, LogText.Of(loaded)));
-        v.Set(loaded, raiseEvent.Value);
-    }
+    public static void Load(KeyValueStore store, Log log, TrackedVariable<int> v, TrackedReference<bool> debug, TrackedReference<bool> raiseEvent, string line) =>
+        Apply(log, v, store.Load(v.Name, v.InitialValue), debug, raiseEvent, line);
 
-    public static void Load(KeyValueStore store, Log log, TrackedVariable<float> v, TrackedReference<bool> debug, TrackedReference<bool> raiseEvent, string line)
-    {
-        var loaded = store.Load(v.Name, v.InitialValue);
-        if (debug.Value) log.Info(LogText.Line(line, v.Name, LogText.Of(loaded)));
-        v.Set(loaded, raiseEvent.Value);
-    }
+    public static void Load(KeyValueStore store, Log log, TrackedVariable<float> v, TrackedReference<bool> debug, TrackedReference<bool> raiseEvent, string line) =>
+        Apply(log, v, store.Load(v.Name, v.InitialValue), debug, raiseEvent, line);
 
-    public static void Load(KeyValueStore store, Log log, TrackedVariable<Color> v, TrackedReference<bool> debug, TrackedReference<bool> raiseEvent, string line)
-    {
-        var loaded = store.Load(v.Name, v.InitialValue);
-        if (debug.Value) log.Info(LogText.Line(line, v.Name, LogText.Of(loaded)));
-        v.Set(loaded, raiseEvent.Value);
-    }
+    public static void Load(KeyValueStore store, Log log, TrackedVariable<Color> v, TrackedReference<bool> debug, TrackedReference<bool> raiseEvent, string line) =>
+        Apply(log, v, store.Load(v.Name, v.InitialValue), debug, raiseEvent, line);
 
     /// <summary>Strings are logged by concatenation: <paramref name="prefix"/>, the name, " c:", the text.</summary>
     public static void Load(KeyValueStore store, Log log, TrackedVariable<string> v, TrackedReference<bool> debug, TrackedReference<bool> raiseEvent, string prefix)
     {
         var loaded = store.Load(v.Name, v.InitialValue);
         if (debug.Value) log.Info(prefix + v.Name + " c:" + LogText.Of(loaded));
+        v.Set(loaded, raiseEvent.Value);
+    }
+
+    private static void Apply<T>(Log log, TrackedVariable<T> v, T loaded, TrackedReference<bool> debug, TrackedReference<bool> raiseEvent, string line)
+    {
+        if (debug.Value) log.Info(LogText.Line(line, v.Name, LogText.Of(loaded)));
         v.Set(loaded, raiseEvent.Value);
     }
 }
