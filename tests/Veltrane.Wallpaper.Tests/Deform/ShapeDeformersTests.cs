@@ -46,7 +46,8 @@ public class ShapeDeformersTests
         {
             var picks = new[] { ShapeDeformers.Pool1, ShapeDeformers.Pool2, ShapeDeformers.Pool3 }
                 .Select(pool => Array.IndexOf(names, pool[random.Range(0, pool.Length)])).ToArray();
-            data.Add($"random {string.Join("+", picks.Select(i => names[i]))}", picks);
+            // Numbered: two draws may pick the same set, and xunit skips a row equal to an earlier one.
+            data.Add($"random {k + 1}: {string.Join("+", picks.Select(i => names[i]))}", picks);
         }
         return data;
     }
