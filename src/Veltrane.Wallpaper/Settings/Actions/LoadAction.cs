@@ -1,5 +1,4 @@
 using Veltrane.Engine.Logging;
-using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Storage;
 using Veltrane.Engine.Variables;
 
@@ -26,26 +25,8 @@ public sealed class LoadAction : VariableAction
 
     public override void Do()
     {
+        // By index: a change listener that edits the list must not break the walk.
         for (var i = 0; i < _variables.Count; i++)
-        {
-            switch (_variables[i])
-            {
-                case TrackedVariable<bool> b:
-                    VariableLoad.Load(_store, _log, b, debug, raiseEvent, "*LOAD bool name:{0} c:{1}");
-                    break;
-                case TrackedVariable<string> s:
-                    VariableLoad.Load(_store, _log, s, debug, raiseEvent, "*LOAD String name:");
-                    break;
-                case TrackedVariable<int> n:
-                    VariableLoad.Load(_store, _log, n, debug, raiseEvent, "*LOAD int name:{0} c:{1}");
-                    break;
-                case TrackedVariable<float> f:
-                    VariableLoad.Load(_store, _log, f, debug, raiseEvent, "*LOAD Float name:{0} c:{1}");
-                    break;
-                case TrackedVariable<Color> c:
-                    VariableLoad.Load(_store, _log, c, debug, raiseEvent, "*LOAD COLOR name:{0} set :{1}");
-                    break;
-            }
-        }
+            StoredKind.Of(_variables[i])?.LoadListed(_variables[i]!, _store, _log, debug.Value, raiseEvent.Value);
     }
 }

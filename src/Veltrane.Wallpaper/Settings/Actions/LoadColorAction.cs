@@ -21,5 +21,5 @@ public sealed class LoadColorAction : VariableAction
     public TrackedReference<bool> debug = new(false);
     public TrackedReference<bool> raiseEvent = new(false);
 
-    public override void Do() => VariableLoad.Load(_store, _log, variable, debug, raiseEvent, "LOAD COLOR name:{0} set :{1}");
+    public override void Do() => StoredKind.Color.Load(_store, _log, variable, debug.Value, raiseEvent.Value);
 }

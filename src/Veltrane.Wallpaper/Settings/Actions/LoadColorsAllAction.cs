@@ -28,7 +28,7 @@ public sealed class LoadColorsAllAction : VariableAction
         for (var i = 0; i < listVariables.Count; i++)
         {
             if (listVariables[i] is { } v)
-                VariableLoad.Load(_store, _log, v, debug, raiseEvent, "LOAD COLOR name:{0} set :{1}");
+                StoredKind.Color.Load(_store, _log, v, debug.Value, raiseEvent.Value);
         }
     }
 }

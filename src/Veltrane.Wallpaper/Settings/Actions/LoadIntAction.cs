@@ -20,5 +20,5 @@ public sealed class LoadIntAction : VariableAction
     public TrackedReference<bool> debug = new(false);
     public TrackedReference<bool> raiseEvent = new(false);
 
-    public override void Do() => VariableLoad.Load(_store, _log, variable, debug, raiseEvent, "LOAD int name:{0} c:{1}");
+    public override void Do() => StoredKind.Int.Load(_store, _log, variable, debug.Value, raiseEvent.Value);
 }

@@ -20,5 +20,5 @@ public sealed class LoadStringAction : VariableAction
     public TrackedReference<bool> debug = new(false);
     public TrackedReference<bool> raiseEvent = new(false);
 
-    public override void Do() => VariableLoad.Load(_store, _log, variable, debug, raiseEvent, "LOAD String name:");
+    public override void Do() => StoredKind.String.Load(_store, _log, variable, debug.Value, raiseEvent.Value);
 }

@@ -1,5 +1,4 @@
 using Veltrane.Engine.Logging;
-using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Storage;
 using Veltrane.Engine.Variables;
 
@@ -25,32 +24,6 @@ public sealed class ResetVariablesAction : VariableAction
     public override void Do()
     {
         for (var i = 0; i < _variables.Count; i++)
-        {
-            switch (_variables[i])
-            {
-                case TrackedVariable<bool> b:
-                    Reset(b, "*RESET bool name:{0} c:{1}");
-                    break;
-                case TrackedVariable<string> s:
-                    Reset(s, "*RESET String name:{0} c:{1}");
-                    break;
-                case TrackedVariable<int> n:
-                    Reset(n, "*RESET int name:{0} c:{1}");
-                    break;
-                case TrackedVariable<float> f:
-                    Reset(f, "*RESET Float name:{0} c:{1}");
-                    break;
-                case TrackedVariable<Color> c:
-                    Reset(c, "*RESET COLOR name:{0} set :{1}");
-                    break;
-            }
-        }
-    }
-
-    // The line names the variable itself (name and kind), not its value.
-    private void Reset<T>(TrackedVariable<T> v, string line)
-    {
-        if (debug.Value) _log.Info(LogText.Line(line, v.Name, v.ToString()));
-        v.Set(v.InitialValue, raiseEvent.Value);
+            StoredKind.Of(_variables[i])?.Reset(_variables[i]!, _log, debug.Value, raiseEvent.Value);
     }
 }

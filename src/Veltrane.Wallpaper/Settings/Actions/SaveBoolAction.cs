@@ -19,9 +19,5 @@ public sealed class SaveBoolAction : VariableAction<bool>
     public required TrackedVariable<bool> variable;
     public TrackedReference<bool> debug = new(false);
 
-    public override void Do(bool b)
-    {
-        if (debug.Value) _log.Info(LogText.Line("SAVE Bool name:{0} c:{1}", variable.Name, LogText.Of(b)));
-        _store.Save(variable.Name, b);
-    }
+    public override void Do(bool b) => StoredKind.Bool.Write(_store, _log, variable.Name, b, debug.Value);
 }

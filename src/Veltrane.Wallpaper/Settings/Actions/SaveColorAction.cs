@@ -20,9 +20,5 @@ public sealed class SaveColorAction : VariableAction<Color>
     public required TrackedVariable<Color> variable;
     public TrackedReference<bool> debug = new(false);
 
-    public override void Do(Color color)
-    {
-        if (debug.Value) _log.Info(LogText.Line("SAVE COLOR name:{0} c:{1}", variable.Name, LogText.Of(color)));
-        _store.Save(variable.Name, color);
-    }
+    public override void Do(Color color) => StoredKind.Color.Write(_store, _log, variable.Name, color, debug.Value);
 }

@@ -19,9 +19,5 @@ public sealed class SaveFloatAction : VariableAction<float>
     public required TrackedVariable<float> variable;
     public TrackedReference<bool> debug = new(false);
 
-    public override void Do(float f)
-    {
-        if (debug.Value) _log.Info(LogText.Line("SAVE Float name:{0} c:{1}", variable.Name, LogText.Of(f)));
-        _store.Save(variable.Name, f);
-    }
+    public override void Do(float f) => StoredKind.Float.Write(_store, _log, variable.Name, f, debug.Value);
 }

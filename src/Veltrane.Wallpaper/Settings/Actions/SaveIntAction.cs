@@ -19,9 +19,5 @@ public sealed class SaveIntAction : VariableAction<int>
     public required TrackedVariable<int> variable;
     public TrackedReference<bool> debug = new(false);
 
-    public override void Do(int i)
-    {
-        if (debug.Value) _log.Info(LogText.Line("SAVE Int name:{0} c:{1}", variable.Name, LogText.Of(i)));
-        _store.Save(variable.Name, i);
-    }
+    public override void Do(int i) => StoredKind.Int.Write(_store, _log, variable.Name, i, debug.Value);
 }

@@ -22,10 +22,5 @@ public sealed class SaveStringAction : VariableAction<string?>
     public required TrackedVariable<string> variable;
     public TrackedReference<bool> debug = new(false);
 
-    public override void Do(string? s)
-    {
-        if (debug.Value) _log.Info("SAVE String name:" + variable.Name + " c:" + LogText.Of(s));
-        if (s is null) return;
-        _store.Save(variable.Name, s);
-    }
+    public override void Do(string? s) => StoredKind.String.Write(_store, _log, variable.Name, s!, debug.Value);
 }
