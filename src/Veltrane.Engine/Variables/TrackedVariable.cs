@@ -43,6 +43,16 @@ public sealed class TrackedVariable<T> : ITrackedVariable
             Changed.Raise(value);
     }
 
+    /// <summary>
+    /// Connects <paramref name="listener"/> to the changes and runs it once now with the present value,
+    /// so what follows the variable shows it without waiting for a change.
+    /// </summary>
+    public void ConnectAndApply(Action<T> listener)
+    {
+        Changed.Register(listener);
+        listener(_value);
+    }
+
     /// <summary>Replaces the value without running any listener.</summary>
     public void SetSilently(T value) => _value = value;
 

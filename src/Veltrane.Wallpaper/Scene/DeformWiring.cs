@@ -54,30 +54,21 @@ internal static class DeformWiring
         var clockImage = w.Managers.AddChild("RandomClockImage").AddComponent(new Image());
         var clockShape = w.Managers.AddComponent(new ClockShape { tiktak = clockImage, percent = a.clockPercent });
 
-        a.deformD1.Changed.Register(m.SetDeform);
-        a.deformD2.Changed.Register(m.SetDeform);
-        a.deformD3.Changed.Register(m.SetDeform);
-        a.magnetFinger.Changed.Register(m.SetMagnetFinger);
-        a.clockStart.AddListener(clock.StartClock);
-        a.clockStop.AddListener(clock.StopClock);
-        a.clockAlarm.AddListener(m.OnClockAlarm);
-        a.clockTikTak.AddListener(clockShape.OnTikTak);
-        a.shakePhoneEvent.AddListener(m.OnShakeTheme);
-
-        // The random toggles start or stop the timer; the first frame's start-up does that itself.
-        a.randomColors.Changed.Register(_ => RestartRandomAfterStartUp(w));
-        a.randomDeform.Changed.Register(_ => RestartRandomAfterStartUp(w));
-
-        PersistenceWiring.SaveOnChange(a.deformD1, p);
-        PersistenceWiring.SaveOnChange(a.deformD2, p);
-        PersistenceWiring.SaveOnChange(a.deformD3, p);
-        PersistenceWiring.SaveOnChange(a.magnetFinger, p);
-        PersistenceWiring.SaveOnChange(a.randomColors, p);
-        PersistenceWiring.SaveOnChange(a.randomDeform, p);
-        PersistenceWiring.SaveOnChange(a.speedDeform, p);
-        // Every deformer starts off; loading with notifications switches on exactly the stored ones.
-        PersistenceWiring.LoadAtStart(w.Shape, p, raiseEvent: true, a.deformD1, a.deformD2, a.deformD3, a.magnetFinger);
-        PersistenceWiring.LoadAtStart(w.Shape, p, a.randomColors, a.randomDeform, a.speedDeform);
+        // Every deformer starts off; once loaded, the deformer variables switch on exactly the stored
+        // ones. The random toggles restart the timer, which the first frame's start-up starts by itself.
+        new Wiring(p, w.Shape)
+            .Row(a.deformD1, m.SetDeform, Stored.LoadForced)
+            .Row(a.deformD2, m.SetDeform, Stored.LoadForced)
+            .Row(a.deformD3, m.SetDeform, Stored.LoadForced)
+            .Row(a.magnetFinger, m.SetMagnetFinger, Stored.LoadForced)
+            .Row(a.randomColors, _ => RestartRandomAfterStartUp(w), Stored.Load)
+            .Row(a.randomDeform, _ => RestartRandomAfterStartUp(w), Stored.Load)
+            .Row(a.speedDeform, Stored.Load)
+            .Row(a.clockStart, clock.StartClock)
+            .Row(a.clockStop, clock.StopClock)
+            .Row(a.clockAlarm, m.OnClockAlarm)
+            .Row(a.clockTikTak, clockShape.OnTikTak)
+            .Row(a.shakePhoneEvent, m.OnShakeTheme);
     }
 
     private static void RestartRandomAfterStartUp(WallpaperScene w)

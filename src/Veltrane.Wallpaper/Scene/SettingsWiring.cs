@@ -6,10 +6,11 @@ internal static class SettingsWiring
     public static void Connect(WallpaperScene w)
     {
         var a = w.Assets;
-        var manager = w.AppManager;
-        a.graphicQuality.AddListener(_ => manager.SetQuality());
-        a.fps.AddListener(_ => manager.SetFPS());
-        a.randomTimer.AddListener(manager.InitRandom);
-        a.orientationChange.AddListener(manager.OnOrientationChange);
+        var m = w.AppManager;
+        new Wiring(w.Platform, w.Managers)
+            .Row(a.graphicQuality, _ => m.SetQuality())
+            .Row(a.fps, _ => m.SetFPS())
+            .Row(a.randomTimer, m.InitRandom)
+            .Row(a.orientationChange, m.OnOrientationChange);
     }
 }

@@ -5,7 +5,7 @@ using Veltrane.Wallpaper.Scene;
 
 namespace Veltrane.Wallpaper.Tests.Settings;
 
-public class PersistenceWiringTests
+public class WiringTests
 {
     [Fact]
     public void Each_change_is_stored_under_the_variables_name_and_kind()
@@ -17,11 +17,12 @@ public class PersistenceWiringTests
         var f = new TrackedVariable<float>("f", 0f);
         var s = new TrackedVariable<string>("s", "");
         var c = new TrackedVariable<Color>("c", Color.Black);
-        PersistenceWiring.SaveOnChange(flag, p);
-        PersistenceWiring.SaveOnChange(n, p);
-        PersistenceWiring.SaveOnChange(f, p);
-        PersistenceWiring.SaveOnChange(s, p);
-        PersistenceWiring.SaveOnChange(c, p);
+        new Wiring(p, run.W.Managers)
+            .Row(flag, Stored.Load)
+            .Row(n, Stored.Load)
+            .Row(f, Stored.Load)
+            .Row(s, Stored.Load)
+            .Row(c, Stored.Load);
 
         flag.Set(true);
         n.Set(3);
@@ -43,9 +44,9 @@ public class PersistenceWiringTests
     private static void Persist(WallpaperRun run)
     {
         var a = run.W.Assets;
-        PersistenceWiring.SaveOnChange(a.speedDeform, run.Host.Platform);
-        PersistenceWiring.SaveOnChange(a.bloom, run.Host.Platform);
-        PersistenceWiring.LoadAtStart(run.W.Managers, run.Host.Platform, a.speedDeform, a.bloom);
+        new Wiring(run.Host.Platform, run.W.Managers)
+            .Row(a.speedDeform, Stored.Load)
+            .Row(a.bloom, Stored.Load);
     }
 
     [Fact]
@@ -80,8 +81,9 @@ public class PersistenceWiringTests
         var probe = new TrackedVariable<int>("probe", 5);
         a.speedDeform.Changed.Register(quiet.Add);
         probe.Changed.Register(loud.Add);
-        PersistenceWiring.LoadAtStart(run.W.Managers, run.Host.Platform, a.speedDeform);
-        PersistenceWiring.LoadAtStart(run.W.Managers, run.Host.Platform, raiseEvent: true, probe);
+        new Wiring(run.Host.Platform, run.W.Managers)
+            .Row(a.speedDeform, Stored.Load)
+            .Row(probe, Stored.LoadForced);
 
         run.Start();
 
@@ -96,7 +98,8 @@ public class PersistenceWiringTests
         var window = run.W.Scene.CreateObject("ColorWindow");
         window.SetActive(false);
         var front = run.W.Assets.frontColor;
-        PersistenceWiring.LoadAtStart(window, run.Host.Platform, run.W.Assets.FaceColors);
+        var wiring = new Wiring(run.Host.Platform, window);
+        foreach (var face in run.W.Assets.FaceColors) wiring.Row(face, Stored.Load);
         run.Start();
         var red = new Color(1f, 0f, 0f, 1f);
         run.Host.Platform.Prefs.Save(front.Name, red);
@@ -109,5 +112,26 @@ public class PersistenceWiringTests
         window.SetActive(false);
         window.SetActive(true);
         Assert.Equal(red, front.Value);
+    }
+
+    [Fact]
+    public void An_operation_runs_once_with_the_loaded_value_then_on_each_change_and_a_late_row_at_once()
+    {
+        var store = new InMemoryPreferenceStore();
+        var run = WallpaperRun.Build(store);
+        run.Host.Platform.Prefs.Save("probe", 7);
+        var probe = new TrackedVariable<int>("probe", 5);
+        var seen = new List<int>();
+        var wiring = new Wiring(run.Host.Platform, run.W.Managers).Row(probe, seen.Add, Stored.Load);
+        Assert.Empty(seen);
+
+        run.Start();
+        probe.Set(8);
+        probe.Set(8);
+        Assert.Equal(new[] { 7, 8 }, seen);
+
+        var late = new List<float>();
+        wiring.Row(new TrackedVariable<float>("late", 0.5f), late.Add);
+        Assert.Equal(new[] { 0.5f }, late);
     }
 }
