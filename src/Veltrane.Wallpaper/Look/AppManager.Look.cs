@@ -1,38 +1,25 @@
 using System.Globalization;
 using Veltrane.Engine.Rendering;
+using Veltrane.Wallpaper.Shaders;
 
 namespace Veltrane.Wallpaper.Look;
 
 // Face colours, line pattern, fresnel rim, background and post effects; colour conversions.
 public sealed partial class AppManager
 {
-    public const string ColorFrontProperty = "_Color1_F";
-    public const string ColorBackProperty = "_Color1_B";
-    public const string ColorLeftProperty = "_Color1_L";
-    public const string ColorRightProperty = "_Color1_R";
-    public const string ColorTopProperty = "_Color1_T";
-    public const string ColorDownProperty = "_Color1_D";
-    public const string LinesOnProperty = "_linesOn";
-    public const string LinesProperty = "_lines";
-    public const string PowerProperty = "_power";
-    public const string OpacityProperty = "_opacity";
-    public const string FrensnelPowerProperty = "_FrensnelPower";
-    public const string ColorFrensnelMixProperty = "_ColorFrensnelMix";
-    public const string BackgroundColorProperty = "_Color2";
-
     private Material Shape => deformRenderer.Material;
 
-    public void SetColorFront(Color c) => Shape.SetColor(ColorFrontProperty, c);
+    public void SetColorFront(Color c) => Shape.SetColor(ShaderProperty.ColorFront, c);
 
-    public void SetColorBack(Color c) => Shape.SetColor(ColorBackProperty, c);
+    public void SetColorBack(Color c) => Shape.SetColor(ShaderProperty.ColorBack, c);
 
-    public void SetColorLeft(Color c) => Shape.SetColor(ColorLeftProperty, c);
+    public void SetColorLeft(Color c) => Shape.SetColor(ShaderProperty.ColorLeft, c);
 
-    public void SetColorRight(Color c) => Shape.SetColor(ColorRightProperty, c);
+    public void SetColorRight(Color c) => Shape.SetColor(ShaderProperty.ColorRight, c);
 
-    public void SetColorTop(Color c) => Shape.SetColor(ColorTopProperty, c);
+    public void SetColorTop(Color c) => Shape.SetColor(ShaderProperty.ColorTop, c);
 
-    public void SetColorDown(Color c) => Shape.SetColor(ColorDownProperty, c);
+    public void SetColorDown(Color c) => Shape.SetColor(ShaderProperty.ColorDown, c);
 
     /// <summary>
     /// Writes the six face colours of the settings record; the material follows through the
@@ -77,17 +64,17 @@ public sealed partial class AppManager
         return Color.FromHsv(h, 1f, v);
     }
 
-    public void SetLinesOn(bool b) => Shape.SetInt(LinesOnProperty, b ? 1 : 0);
+    public void SetLinesOn(bool b) => Shape.SetInt(ShaderProperty.LinesOn, b ? 1 : 0);
 
-    public void SetLinesCount(float nr) => Shape.SetFloat(LinesProperty, nr);
+    public void SetLinesCount(float nr) => Shape.SetFloat(ShaderProperty.Lines, nr);
 
-    public void SetLinesPower(float nr) => Shape.SetFloat(PowerProperty, nr);
+    public void SetLinesPower(float nr) => Shape.SetFloat(ShaderProperty.Power, nr);
 
-    public void SetLinesOpacity(float nr) => Shape.SetFloat(OpacityProperty, nr);
+    public void SetLinesOpacity(float nr) => Shape.SetFloat(ShaderProperty.Opacity, nr);
 
-    public void OnFrensnelPower(float v) => Shape.SetFloat(FrensnelPowerProperty, v);
+    public void OnFrensnelPower(float v) => Shape.SetFloat(ShaderProperty.FrensnelPower, v);
 
-    public void OnFrenslenMix(float v) => Shape.SetFloat(ColorFrensnelMixProperty, v);
+    public void OnFrenslenMix(float v) => Shape.SetFloat(ShaderProperty.ColorFrensnelMix, v);
 
     /// <summary>Switches the profile's bloom; a profile without bloom is left as it is.</summary>
     public void SetBloom(bool b)
@@ -105,13 +92,13 @@ public sealed partial class AppManager
     {
         // Color's text form is culture-independent: three decimals and a point.
         Platform.Log.Info("SET BACKGROUND :" + c.ToString());
-        background.SetColor(BackgroundColorProperty, c);
+        background.SetColor(ShaderProperty.BackgroundColor, c);
     }
 
     public void SetBackgroundColor()
     {
         Platform.Log.Info("SET BACKGROUND");
-        background.SetColor(BackgroundColorProperty, S.backgroundColor.Value);
+        background.SetColor(ShaderProperty.BackgroundColor, S.backgroundColor.Value);
     }
 
     /// <summary>

@@ -4,6 +4,7 @@ using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Look;
 using Veltrane.Wallpaper.Settings;
+using Veltrane.Wallpaper.Shaders;
 using EngineScene = Veltrane.Engine.Scenes.Scene;
 
 namespace Veltrane.Wallpaper.Scene;
@@ -74,8 +75,8 @@ public sealed class WallpaperScene
         Camera = cameraObject.AddComponent(new Camera { FieldOfView = S.Fov_V, NearClip = 0.1f, FarClip = 50f });
 
         var backgroundObject = Scene.CreateObject("Background");
-        Background = backgroundObject.AddComponent(new Background(new Material("Background", "background")));
-        Background.Material.SetColor("_Color2", Assets.backgroundColor.Value);
+        Background = backgroundObject.AddComponent(new Background(new Material("Background", "background")) { ColorProperty = ShaderProperty.BackgroundColor });
+        Background.Material.SetColor(ShaderProperty.BackgroundColor, Assets.backgroundColor.Value);
 
         Shape = Scene.CreateObject("Shape");
         var shapeMaterial = new Material("Shape", "shape");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrane.Engine.Rendering;
+using Veltrane.Wallpaper.Shaders;
 
 namespace Veltrane.Desktop.Tests.Window;
 
@@ -79,7 +80,7 @@ public class DepthNormalsTests
         var front = scene.Scene.CreateObject("Front").AddComponent(new MeshRenderer(RoundedCube.Create(segments: 12), scene.Shape.SharedMaterial));
         front.Transform.LocalPosition = new Vector3(0.45f, 0, -1.1f);
         front.Transform.LocalScale = new Vector3(0.3f);
-        foreach (var face in new[] { "_Color1_F", "_Color1_B", "_Color1_L", "_Color1_R", "_Color1_T", "_Color1_D" })
+        foreach (var face in ShaderProperty.FaceColors)
             front.Material.SetColor(face, new Color(0.9f, 0.9f, 0.9f));
         scene.Loaded();
         var plain = scene.Render();

@@ -1,4 +1,5 @@
 using Veltrane.Engine.Rendering;
+using Veltrane.Wallpaper.Shaders;
 
 namespace Veltrane.Desktop.Tests.Window;
 
@@ -109,7 +110,7 @@ public class PostEffectTests
         scene.Platform.Pipeline.AddFeature(new NormalsFeature());
         scene.Bloom.Active = true;
         scene.Aberration.Active = true;
-        scene.Shape.Material.SetInt("_linesOn", 1);
+        scene.Shape.Material.SetInt(ShaderProperty.LinesOn, 1);
         scene.Render(3);
         Assert.DoesNotContain(_window.RendererLog.Lines, l => l.Contains("did not compile"));
         Assert.True(_window.Renderer.LastFrameBloom && _window.Renderer.LastFrameAberration && _window.Renderer.LastFrameDrewNormals);

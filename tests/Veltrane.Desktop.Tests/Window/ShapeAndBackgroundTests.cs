@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Desktop.Rendering;
 using Veltrane.Engine.Rendering;
+using Veltrane.Wallpaper.Shaders;
 
 namespace Veltrane.Desktop.Tests.Window;
 
@@ -19,8 +20,8 @@ public class ShapeAndBackgroundTests
     {
         var scene = new TestScene(_window).Loaded();
         // The back face gets another colour: seeing it would mean the wrong faces are culled.
-        scene.Shape.Material.SetColor("_Color1_F", new Color(r, g, b));
-        scene.Shape.Material.SetColor("_Color1_B", new Color(1f - r, 1f - g, 1f - b));
+        scene.Shape.Material.SetColor(ShaderProperty.ColorFront, new Color(r, g, b));
+        scene.Shape.Material.SetColor(ShaderProperty.ColorBack, new Color(1f - r, 1f - g, 1f - b));
         var centre = scene.Render().Centre;
 
         var channels = new[] { centre.r, centre.g, centre.b };
@@ -63,7 +64,7 @@ public class ShapeAndBackgroundTests
     public void The_corners_show_the_background_colour(float r, float g, float b)
     {
         var scene = new TestScene(_window).Loaded();
-        scene.Background.Material.SetColor("_Color2", new Color(r, g, b));
+        scene.Background.Material.SetColor(ShaderProperty.BackgroundColor, new Color(r, g, b));
         var frame = scene.Render();
         foreach (var corner in frame.Corners)
         {
@@ -95,10 +96,10 @@ public class ShapeAndBackgroundTests
         var scene = new TestScene(_window).Loaded();
         scene.SetFaces(new Color(0.9f, 0.9f, 0.9f));
         var plain = scene.Render();
-        scene.Shape.Material.SetInt("_linesOn", 1);
-        scene.Shape.Material.SetFloat("_lines", 8f);
-        scene.Shape.Material.SetFloat("_power", 1f);
-        scene.Shape.Material.SetFloat("_opacity", 1f);
+        scene.Shape.Material.SetInt(ShaderProperty.LinesOn, 1);
+        scene.Shape.Material.SetFloat(ShaderProperty.Lines, 8f);
+        scene.Shape.Material.SetFloat(ShaderProperty.Power, 1f);
+        scene.Shape.Material.SetFloat(ShaderProperty.Opacity, 1f);
         var lined = scene.Render();
 
         // Down the middle column of the front face, some rows get much darker and some stay as they were.

@@ -1,6 +1,7 @@
 using Veltrane.Engine.Interface;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
+using Veltrane.Wallpaper.Shaders;
 
 namespace Veltrane.Desktop.Tests.Window;
 
@@ -34,7 +35,7 @@ public class SteadyFrameTests
         {
             // Moving and recolouring are what a live scene does every frame.
             scene.Shape.Transform.Rotate(new System.Numerics.Vector3(0.5f, 1f, 0f));
-            scene.Shape.Material.SetFloat("_FrensnelPower", 2f + i * 0.01f);
+            scene.Shape.Material.SetFloat(ShaderProperty.FrensnelPower, 2f + i * 0.01f);
             _window.Host.RunFrame(scene.Loop, 1f / 60f);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

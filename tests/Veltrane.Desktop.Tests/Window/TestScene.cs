@@ -3,6 +3,7 @@ using Veltrane.Engine;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
+using Veltrane.Wallpaper.Shaders;
 
 namespace Veltrane.Desktop.Tests.Window;
 
@@ -15,7 +16,7 @@ internal sealed class TestScene
 {
     public static readonly Color Grey = new(0.5f, 0.5f, 0.5f);
     public static readonly Color BackgroundColor = new(0.1f, 0.1f, 0.15f);
-    private static readonly string[] Faces = { "_Color1_F", "_Color1_B", "_Color1_L", "_Color1_R", "_Color1_T", "_Color1_D" };
+    private static readonly IReadOnlyList<string> Faces = ShaderProperty.FaceColors;
 
     private readonly WindowFixture _window;
 
@@ -29,12 +30,12 @@ internal sealed class TestScene
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -6.5f);
         Camera = cameraObject.AddComponent(new Camera { FieldOfView = 60f, NearClip = 0.1f, FarClip = 50f });
         Background = Scene.CreateObject("Background").AddComponent(new Background(new Material("Background", "background")));
-        Background.Material.SetColor("_Color2", BackgroundColor);
+        Background.Material.SetColor(ShaderProperty.BackgroundColor, BackgroundColor);
         Shape = Scene.CreateObject("Shape").AddComponent(new MeshRenderer(RoundedCube.Create(segments: 24), new Material("Shape", "shape")));
         foreach (var face in Faces) Shape.Material.SetColor(face, Grey);
-        Shape.Material.SetInt("_linesOn", 0);
-        Shape.Material.SetFloat("_FrensnelPower", 4f);
-        Shape.Material.SetFloat("_ColorFrensnelMix", 1f);
+        Shape.Material.SetInt(ShaderProperty.LinesOn, 0);
+        Shape.Material.SetFloat(ShaderProperty.FrensnelPower, 4f);
+        Shape.Material.SetFloat(ShaderProperty.ColorFrensnelMix, 1f);
         Bloom = Platform.Pipeline.PostProcess.Add(new Bloom { Active = false, Threshold = 0.5f, Intensity = 1f, Scatter = 0.7f });
         Aberration = Platform.Pipeline.PostProcess.Add(new ChromaticAberration { Active = false, Intensity = 1f });
         Loop = window.Host.CreateLoop(Scene);

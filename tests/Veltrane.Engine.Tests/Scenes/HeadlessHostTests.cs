@@ -67,8 +67,8 @@ public sealed class HeadlessHostTests
     public void Every_frame_is_drawn_by_the_recording_renderer_which_sees_the_background()
     {
         using var host = new HeadlessHost();
-        var background = host.Scene.CreateObject("bg").AddComponent(new Background(new Material("bg", "background")));
-        background.Material.SetColor("_Color2", new Color(0.2f, 0.4f, 0.6f, 1f));
+        var background = host.Scene.CreateObject("bg").AddComponent(new Background(new Material("bg", "background")) { ColorProperty = "_Tint" });
+        background.Material.SetColor("_Tint", new Color(0.2f, 0.4f, 0.6f, 1f));
         host.Scene.CreateObject("camera").AddComponent(new Camera());
         host.Load();
 

@@ -97,7 +97,7 @@ public sealed class RecordingRenderer : IRenderer, IRenderContext
             pass.Execute(this);
         }
         LastFrameRequestedNormals = normals;
-        if (scene.FindComponent<Background>() is { } bg) LastBackground = bg.Material.GetColor("_Color2");
+        if (scene.FindComponent<Background>() is { ColorProperty: { } colour } bg) LastBackground = bg.Material.GetColor(colour);
         platform.Gui.BeginPass();
         scene.RunGui();
     }

@@ -2,6 +2,7 @@ using Veltrane.Engine.Input;
 using Veltrane.Engine.Rendering;
 using Veltrane.Wallpaper.Look;
 using Veltrane.Wallpaper.Motion;
+using Veltrane.Wallpaper.Shaders;
 
 namespace Veltrane.Wallpaper.Tests.Look;
 
@@ -29,7 +30,7 @@ public class DevKeysTests
 
         s.Press(Key.R);
         Assert.NotEqual(new Color(1, 0, 0, 1), s.Assets.backColor.Value);
-        Assert.Equal(s.Assets.backColor.Value, s.Shape.GetColor("_Color1_B"));
+        Assert.Equal(s.Assets.backColor.Value, s.Shape.GetColor(ShaderProperty.ColorBack));
     }
 
     [Fact]
@@ -51,7 +52,7 @@ public class DevKeysTests
         Assert.Equal(!bloomWas, bloom.Active);
         Assert.Equal(!aberrationWas, s.Assets.aberration.Value);
         Assert.Equal(!aberrationWas, aberration.Active);
-        Assert.Equal(linesWere ? 0 : 1, s.Shape.GetInt("_linesOn"));
+        Assert.Equal(linesWere ? 0 : 1, s.Shape.GetInt(ShaderProperty.LinesOn));
 
         s.Press(Key.B);
         Assert.Equal(bloomWas, bloom.Active);

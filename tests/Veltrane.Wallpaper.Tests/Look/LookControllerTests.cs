@@ -5,12 +5,13 @@ using Veltrane.Engine.Scenes;
 using Veltrane.Engine.Variables;
 using Veltrane.Wallpaper.Look;
 using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.Shaders;
 
 namespace Veltrane.Wallpaper.Tests.Look;
 
 public class LookControllerTests
 {
-    private static readonly string[] FaceProperties = { "_Color1_F", "_Color1_B", "_Color1_L", "_Color1_R", "_Color1_T", "_Color1_D" };
+    private static readonly IReadOnlyList<string> FaceProperties = ShaderProperty.FaceColors;
 
     [Theory]
     [InlineData(0)]
@@ -27,7 +28,7 @@ public class LookControllerTests
 
         s.Assets.FaceColors[face].Value = colour;
 
-        for (var i = 0; i < FaceProperties.Length; i++)
+        for (var i = 0; i < FaceProperties.Count; i++)
             Assert.Equal(i == face ? colour : before[i], s.Shape.GetColor(FaceProperties[i]));
         Assert.Equal(MaterialValueKind.Color, s.Shape.Properties[FaceProperties[face]].Kind);
     }
@@ -38,8 +39,8 @@ public class LookControllerTests
         using var s = new LookScene();
         s.Assets.frontColor.Value = new Color(1, 0, 1, 1);
 
-        Assert.Equal(new Color(1, 0, 1, 1), s.Shape.GetColor("_Color1_F"));
-        Assert.False(s.Wallpaper.ShapeRenderer.SharedMaterial.HasProperty("_Color1_F"));
+        Assert.Equal(new Color(1, 0, 1, 1), s.Shape.GetColor(ShaderProperty.ColorFront));
+        Assert.False(s.Wallpaper.ShapeRenderer.SharedMaterial.HasProperty(ShaderProperty.ColorFront));
     }
 
     [Theory]
@@ -52,17 +53,17 @@ public class LookControllerTests
 
         s.Manager.SetLinesOn(on);
 
-        var value = s.Shape.Properties["_linesOn"];
+        var value = s.Shape.Properties[ShaderProperty.LinesOn];
         Assert.Equal(MaterialValueKind.Int, value.Kind);
         Assert.Equal(expected, value.Int);
     }
 
     [Theory]
-    [InlineData("linesCount", "_lines")]
-    [InlineData("linesPower", "_power")]
-    [InlineData("linesOpacity", "_opacity")]
-    [InlineData("frensnelPower", "_FrensnelPower")]
-    [InlineData("frensnelMix", "_ColorFrensnelMix")]
+    [InlineData("linesCount", ShaderProperty.Lines)]
+    [InlineData("linesPower", ShaderProperty.Power)]
+    [InlineData("linesOpacity", ShaderProperty.Opacity)]
+    [InlineData("frensnelPower", ShaderProperty.FrensnelPower)]
+    [InlineData("frensnelMix", ShaderProperty.ColorFrensnelMix)]
     public void Line_and_fresnel_variables_drive_their_float_properties(string variable, string property)
     {
         using var s = new LookScene();
@@ -79,9 +80,9 @@ public class LookControllerTests
     {
         using var s = new LookScene();
         s.Assets.linesOn.Value = true;
-        Assert.Equal(1, s.Shape.GetInt("_linesOn"));
+        Assert.Equal(1, s.Shape.GetInt(ShaderProperty.LinesOn));
         s.Assets.linesOn.Value = false;
-        Assert.Equal(0, s.Shape.GetInt("_linesOn"));
+        Assert.Equal(0, s.Shape.GetInt(ShaderProperty.LinesOn));
     }
 
     [Fact]
@@ -92,13 +93,13 @@ public class LookControllerTests
 
         for (var i = 0; i < 6; i++)
             Assert.Equal(a.FaceColors[i].Value, s.Shape.GetColor(FaceProperties[i]));
-        Assert.Equal(a.linesOn.Value ? 1 : 0, s.Shape.GetInt("_linesOn"));
-        Assert.Equal(a.linesCount.Value, s.Shape.GetFloat("_lines"));
-        Assert.Equal(a.linesPower.Value, s.Shape.GetFloat("_power"));
-        Assert.Equal(a.linesOpacity.Value, s.Shape.GetFloat("_opacity"));
-        Assert.Equal(a.frensnelPower.Value, s.Shape.GetFloat("_FrensnelPower"));
-        Assert.Equal(a.frensnelMix.Value, s.Shape.GetFloat("_ColorFrensnelMix"));
-        Assert.Equal(a.backgroundColor.Value, s.Background.GetColor("_Color2"));
+        Assert.Equal(a.linesOn.Value ? 1 : 0, s.Shape.GetInt(ShaderProperty.LinesOn));
+        Assert.Equal(a.linesCount.Value, s.Shape.GetFloat(ShaderProperty.Lines));
+        Assert.Equal(a.linesPower.Value, s.Shape.GetFloat(ShaderProperty.Power));
+        Assert.Equal(a.linesOpacity.Value, s.Shape.GetFloat(ShaderProperty.Opacity));
+        Assert.Equal(a.frensnelPower.Value, s.Shape.GetFloat(ShaderProperty.FrensnelPower));
+        Assert.Equal(a.frensnelMix.Value, s.Shape.GetFloat(ShaderProperty.ColorFrensnelMix));
+        Assert.Equal(a.backgroundColor.Value, s.Background.GetColor(ShaderProperty.BackgroundColor));
     }
 
     [Fact]
@@ -227,12 +228,12 @@ public class LookControllerTests
 
             s.Manager.SetBackgroundColor(c);
             Assert.Equal("SET BACKGROUND :RGBA(0.250, 0.500, 0.125, 1.000)", s.Log[^1]);
-            Assert.Equal(c, s.Background.GetColor("_Color2"));
+            Assert.Equal(c, s.Background.GetColor(ShaderProperty.BackgroundColor));
 
             s.Assets.backgroundColor.SetSilently(new Color(0.9f, 0.8f, 0.7f, 1f));
             s.Manager.SetBackgroundColor();
             Assert.Equal("SET BACKGROUND", s.Log[^1]);
-            Assert.Equal(new Color(0.9f, 0.8f, 0.7f, 1f), s.Background.GetColor("_Color2"));
+            Assert.Equal(new Color(0.9f, 0.8f, 0.7f, 1f), s.Background.GetColor(ShaderProperty.BackgroundColor));
             Assert.Equal(2, s.Log.Count);
         }
         finally
@@ -250,7 +251,7 @@ public class LookControllerTests
 
         s.Assets.backgroundColor.Set(c);
 
-        Assert.Equal(c, s.Background.GetColor("_Color2"));
+        Assert.Equal(c, s.Background.GetColor(ShaderProperty.BackgroundColor));
         Assert.Equal(new[] { "SET BACKGROUND" }, s.Log);
     }
 

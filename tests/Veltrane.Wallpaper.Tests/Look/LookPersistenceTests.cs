@@ -1,5 +1,6 @@
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Storage;
+using Veltrane.Wallpaper.Shaders;
 
 namespace Veltrane.Wallpaper.Tests.Look;
 
@@ -48,12 +49,12 @@ public class LookPersistenceTests
 
         var a = next.Assets;
         Assert.Equal(new Color(0x3B / 255f, 0x81 / 255f, 0xE9 / 255f, 1f), a.frontColor.Value);
-        Assert.Equal(a.frontColor.Value, next.Shape.GetColor("_Color1_F"));
-        Assert.Equal(new Color(0x27 / 255f, 0x58 / 255f, 0xA8 / 255f, 1f), next.Shape.GetColor("_Color1_D"));
-        Assert.Equal(1, next.Shape.GetInt("_linesOn"));
-        Assert.Equal(0.9f, next.Shape.GetFloat("_opacity"));
-        Assert.Equal(4f, next.Shape.GetFloat("_FrensnelPower"));
-        Assert.Equal(a.linesCount.InitialValue, next.Shape.GetFloat("_lines"));
+        Assert.Equal(a.frontColor.Value, next.Shape.GetColor(ShaderProperty.ColorFront));
+        Assert.Equal(new Color(0x27 / 255f, 0x58 / 255f, 0xA8 / 255f, 1f), next.Shape.GetColor(ShaderProperty.ColorDown));
+        Assert.Equal(1, next.Shape.GetInt(ShaderProperty.LinesOn));
+        Assert.Equal(0.9f, next.Shape.GetFloat(ShaderProperty.Opacity));
+        Assert.Equal(4f, next.Shape.GetFloat(ShaderProperty.FrensnelPower));
+        Assert.Equal(a.linesCount.InitialValue, next.Shape.GetFloat(ShaderProperty.Lines));
         Assert.True(next.Profile.TryGet<Bloom>(out var bloom));
         Assert.False(bloom.Active);
         Assert.True(next.Profile.TryGet<ChromaticAberration>(out var aberration));
@@ -67,12 +68,12 @@ public class LookPersistenceTests
         var changes = 0;
         foreach (var v in s.Assets.FaceColors) v.Changed.Register(_ => changes++);
         s.Assets.linesCount.Changed.Register(_ => changes++);
-        s.Shape.SetFloat("_lines", -1f);
+        s.Shape.SetFloat(ShaderProperty.Lines, -1f);
 
         s.Host.Load();
 
         Assert.Equal(0, changes);
-        Assert.Equal(s.Assets.linesCount.Value, s.Shape.GetFloat("_lines"));
-        Assert.Equal(s.Assets.downColor.Value, s.Shape.GetColor("_Color1_D"));
+        Assert.Equal(s.Assets.linesCount.Value, s.Shape.GetFloat(ShaderProperty.Lines));
+        Assert.Equal(s.Assets.downColor.Value, s.Shape.GetColor(ShaderProperty.ColorDown));
     }
 }

@@ -1,12 +1,13 @@
 using System.Globalization;
 using Veltrane.Engine.Rendering;
 using Veltrane.Wallpaper.Look;
+using Veltrane.Wallpaper.Shaders;
 
 namespace Veltrane.Wallpaper.Tests.Look;
 
 public class PaletteTests
 {
-    private static readonly string[] FaceProperties = { "_Color1_F", "_Color1_B", "_Color1_L", "_Color1_R", "_Color1_T", "_Color1_D" };
+    private static readonly IReadOnlyList<string> FaceProperties = ShaderProperty.FaceColors;
 
     private static readonly Color Red = new(1, 0, 0, 1);
     private static readonly Color Blue = new(0, 0, 1, 1);
@@ -52,7 +53,7 @@ public class PaletteTests
 
         foreach (var v in s.Assets.FaceColors)
             Assert.Equal(new Color(0, 0, 0, 0), v.Value);
-        Assert.Equal(new Color(0, 0, 0, 0), s.Shape.GetColor("_Color1_D"));
+        Assert.Equal(new Color(0, 0, 0, 0), s.Shape.GetColor(ShaderProperty.ColorDown));
     }
 
     [Fact]
