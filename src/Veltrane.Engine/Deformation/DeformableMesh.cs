@@ -161,7 +161,7 @@ public sealed class DeformableMesh : Component
         var n = _mesh.VertexCount;
         _rest = (Vector3[])_mesh.Vertices.Clone();
         _restNormals = (Vector3[])_mesh.Normals.Clone();
-        _weld = RoundedCube.WeldMap(_mesh);
+        _weld = MeshWeld.Map(_mesh);
         // Seam copies may differ in the last bit; from one rest position they deform identically, so no crack opens.
         for (var i = 0; i < n; i++) _rest[i] = _rest[_weld[i]];
         BuildFacesOf(_mesh.Indices, n);

@@ -5,7 +5,7 @@ namespace Veltrane.Engine.Rendering;
 /// <summary>
 /// Builds a cube with rounded edges: six faces of <c>segments × segments</c> quads each. Vertices
 /// along the faces' shared edges are duplicated (each face keeps its own texture coordinates), so
-/// <see cref="WeldMap"/> gives, for every vertex, the first vertex at the same position; smooth
+/// <see cref="MeshWeld.Map"/> gives, for every vertex, the first vertex at the same position; smooth
 /// normals computed through it have no seams. Triangles are wound so that
 /// <c>cross(b − a, c − a)</c> points out of the shape.
 /// </summary>
@@ -75,21 +75,5 @@ public static class RoundedCube
             }
         }
         return new Mesh("RoundedCube", vertices, normals, uvs, indices, dynamic);
-    }
-
-    /// <summary>For each vertex, the lowest index of a vertex at the same position.</summary>
-    public static int[] WeldMap(Mesh mesh, float tolerance = 1e-5f)
-    {
-        var map = new int[mesh.VertexCount];
-        var seen = new Dictionary<(int, int, int), int>();
-        var scale = 1f / tolerance;
-        for (var i = 0; i < map.Length; i++)
-        {
-            var p = mesh.Vertices[i];
-            var key = ((int)MathF.Round(p.X * scale), (int)MathF.Round(p.Y * scale), (int)MathF.Round(p.Z * scale));
-            if (seen.TryGetValue(key, out var first)) map[i] = first;
-            else seen[key] = map[i] = i;
-        }
-        return map;
     }
 }
