@@ -9,7 +9,8 @@ namespace Veltrane.Engine;
 
 /// <summary>
 /// Everything the engine offers a scene: time, clocks, the random generator, the log, the screen,
-/// the render pipeline and the preference store. One instance per run, so tests stay isolated.
+/// the render pipeline, the preference store, the services the frame advances (the tweener among
+/// them) and a registry of those it does not. One instance per run, so tests stay isolated.
 /// </summary>
 public sealed class Platform
 {
@@ -26,6 +27,7 @@ public sealed class Platform
         Screen = screen ?? new Screen(540, 1170);
         Random = random ?? new RandomSource();
         Dispatcher = new MainThreadDispatcher(this);
+        AddService(new Tweener());
     }
 
     public Log Log { get; }
@@ -52,8 +54,12 @@ public sealed class Platform
 
     public Sensors Sensors { get; } = new();
 
+    /// <summary>Services without a frame step (clipboard, gallery, host bridges), by the contract they serve.</summary>
+    public ServiceRegistry Registry { get; } = new();
+
     private readonly List<IFrameService> _services = new();
 
+    /// <summary>Services the frame loop advances in their phase, in the order they were added; the tweener is the first.</summary>
     public IReadOnlyList<IFrameService> Services => _services;
 
     public T AddService<T>(T service) where T : IFrameService

@@ -75,8 +75,9 @@ public sealed class Tweener : IFrameService
 
     public int Count => _running.Count;
 
-    /// <summary>The platform's tweener, added as a frame service the first time it is asked for.</summary>
-    public static Tweener For(Platform platform) => platform.GetService<Tweener>() ?? platform.AddService(new Tweener());
+    /// <summary>The platform's tweener, a frame service every platform adds when it is made.</summary>
+    public static Tweener For(Platform platform) =>
+        platform.GetService<Tweener>() ?? throw new InvalidOperationException("The platform has no tweener.");
 
     /// <summary>
     /// Starts a tween from <paramref name="from"/> to <paramref name="to"/> over <paramref name="duration"/>
