@@ -16,7 +16,7 @@ public class DeformGroupTests
     [InlineData(16, new[] { 3, 4, 16 })]
     public void A_group_switches_on_exactly_its_three_positions(int nr, int[] expected)
     {
-        using var s = new DeformScene();
+        using var s = WallpaperHarness.Started();
         s.M.SetDeform(10);
 
         s.M.SetDeformGroup(nr);
@@ -27,7 +27,7 @@ public class DeformGroupTests
     [Fact]
     public void The_same_group_twice_notifies_each_variable_both_times_and_switches_it_on_again()
     {
-        using var s = new DeformScene();
+        using var s = WallpaperHarness.Started();
         var heard = new List<int>();
         s.A.deformD1.Changed.Register(heard.Add);
         s.A.deformD2.Changed.Register(heard.Add);
@@ -46,7 +46,7 @@ public class DeformGroupTests
     [InlineData(false, new int[0])]
     public void All_off_leaves_exactly_the_magnet_finger_as_its_variable_says(bool magnet, int[] expected)
     {
-        using var s = new DeformScene();
+        using var s = WallpaperHarness.Started();
         s.A.magnetFinger.Value = !magnet;
         s.A.magnetFinger.Value = magnet;
 
@@ -58,7 +58,7 @@ public class DeformGroupTests
     [Fact]
     public void The_magnet_finger_goes_on_and_off_without_touching_the_others()
     {
-        using var s = new DeformScene();
+        using var s = WallpaperHarness.Started();
         s.M.SetDeformGroup(1);
 
         s.M.SetMagnetFinger(true);
@@ -71,7 +71,7 @@ public class DeformGroupTests
     [Fact]
     public void The_cycle_runs_up_to_its_last_group_and_wraps_to_its_first()
     {
-        using var s = new DeformScene();
+        using var s = WallpaperHarness.Started();
 
         s.M.NextDeform();
         Assert.Equal(1, s.M.actD);
@@ -88,7 +88,7 @@ public class DeformGroupTests
     [InlineData(2024)]
     public void A_random_set_draws_one_name_from_each_pool_in_order_and_finds_it_in_the_full_list(int seed)
     {
-        using var s = new DeformScene();
+        using var s = WallpaperHarness.Started();
         s.Platform.Random.Reseed(seed);
         var expected = new RandomSource(seed);
         var a = expected.Range(0, ShapeDeformers.Pool1.Length);
@@ -107,7 +107,7 @@ public class DeformGroupTests
     [Fact]
     public void A_pick_whose_name_matches_nothing_leaves_its_variable_and_its_deformer_off()
     {
-        using var s = new DeformScene();
+        using var s = WallpaperHarness.Started();
         s.A.deformD2.Value = 5;
         s.M.deformList2 = new[] { new SceneObject("NoSuchDeformer") };
         var heard = new List<int>();
@@ -124,7 +124,7 @@ public class DeformGroupTests
     [Fact]
     public void The_alarm_changes_only_what_the_random_toggles_allow()
     {
-        using var s = new DeformScene();
+        using var s = WallpaperHarness.Started();
         var front = s.A.frontColor.Value;
 
         s.M.OnClockAlarm();
@@ -149,7 +149,7 @@ public class DeformGroupTests
     [Fact]
     public void A_position_outside_the_list_is_reported_and_changes_nothing()
     {
-        using var s = new DeformScene();
+        using var s = WallpaperHarness.Started();
         var before = s.On();
 
         s.M.SetDeform(29);

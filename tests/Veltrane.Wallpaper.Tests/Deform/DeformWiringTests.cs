@@ -13,7 +13,7 @@ public class DeformWiringTests
     [Fact]
     public void The_first_frames_show_the_default_group_bending_and_turning()
     {
-        using var s = new DeformScene(start: false);
+        using var s = new WallpaperHarness();
         s.Host.Load();
         var rotation = s.W.Shape.Transform.LocalRotation;
         s.Step(3);
@@ -33,7 +33,7 @@ public class DeformWiringTests
         store.SetInt("deformD3int", 26);
         store.SetString("magnetFingerbool", "1");
 
-        using var s = new DeformScene(store);
+        using var s = WallpaperHarness.Started(store);
 
         Assert.Equal(new[] { 9, 16, 26, 28 }, s.On());
     }
@@ -41,7 +41,7 @@ public class DeformWiringTests
     [Fact]
     public void Deformer_choices_and_toggles_are_stored_by_name()
     {
-        using var s = new DeformScene();
+        using var s = WallpaperHarness.Started();
 
         s.M.SetDeformGroup(5);
         s.A.magnetFinger.Value = true;
@@ -55,7 +55,7 @@ public class DeformWiringTests
         Assert.True(s.Store.TryGetString("randomColorsbool", out var colors) && colors == "1");
         Assert.True(s.Store.TryGetInt("speedDeformint", out var speed) && speed == 3);
 
-        using var again = new DeformScene(s.Store);
+        using var again = WallpaperHarness.Started(s.Store);
         Assert.Equal(new[] { 3, 11, 18, 28 }, again.On());
         Assert.True(again.A.randomColors.Value);
         Assert.Equal(3, again.A.speedDeform.Value);
@@ -67,7 +67,7 @@ public class DeformWiringTests
         var store = new InMemoryPreferenceStore();
         store.SetString("randomDeformbool", "1");
 
-        using var s = new DeformScene(store);
+        using var s = WallpaperHarness.Started(store);
 
         Assert.True(s.Clock.isActive);
         Assert.Single(s.Log, l => l == "START RANDOM");
@@ -76,7 +76,7 @@ public class DeformWiringTests
     [Fact]
     public void The_keys_step_groups_draw_sets_and_switch_the_magnet_and_the_random_theme()
     {
-        using var s = new DeformScene();
+        using var s = WallpaperHarness.Started();
 
         s.Press(Key.N);
         Assert.Equal(new[] { 9, 16, 26 }, s.On());
@@ -99,7 +99,7 @@ public class DeformWiringTests
     [Fact]
     public void A_shake_by_key_or_by_device_brings_a_new_theme()
     {
-        using var s = new DeformScene();
+        using var s = WallpaperHarness.Started();
         s.Still().Step(100);
         var front = s.A.frontColor.Value;
 
@@ -119,7 +119,7 @@ public class DeformWiringTests
         AssertFromPools(s);
     }
 
-    private static void AssertFromPools(DeformScene s)
+    private static void AssertFromPools(WallpaperHarness s)
     {
         var names = s.On().Where(i => i != s.M.deformListAll.Length - 1).Select(i => s.M.deformListAll[i].Name).ToArray();
         Assert.Equal(3, names.Length);
@@ -131,7 +131,7 @@ public class DeformWiringTests
     [Fact]
     public void Motion_is_set_calm()
     {
-        using var s = new DeformScene();
+        using var s = WallpaperHarness.Started();
         var rotate = s.W.Shape.GetComponent<RotateXYZ>()!;
         var shake = s.W.Managers.GetComponent<ShakePhon>()!;
 
@@ -145,7 +145,7 @@ public class DeformWiringTests
     [Fact]
     public void A_thousand_frames_of_the_whole_scene_with_three_deformers_allocate_nothing()
     {
-        using var s = new DeformScene();
+        using var s = WallpaperHarness.Started();
         s.Step(120);
         Assert.Equal(3, s.On().Length);
         var pool = WorkerPool.Shared;

@@ -8,7 +8,7 @@ public class RandomClockTests
         public readonly List<float> Reports = new();
     }
 
-    private static Counts Listen(DeformScene s)
+    private static Counts Listen(WallpaperHarness s)
     {
         var c = new Counts();
         s.A.clockAlarm.AddListener(() => c.Alarms++);
@@ -23,7 +23,7 @@ public class RandomClockTests
     [InlineData(-1, 300)]
     public void The_interval_comes_from_the_timer_table_with_the_default_past_its_end(int nr, int seconds)
     {
-        using var s = new DeformScene().Still();
+        using var s = WallpaperHarness.Started().Still();
 
         s.Clock.StartClock(nr);
 
@@ -34,7 +34,7 @@ public class RandomClockTests
     [Fact]
     public void An_hour_hidden_raises_one_alarm_at_the_next_frame_and_the_next_interval_starts_there()
     {
-        using var s = new DeformScene().Still();
+        using var s = WallpaperHarness.Started().Still();
         var c = Listen(s);
         s.Clock.StartClock(0);
 
@@ -57,7 +57,7 @@ public class RandomClockTests
     [Fact]
     public void The_report_after_an_alarm_in_the_same_frame_is_full()
     {
-        using var s = new DeformScene().Still();
+        using var s = WallpaperHarness.Started().Still();
         var c = Listen(s);
         s.Clock.StartClock(0);
         c.Reports.Clear();
@@ -73,7 +73,7 @@ public class RandomClockTests
     [Fact]
     public void Progress_is_reported_at_most_every_five_seconds()
     {
-        using var s = new DeformScene().Still();
+        using var s = WallpaperHarness.Started().Still();
         var c = Listen(s);
         s.Clock.StartClock(0);
         c.Reports.Clear();
@@ -89,7 +89,7 @@ public class RandomClockTests
     [Fact]
     public void The_display_shows_a_sliver_after_a_start_until_the_first_report()
     {
-        using var s = new DeformScene().Still();
+        using var s = WallpaperHarness.Started().Still();
         s.Clock.StartClock(0);
 
         s.Step(60 * 4);
@@ -107,7 +107,7 @@ public class RandomClockTests
     [InlineData(300, 150.0, 0.5f)]
     public void Progress_is_the_part_of_the_interval_with_nothing_outside_zero_to_one(int maxTime, double seconds, float expected)
     {
-        using var s = new DeformScene().Still();
+        using var s = WallpaperHarness.Started().Still();
         s.Clock.maxTime = maxTime;
         s.Clock.deltaTime = TimeSpan.FromSeconds(seconds);
 
@@ -118,7 +118,7 @@ public class RandomClockTests
     [Fact]
     public void A_stopped_timer_raises_nothing_and_keeps_its_progress()
     {
-        using var s = new DeformScene().Still();
+        using var s = WallpaperHarness.Started().Still();
         var c = Listen(s);
         s.Clock.StartClock(0);
         s.Step(60 * 6);
@@ -138,7 +138,7 @@ public class RandomClockTests
     [Fact]
     public void Enabling_the_timer_reports_its_progress()
     {
-        using var s = new DeformScene().Still();
+        using var s = WallpaperHarness.Started().Still();
         s.Clock.StartClock(0);
         s.Step(60 * 6);
         var c = Listen(s);
@@ -153,7 +153,7 @@ public class RandomClockTests
     [Fact]
     public void The_display_tests_the_timer_progress_not_the_reported_value()
     {
-        using var s = new DeformScene().Still();
+        using var s = WallpaperHarness.Started().Still();
 
         s.A.clockPercent.SetSilently(0f);
         s.ClockShape.OnTikTak(0.5f);
@@ -167,7 +167,7 @@ public class RandomClockTests
     [Fact]
     public void The_random_toggles_start_and_stop_the_timer_and_its_alarm_draws_a_new_set()
     {
-        using var s = new DeformScene().Still();
+        using var s = WallpaperHarness.Started().Still();
         Assert.False(s.Clock.isActive);
 
         s.A.randomDeform.Value = true;

@@ -8,7 +8,7 @@ public class DepthNormalsTests
     [Fact]
     public void The_scene_asks_the_renderer_for_normals_every_frame()
     {
-        using var s = new LookScene();
+        using var s = WallpaperHarness.Loaded();
         var feature = Assert.Single(s.Platform.Pipeline.Features.OfType<EnableDepthNormals>());
 
         s.Step(2);

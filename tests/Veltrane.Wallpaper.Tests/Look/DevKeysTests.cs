@@ -11,7 +11,7 @@ public class DevKeysTests
     [Fact]
     public void The_key_list_is_logged_once_at_start()
     {
-        using var s = new LookScene();
+        using var s = WallpaperHarness.Loaded();
         s.Step(5);
 
         Assert.Single(s.Log, l => l == DevKeys.KeyList);
@@ -21,36 +21,36 @@ public class DevKeysTests
     [Fact]
     public void P_applies_the_next_palette_and_R_random_colours()
     {
-        using var s = new LookScene();
+        using var s = WallpaperHarness.Loaded();
         s.Step();
 
         s.Press(Key.P);
-        Assert.Equal(1, s.Manager.actC);
-        Assert.Equal(new Color(1, 0, 0, 1), s.Assets.backColor.Value);
+        Assert.Equal(1, s.M.actC);
+        Assert.Equal(new Color(1, 0, 0, 1), s.A.backColor.Value);
 
         s.Press(Key.R);
-        Assert.NotEqual(new Color(1, 0, 0, 1), s.Assets.backColor.Value);
-        Assert.Equal(s.Assets.backColor.Value, s.Shape.GetColor(ShaderProperty.ColorBack));
+        Assert.NotEqual(new Color(1, 0, 0, 1), s.A.backColor.Value);
+        Assert.Equal(s.A.backColor.Value, s.Shape.GetColor(ShaderProperty.ColorBack));
     }
 
     [Fact]
     public void B_C_and_L_toggle_their_variables_and_so_the_look()
     {
-        using var s = new LookScene();
+        using var s = WallpaperHarness.Loaded();
         s.Profile.TryGet<Bloom>(out var bloom);
         s.Profile.TryGet<ChromaticAberration>(out var aberration);
         s.Step();
-        var bloomWas = s.Assets.bloom.Value;
-        var aberrationWas = s.Assets.aberration.Value;
-        var linesWere = s.Assets.linesOn.Value;
+        var bloomWas = s.A.bloom.Value;
+        var aberrationWas = s.A.aberration.Value;
+        var linesWere = s.A.linesOn.Value;
 
         s.Press(Key.B);
         s.Press(Key.C);
         s.Press(Key.L);
 
-        Assert.Equal(!bloomWas, s.Assets.bloom.Value);
+        Assert.Equal(!bloomWas, s.A.bloom.Value);
         Assert.Equal(!bloomWas, bloom.Active);
-        Assert.Equal(!aberrationWas, s.Assets.aberration.Value);
+        Assert.Equal(!aberrationWas, s.A.aberration.Value);
         Assert.Equal(!aberrationWas, aberration.Active);
         Assert.Equal(linesWere ? 0 : 1, s.Shape.GetInt(ShaderProperty.LinesOn));
 
@@ -61,14 +61,14 @@ public class DevKeysTests
     [Fact]
     public void F_shows_and_hides_the_frame_rate_overlay_without_touching_the_frame_rate()
     {
-        using var s = new LookScene();
+        using var s = WallpaperHarness.Loaded();
         s.Step();
         var rate = s.Platform.Application.TargetFrameRate;
         Assert.DoesNotContain(s.Platform.Gui.Labels, l => l.Text.Contains("fps"));
 
         s.Press(Key.F);
         s.Step();
-        Assert.True(s.Wallpaper.Scene.FindComponent<Fps>()!.Enabled);
+        Assert.True(s.W.Scene.FindComponent<Fps>()!.Enabled);
         Assert.Contains(s.Platform.Gui.Labels, l => l.Text.EndsWith(" fps)"));
         Assert.Equal(rate, s.Platform.Application.TargetFrameRate);
 
@@ -79,9 +79,9 @@ public class DevKeysTests
     [Fact]
     public void Q_steps_the_stored_quality_and_wraps_after_the_last()
     {
-        using var s = new LookScene();
+        using var s = WallpaperHarness.Loaded();
         s.Step();
-        var S = s.Wallpaper.S;
+        var S = s.W.S;
         Assert.Equal(4, S.graphicQuality.Value);
 
         s.Press(Key.Q);
@@ -98,7 +98,7 @@ public class DevKeysTests
     [Fact]
     public void Escape_asks_the_application_to_quit()
     {
-        using var s = new LookScene();
+        using var s = WallpaperHarness.Loaded();
         s.Step();
         Assert.False(s.Platform.Application.QuitRequested);
 

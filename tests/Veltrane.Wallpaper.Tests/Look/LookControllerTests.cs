@@ -22,11 +22,11 @@ public class LookControllerTests
     [InlineData(5)]
     public void Each_face_colour_variable_paints_its_own_property_only(int face)
     {
-        using var s = new LookScene();
+        using var s = WallpaperHarness.Loaded();
         var before = FaceProperties.Select(p => s.Shape.GetColor(p)).ToArray();
         var colour = new Color(0.1f, 0.2f, 0.3f, 0.4f);
 
-        s.Assets.FaceColors[face].Value = colour;
+        s.A.FaceColors[face].Value = colour;
 
         for (var i = 0; i < FaceProperties.Count; i++)
             Assert.Equal(i == face ? colour : before[i], s.Shape.GetColor(FaceProperties[i]));
@@ -36,11 +36,11 @@ public class LookControllerTests
     [Fact]
     public void Face_colours_go_to_the_renderers_own_material_not_the_shared_one()
     {
-        using var s = new LookScene();
-        s.Assets.frontColor.Value = new Color(1, 0, 1, 1);
+        using var s = WallpaperHarness.Loaded();
+        s.A.frontColor.Value = new Color(1, 0, 1, 1);
 
         Assert.Equal(new Color(1, 0, 1, 1), s.Shape.GetColor(ShaderProperty.ColorFront));
-        Assert.False(s.Wallpaper.ShapeRenderer.SharedMaterial.HasProperty(ShaderProperty.ColorFront));
+        Assert.False(s.W.ShapeRenderer.SharedMaterial.HasProperty(ShaderProperty.ColorFront));
     }
 
     [Theory]
@@ -48,10 +48,10 @@ public class LookControllerTests
     [InlineData(false, 0)]
     public void Lines_on_is_written_as_an_integer(bool on, int expected)
     {
-        using var s = new LookScene();
-        s.Manager.SetLinesOn(!on);
+        using var s = WallpaperHarness.Loaded();
+        s.M.SetLinesOn(!on);
 
-        s.Manager.SetLinesOn(on);
+        s.M.SetLinesOn(on);
 
         var value = s.Shape.Properties[ShaderProperty.LinesOn];
         Assert.Equal(MaterialValueKind.Int, value.Kind);
@@ -66,8 +66,8 @@ public class LookControllerTests
     [InlineData("frensnelMix", ShaderProperty.ColorFrensnelMix)]
     public void Line_and_fresnel_variables_drive_their_float_properties(string variable, string property)
     {
-        using var s = new LookScene();
-        var v = FloatVariable(s.Assets, variable);
+        using var s = WallpaperHarness.Loaded();
+        var v = FloatVariable(s.A, variable);
 
         v.Value = 7.25f;
 
@@ -78,18 +78,18 @@ public class LookControllerTests
     [Fact]
     public void The_lines_toggle_variable_drives_lines_on()
     {
-        using var s = new LookScene();
-        s.Assets.linesOn.Value = true;
+        using var s = WallpaperHarness.Loaded();
+        s.A.linesOn.Value = true;
         Assert.Equal(1, s.Shape.GetInt(ShaderProperty.LinesOn));
-        s.Assets.linesOn.Value = false;
+        s.A.linesOn.Value = false;
         Assert.Equal(0, s.Shape.GetInt(ShaderProperty.LinesOn));
     }
 
     [Fact]
     public void The_material_shows_the_look_before_the_first_frame()
     {
-        using var s = new LookScene();
-        var a = s.Assets;
+        using var s = WallpaperHarness.Loaded();
+        var a = s.A;
 
         for (var i = 0; i < 6; i++)
             Assert.Equal(a.FaceColors[i].Value, s.Shape.GetColor(FaceProperties[i]));
@@ -105,18 +105,18 @@ public class LookControllerTests
     [Fact]
     public void Bloom_and_aberration_variables_switch_the_profiles_overrides()
     {
-        using var s = new LookScene();
+        using var s = WallpaperHarness.Loaded();
         Assert.True(s.Profile.TryGet<Bloom>(out var bloom));
         Assert.True(s.Profile.TryGet<ChromaticAberration>(out var aberration));
 
-        s.Assets.bloom.Value = false;
+        s.A.bloom.Value = false;
         Assert.False(bloom.Active);
         Assert.True(aberration.Active);
 
-        s.Assets.aberration.Value = false;
+        s.A.aberration.Value = false;
         Assert.False(aberration.Active);
 
-        s.Assets.bloom.Value = true;
+        s.A.bloom.Value = true;
         Assert.True(bloom.Active);
         Assert.False(aberration.Active);
     }
@@ -141,34 +141,34 @@ public class LookControllerTests
     [Fact]
     public void Random_colours_are_saturated_bright_opaque_and_reach_the_material()
     {
-        using var s = new LookScene(seed: 42);
+        using var s = WallpaperHarness.Loaded(seed: 42);
         var changes = 0;
-        foreach (var v in s.Assets.FaceColors) v.Changed.Register(_ => changes++);
+        foreach (var v in s.A.FaceColors) v.Changed.Register(_ => changes++);
 
-        s.Manager.RandomColors();
+        s.M.RandomColors();
 
         Assert.Equal(6, changes);
         for (var i = 0; i < 6; i++)
         {
-            var c = s.Assets.FaceColors[i].Value;
+            var c = s.A.FaceColors[i].Value;
             var (_, sat, val) = c.ToHsv();
             Assert.Equal(1f, c.a);
             Assert.Equal(1f, sat, 5);
             Assert.InRange(val, 0.9f, 1f);
             Assert.Equal(c, s.Shape.GetColor(FaceProperties[i]));
         }
-        Assert.True(s.Assets.FaceColors.Select(v => v.Value).Distinct().Count() > 1);
+        Assert.True(s.A.FaceColors.Select(v => v.Value).Distinct().Count() > 1);
     }
 
     [Fact]
     public void Random_colours_draw_hue_then_value_per_face_from_the_shared_generator()
     {
-        using var s = new LookScene(seed: 7);
+        using var s = WallpaperHarness.Loaded(seed: 7);
         var reference = new RandomSource(7);
 
-        s.Manager.RandomColors();
+        s.M.RandomColors();
 
-        foreach (var variable in s.Assets.FaceColors)
+        foreach (var variable in s.A.FaceColors)
         {
             var h = reference.Value;
             var v = reference.Range(0.9f, 1f);
@@ -180,12 +180,12 @@ public class LookControllerTests
     [Fact]
     public void GenRandoms_draws_hue_saturation_and_value_in_that_order_and_range()
     {
-        using var s = new LookScene(seed: 99);
+        using var s = WallpaperHarness.Loaded(seed: 99);
         var reference = new RandomSource(99);
 
         for (var i = 0; i < 50; i++)
         {
-            s.Manager.GenRandoms(out var h, out var sat, out var v);
+            s.M.GenRandoms(out var h, out var sat, out var v);
             Assert.Equal(reference.Value, h);
             Assert.Equal(reference.Range(0.9f, 1f), sat);
             Assert.Equal(reference.Range(0.8f, 1f), v);
@@ -198,19 +198,19 @@ public class LookControllerTests
     [Fact]
     public void SetMaterialColor_writes_the_settings_references_in_face_order()
     {
-        using var s = new LookScene();
+        using var s = WallpaperHarness.Loaded();
         var order = new List<string>();
-        foreach (var v in s.Assets.FaceColors)
+        foreach (var v in s.A.FaceColors)
         {
             var name = v.Name;
             v.Changed.Register(_ => order.Add(name));
         }
         var c = Enumerable.Range(1, 6).Select(i => new Color(i / 10f, 0, 0, 1)).ToArray();
 
-        s.Manager.SetMaterialColor(c[0], c[1], c[2], c[3], c[4], c[5]);
+        s.M.SetMaterialColor(c[0], c[1], c[2], c[3], c[4], c[5]);
 
         Assert.Equal(new[] { "frontColor", "backColor", "leftColor", "rightColor", "topColor", "downColor" }, order);
-        Assert.Equal(c, s.Assets.FaceColors.Select(v => v.Value));
+        Assert.Equal(c, s.A.FaceColors.Select(v => v.Value));
     }
 
     [Fact]
@@ -222,16 +222,16 @@ public class LookControllerTests
         try
         {
             CultureInfo.CurrentCulture = comma;
-            using var s = new LookScene();
+            using var s = WallpaperHarness.Loaded();
             s.Host.LogLines.Clear();
             var c = new Color(0.25f, 0.5f, 0.125f, 1f);
 
-            s.Manager.SetBackgroundColor(c);
+            s.M.SetBackgroundColor(c);
             Assert.Equal("SET BACKGROUND :RGBA(0.250, 0.500, 0.125, 1.000)", s.Log[^1]);
             Assert.Equal(c, s.Background.GetColor(ShaderProperty.BackgroundColor));
 
-            s.Assets.backgroundColor.SetSilently(new Color(0.9f, 0.8f, 0.7f, 1f));
-            s.Manager.SetBackgroundColor();
+            s.A.backgroundColor.SetSilently(new Color(0.9f, 0.8f, 0.7f, 1f));
+            s.M.SetBackgroundColor();
             Assert.Equal("SET BACKGROUND", s.Log[^1]);
             Assert.Equal(new Color(0.9f, 0.8f, 0.7f, 1f), s.Background.GetColor(ShaderProperty.BackgroundColor));
             Assert.Equal(2, s.Log.Count);
@@ -245,11 +245,11 @@ public class LookControllerTests
     [Fact]
     public void Background_colour_changes_repaint_the_background()
     {
-        using var s = new LookScene();
+        using var s = WallpaperHarness.Loaded();
         s.Host.LogLines.Clear();
         var c = new Color(0.3f, 0.1f, 0.2f, 1f);
 
-        s.Assets.backgroundColor.Set(c);
+        s.A.backgroundColor.Set(c);
 
         Assert.Equal(c, s.Background.GetColor(ShaderProperty.BackgroundColor));
         Assert.Equal(new[] { "SET BACKGROUND" }, s.Log);

@@ -12,8 +12,8 @@ public class LookPersistenceTests
     public void Changes_are_stored_under_the_variables_names()
     {
         var store = new InMemoryPreferenceStore();
-        using var s = new LookScene(store: store);
-        var a = s.Assets;
+        using var s = WallpaperHarness.Loaded(store: store);
+        var a = s.A;
 
         a.topColor.Value = Violet;
         a.linesOn.Value = true;
@@ -36,18 +36,18 @@ public class LookPersistenceTests
     public void The_next_start_shows_the_stored_look_before_its_first_frame()
     {
         var store = new InMemoryPreferenceStore();
-        using (var first = new LookScene(store: store))
+        using (var first = WallpaperHarness.Loaded(store: store))
         {
-            first.Manager.SetPredefinedColors(7);
-            first.Assets.linesOn.Value = true;
-            first.Assets.linesOpacity.Value = 0.9f;
-            first.Assets.frensnelPower.Value = 4f;
-            first.Assets.bloom.Value = false;
+            first.M.SetPredefinedColors(7);
+            first.A.linesOn.Value = true;
+            first.A.linesOpacity.Value = 0.9f;
+            first.A.frensnelPower.Value = 4f;
+            first.A.bloom.Value = false;
         }
 
-        using var next = new LookScene(store: store);
+        using var next = WallpaperHarness.Loaded(store: store);
 
-        var a = next.Assets;
+        var a = next.A;
         Assert.Equal(new Color(0x3B / 255f, 0x81 / 255f, 0xE9 / 255f, 1f), a.frontColor.Value);
         Assert.Equal(a.frontColor.Value, next.Shape.GetColor(ShaderProperty.ColorFront));
         Assert.Equal(new Color(0x27 / 255f, 0x58 / 255f, 0xA8 / 255f, 1f), next.Shape.GetColor(ShaderProperty.ColorDown));
@@ -64,16 +64,16 @@ public class LookPersistenceTests
     [Fact]
     public void Over_an_empty_store_nothing_changes_at_load_yet_the_material_is_painted()
     {
-        using var s = new LookScene(load: false);
+        using var s = new WallpaperHarness();
         var changes = 0;
-        foreach (var v in s.Assets.FaceColors) v.Changed.Register(_ => changes++);
-        s.Assets.linesCount.Changed.Register(_ => changes++);
+        foreach (var v in s.A.FaceColors) v.Changed.Register(_ => changes++);
+        s.A.linesCount.Changed.Register(_ => changes++);
         s.Shape.SetFloat(ShaderProperty.Lines, -1f);
 
         s.Host.Load();
 
         Assert.Equal(0, changes);
-        Assert.Equal(s.Assets.linesCount.Value, s.Shape.GetFloat(ShaderProperty.Lines));
-        Assert.Equal(s.Assets.downColor.Value, s.Shape.GetColor(ShaderProperty.ColorDown));
+        Assert.Equal(s.A.linesCount.Value, s.Shape.GetFloat(ShaderProperty.Lines));
+        Assert.Equal(s.A.downColor.Value, s.Shape.GetColor(ShaderProperty.ColorDown));
     }
 }

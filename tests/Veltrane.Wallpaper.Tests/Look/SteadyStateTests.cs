@@ -8,7 +8,7 @@ public class SteadyStateTests
     [Fact]
     public void Frames_after_the_start_up_zoom_allocate_nothing()
     {
-        using var s = new LookScene();
+        using var s = WallpaperHarness.Loaded();
         s.Step(90);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -21,7 +21,7 @@ public class SteadyStateTests
     [Fact]
     public void Frames_during_the_zoom_allocate_nothing()
     {
-        using var s = new LookScene();
+        using var s = WallpaperHarness.Loaded();
         s.Step(2);
 
         var before = GC.GetAllocatedBytesForCurrentThread();

@@ -9,8 +9,8 @@ public class ZoomCameraTests
     [Fact]
     public void The_view_opens_from_nothing_to_67_degrees_in_one_second_and_stays_on_a_wide_screen()
     {
-        using var s = new LookScene(width: 2400, height: 1080);
-        var camera = s.Wallpaper.Camera;
+        using var s = WallpaperHarness.Loaded(width: 2400, height: 1080);
+        var camera = s.W.Camera;
         var fov = new List<float>();
 
         s.Step();
@@ -38,8 +38,8 @@ public class ZoomCameraTests
     [Fact]
     public void It_is_slow_at_the_ends_and_fastest_at_half_a_second()
     {
-        using var s = new LookScene(width: 2400, height: 1080);
-        var camera = s.Wallpaper.Camera;
+        using var s = WallpaperHarness.Loaded(width: 2400, height: 1080);
+        var camera = s.W.Camera;
         var fov = new List<float> { 0f };
         for (var i = 0; i < 60; i++)
         {
@@ -57,8 +57,8 @@ public class ZoomCameraTests
     [Fact]
     public void On_a_tall_screen_the_opened_view_eases_over_to_the_orientation_rule()
     {
-        using var s = new LookScene(width: 1080, height: 2400);
-        var camera = s.Wallpaper.Camera;
+        using var s = WallpaperHarness.Loaded(width: 1080, height: 2400);
+        var camera = s.W.Camera;
         s.Step(30);
         Assert.Equal(33.5f, camera.FieldOfView, 2);
         s.Step(30);
@@ -73,64 +73,64 @@ public class ZoomCameraTests
 
         Assert.All(settle.Zip(settle.Skip(1)), p => Assert.True(p.Second <= p.First));
         Assert.True(67f - settle[0] < 3f, "the hand-over must not jump");
-        Assert.Equal(s.Wallpaper.S.Fov_V, camera.FieldOfView);
+        Assert.Equal(s.W.S.Fov_V, camera.FieldOfView);
         s.Step(60);
-        Assert.Equal(s.Wallpaper.S.Fov_V, camera.FieldOfView);
+        Assert.Equal(s.W.S.Fov_V, camera.FieldOfView);
         Assert.False(s.Platform.Tweens().IsRunning(ZoomCamera.TweenKey));
     }
 
     [Fact]
     public void A_turn_of_the_screen_during_the_zoom_decides_where_it_comes_to_rest()
     {
-        using var s = new LookScene(width: 2400, height: 1080);
+        using var s = WallpaperHarness.Loaded(width: 2400, height: 1080);
         s.Step(20);
         s.Platform.Screen.Resize(1080, 2400);
         s.Step(10);
-        Assert.Equal(33.5f, s.Wallpaper.Camera.FieldOfView, 2);
+        Assert.Equal(33.5f, s.W.Camera.FieldOfView, 2);
 
         s.Step(60);
 
-        Assert.Equal(s.Wallpaper.S.Fov_V, s.Wallpaper.Camera.FieldOfView);
+        Assert.Equal(s.W.S.Fov_V, s.W.Camera.FieldOfView);
     }
 
     [Fact]
     public void After_the_zoom_the_orientation_rule_keeps_control()
     {
-        using var s = new LookScene(width: 1080, height: 2400);
+        using var s = WallpaperHarness.Loaded(width: 1080, height: 2400);
         s.Step(90);
 
         s.Platform.Screen.Resize(2400, 1080);
         s.Step();
-        Assert.Equal(s.Wallpaper.S.Fov_H, s.Wallpaper.Camera.FieldOfView);
+        Assert.Equal(s.W.S.Fov_H, s.W.Camera.FieldOfView);
         s.Platform.Screen.Resize(1080, 2400);
         s.Step();
-        Assert.Equal(s.Wallpaper.S.Fov_V, s.Wallpaper.Camera.FieldOfView);
+        Assert.Equal(s.W.S.Fov_V, s.W.Camera.FieldOfView);
     }
 
     [Fact]
     public void ZoomStop_does_not_stop_the_zoom()
     {
-        using var s = new LookScene(width: 2400, height: 1080);
+        using var s = WallpaperHarness.Loaded(width: 2400, height: 1080);
         s.Step(10);
-        var zoom = s.Wallpaper.Scene.FindComponent<ZoomCamera>()!;
+        var zoom = s.W.Scene.FindComponent<ZoomCamera>()!;
 
         zoom.ZoomStop();
         s.Step(60);
 
-        Assert.Equal(67f, s.Wallpaper.Camera.FieldOfView);
+        Assert.Equal(67f, s.W.Camera.FieldOfView);
     }
 
     [Fact]
     public void Starting_again_restarts_from_nothing_and_reuses_the_step_handler()
     {
-        using var s = new LookScene(width: 2400, height: 1080);
+        using var s = WallpaperHarness.Loaded(width: 2400, height: 1080);
         s.Step(70);
-        var zoom = s.Wallpaper.Scene.FindComponent<ZoomCamera>()!;
+        var zoom = s.W.Scene.FindComponent<ZoomCamera>()!;
 
         zoom.ZoomStart();
         var handler = s.Platform.Tweens().Get(ZoomCamera.TweenKey)!.OnProgress;
         s.Step(30);
-        Assert.Equal(33.5f, s.Wallpaper.Camera.FieldOfView, 2);
+        Assert.Equal(33.5f, s.W.Camera.FieldOfView, 2);
 
         zoom.ZoomStart();
         Assert.Same(handler, s.Platform.Tweens().Get(ZoomCamera.TweenKey)!.OnProgress);

@@ -24,7 +24,7 @@ public class AppSettingsTests
     [Fact]
     public void First_start_over_an_empty_store_takes_the_defaults_silently_and_applies_them()
     {
-        var run = WallpaperRun.Build();
+        var run = new WallpaperHarness();
         var s = run.W.S;
         var heard = ListenToDisplaySettings(s);
 
@@ -40,21 +40,21 @@ public class AppSettingsTests
         Assert.True(s.shakePhone.Value);
         Assert.Equal(0.8f, run.Host.Platform.Pipeline.RenderScale);
         Assert.Equal(120, run.Host.Platform.Application.TargetFrameRate);
-        run.Step(WallpaperRun.ZoomFrames);
+        run.Step(WallpaperHarness.ZoomFrames);
         Assert.Equal(58f, run.W.Camera.FieldOfView);
 
-        var init = IndexOf(run.Lines, "INIT SETTINGS");
-        var toggles = IndexOf(run.Lines, " False  False");
-        var stop = IndexOf(run.Lines, "STOP RANDOM");
-        Assert.True(init < toggles && toggles < stop, string.Join(" | ", run.Lines));
-        Assert.DoesNotContain("START RANDOM", run.Lines);
+        var init = IndexOf(run.Log, "INIT SETTINGS");
+        var toggles = IndexOf(run.Log, " False  False");
+        var stop = IndexOf(run.Log, "STOP RANDOM");
+        Assert.True(init < toggles && toggles < stop, string.Join(" | ", run.Log));
+        Assert.DoesNotContain("START RANDOM", run.Log);
     }
 
     [Fact]
     public void Saves_notify_first_then_store_and_the_next_start_loads_them_silently()
     {
         var store = new InMemoryPreferenceStore();
-        var first = WallpaperRun.Started(store);
+        var first = WallpaperHarness.Started(store);
         var s = first.W.S;
         var seenInListener = new List<(int value, int? stored)>();
         s.fps.AddListener(v => seenInListener.Add((v, first.StoredInt("Fpsint"))));
@@ -74,7 +74,7 @@ public class AppSettingsTests
         Assert.Equal("0", first.StoredText("ShakePhonebool"));
         Assert.Equal("0", first.StoredText("Gyroscopebool"));
 
-        var second = WallpaperRun.Build(store);
+        var second = new WallpaperHarness(store);
         var heard = ListenToDisplaySettings(second.W.S);
         second.Start();
 
@@ -94,7 +94,7 @@ public class AppSettingsTests
     [Fact]
     public void Reset_stores_the_defaults_of_its_six_keys_and_leaves_the_shake_choice_and_the_count_variable()
     {
-        var run = WallpaperRun.Started();
+        var run = WallpaperHarness.Started();
         var app = run.W.AppSettings;
         var s = run.W.S;
         app.SaveFPS(5);
@@ -122,8 +122,8 @@ public class AppSettingsTests
         Assert.Equal(new[] { "fps", "graphicQuality", "gyroscope", "gyroscopeSpeed", "randomTimer" }, heard);
 
         // Applied again: the look controller's start-up work follows the log tag.
-        Assert.Equal("RESET SETTINGS", run.Lines[0]);
-        Assert.Contains("STOP RANDOM", run.Lines);
+        Assert.Equal("RESET SETTINGS", run.Log[0]);
+        Assert.Contains("STOP RANDOM", run.Log);
         Assert.Equal(0.8f, run.Host.Platform.Pipeline.RenderScale);
         Assert.Equal(120, run.Host.Platform.Application.TargetFrameRate);
 
@@ -134,7 +134,7 @@ public class AppSettingsTests
     [Fact]
     public void Saving_a_count_by_argument_leaves_the_variable()
     {
-        var run = WallpaperRun.Started();
+        var run = WallpaperHarness.Started();
         var heard = ListenToDisplaySettings(run.W.S);
 
         run.W.AppSettings.SaveRateCount(3);
@@ -152,7 +152,7 @@ public class AppSettingsTests
         store.SetInt("Fpsint", -2);
         store.SetString("Gyroscopebool", "yes");
 
-        var run = WallpaperRun.Started(store);
+        var run = WallpaperHarness.Started(store);
 
         Assert.Equal(0.8f, run.Host.Platform.Pipeline.RenderScale);
         Assert.Equal(120, run.Host.Platform.Application.TargetFrameRate);

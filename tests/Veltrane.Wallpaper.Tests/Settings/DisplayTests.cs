@@ -13,7 +13,7 @@ public class DisplayTests
     [InlineData(-1, 0.8f)]
     public void Quality_positions_give_the_render_scale(int nr, float scale)
     {
-        var run = WallpaperRun.Started();
+        var run = WallpaperHarness.Started();
         run.W.AppManager.SetQuality(13); // 0.35: away from every expected value
         run.W.AppManager.SetQuality(nr);
         Assert.Equal(scale, run.Host.Platform.Pipeline.RenderScale);
@@ -27,7 +27,7 @@ public class DisplayTests
     [InlineData(-5, 120)]
     public void Frame_rate_positions_give_the_target_frame_rate(int nr, int fps)
     {
-        var run = WallpaperRun.Started();
+        var run = WallpaperHarness.Started();
         run.W.AppManager.SetFPS(5);
         run.W.AppManager.SetFPS(nr);
         Assert.Equal(fps, run.Host.Platform.Application.TargetFrameRate);
@@ -36,7 +36,7 @@ public class DisplayTests
     [Fact]
     public void A_negative_position_is_reported_and_one_past_the_end_is_not()
     {
-        var run = WallpaperRun.Started();
+        var run = WallpaperHarness.Started();
         run.W.AppManager.SetQuality(15);
         run.W.AppManager.SetFPS(13);
         Assert.Empty(run.Host.LogLines.LinesAt(LogLevel.Warning));
@@ -48,7 +48,7 @@ public class DisplayTests
     [Fact]
     public void The_settings_interface_values_come_and_go_with_the_stored_ones()
     {
-        var run = WallpaperRun.Started();
+        var run = WallpaperHarness.Started();
         var platform = run.Host.Platform;
         var manager = run.W.AppManager;
         run.W.S.graphicQuality.SetSilently(10);
@@ -68,7 +68,7 @@ public class DisplayTests
     [Fact]
     public void Setting_changes_reach_the_display_through_the_scene_connections()
     {
-        var run = WallpaperRun.Started();
+        var run = WallpaperHarness.Started();
         var a = run.W.Assets;
         var platform = run.Host.Platform;
         var started = new List<int>();
@@ -89,8 +89,8 @@ public class DisplayTests
     [Fact]
     public void Turning_the_screen_switches_the_field_of_view_and_a_height_change_alone_does_nothing()
     {
-        var run = WallpaperRun.Started(width: 1080, height: 2400);
-        run.Step(WallpaperRun.ZoomFrames);
+        var run = WallpaperHarness.Started(width: 1080, height: 2400);
+        run.Step(WallpaperHarness.ZoomFrames);
         var raised = new List<int>();
         run.W.Assets.orientationChange.AddListener(raised.Add);
         Assert.Equal(58f, run.W.Camera.FieldOfView);
@@ -116,12 +116,12 @@ public class DisplayTests
     [Fact]
     public void A_square_screen_is_tall_at_start_up_and_wide_on_the_orientation_event()
     {
-        var square = WallpaperRun.Started(width: 1000, height: 1000);
-        square.Step(WallpaperRun.ZoomFrames);
+        var square = WallpaperHarness.Started(width: 1000, height: 1000);
+        square.Step(WallpaperHarness.ZoomFrames);
         Assert.Equal(58f, square.W.Camera.FieldOfView);
 
-        var turned = WallpaperRun.Started(width: 1080, height: 2400);
-        turned.Step(WallpaperRun.ZoomFrames);
+        var turned = WallpaperHarness.Started(width: 1080, height: 2400);
+        turned.Step(WallpaperHarness.ZoomFrames);
         var raised = new List<int>();
         turned.W.Assets.orientationChange.AddListener(raised.Add);
         turned.Resize(1000, 1000);
@@ -137,7 +137,7 @@ public class DisplayTests
     [InlineData(true, true, true)]
     public void The_random_timer_runs_exactly_when_a_random_toggle_is_on(bool colors, bool deform, bool runs)
     {
-        var run = WallpaperRun.Started();
+        var run = WallpaperHarness.Started();
         var events = new List<string>();
         run.W.Assets.clockStart.AddListener(t => events.Add("start " + t));
         run.W.Assets.clockStop.AddListener(() => events.Add("stop"));
@@ -148,13 +148,13 @@ public class DisplayTests
         run.W.AppManager.InitRandom(3);
 
         Assert.Equal(new[] { runs ? "start 3" : "stop" }, events);
-        Assert.Equal(new[] { runs ? "START RANDOM" : "STOP RANDOM" }, run.Lines);
+        Assert.Equal(new[] { runs ? "START RANDOM" : "STOP RANDOM" }, run.Log);
     }
 
     [Fact]
     public void Init_random_without_argument_logs_the_toggles_then_uses_the_timer_position()
     {
-        var run = WallpaperRun.Started();
+        var run = WallpaperHarness.Started();
         var started = new List<int>();
         run.W.Assets.clockStart.AddListener(started.Add);
         run.W.Assets.randomColors.SetSilently(true);
@@ -163,7 +163,7 @@ public class DisplayTests
 
         run.W.AppManager.InitRandom();
 
-        Assert.Equal(new[] { " True  False", "START RANDOM" }, run.Lines);
+        Assert.Equal(new[] { " True  False", "START RANDOM" }, run.Log);
         Assert.Equal(new[] { 6 }, started);
     }
 }

@@ -10,7 +10,7 @@ public class WiringTests
     [Fact]
     public void Each_change_is_stored_under_the_variables_name_and_kind()
     {
-        var run = WallpaperRun.Started();
+        var run = WallpaperHarness.Started();
         var p = run.Host.Platform;
         var flag = new TrackedVariable<bool>("flag", false);
         var n = new TrackedVariable<int>("n", 0);
@@ -41,7 +41,7 @@ public class WiringTests
         Assert.Equal(3, run.StoredInt("nint"));
     }
 
-    private static void Persist(WallpaperRun run)
+    private static void Persist(WallpaperHarness run)
     {
         var a = run.W.Assets;
         new Wiring(run.Host.Platform, run.W.Managers)
@@ -53,13 +53,13 @@ public class WiringTests
     public void Stored_values_are_back_when_the_scene_has_loaded_and_their_listeners_hear_of_them()
     {
         var store = new InMemoryPreferenceStore();
-        var first = WallpaperRun.Build(store);
+        var first = new WallpaperHarness(store);
         Persist(first);
         first.Start();
         first.W.Assets.speedDeform.Set(3);
         first.W.Assets.bloom.Set(false);
 
-        var second = WallpaperRun.Build(store);
+        var second = new WallpaperHarness(store);
         Persist(second);
         var heard = new List<int>();
         second.W.Assets.speedDeform.Changed.Register(heard.Add);
@@ -73,7 +73,7 @@ public class WiringTests
     [Fact]
     public void A_value_equal_to_the_current_one_is_heard_only_when_the_load_raises_events()
     {
-        var run = WallpaperRun.Build();
+        var run = new WallpaperHarness();
         var a = run.W.Assets;
         var quiet = new List<int>();
         var loud = new List<int>();
@@ -94,7 +94,7 @@ public class WiringTests
     [Fact]
     public void A_window_loads_each_time_it_opens()
     {
-        var run = WallpaperRun.Build();
+        var run = new WallpaperHarness();
         var window = run.W.Scene.CreateObject("ColorWindow");
         window.SetActive(false);
         var front = run.W.Assets.frontColor;
@@ -118,7 +118,7 @@ public class WiringTests
     public void An_operation_runs_once_with_the_loaded_value_then_on_each_change_and_a_late_row_at_once()
     {
         var store = new InMemoryPreferenceStore();
-        var run = WallpaperRun.Build(store);
+        var run = new WallpaperHarness(store);
         run.Host.Platform.Prefs.Save("probe", 7);
         var probe = new TrackedVariable<int>("probe", 5);
         var seen = new List<int>();
