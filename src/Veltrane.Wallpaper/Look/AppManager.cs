@@ -12,6 +12,12 @@ namespace Veltrane.Wallpaper.Look;
 public sealed partial class AppManager : Component
 {
     /// <summary>The most recently created instance.</summary>
+    /// <remarks>
+    /// Kept per thread. A scene and everything that reaches it run on one thread (other threads only
+    /// post to its queue), so in the program this is the one class-wide instance; tests that run
+    /// scenes side by side, each on its own thread, each see their own.
+    /// </remarks>
+    [ThreadStatic]
     public static AppManager? ins;
 
     /// <summary>Carried for the scene; nothing reads or writes it.</summary>
