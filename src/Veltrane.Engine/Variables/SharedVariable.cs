@@ -24,6 +24,13 @@ public sealed class SharedVariable<T>
 
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
+    /// <summary>Adds <paramref name="listener"/> and runs it once now with the present value, so a control shows it at once.</summary>
+    public void ConnectAndApply(Action<T> listener)
+    {
+        _listeners.Add(listener);
+        listener(Value);
+    }
+
     /// <summary>Stores the value, then runs every listener with it.</summary>
     public void Set(T value)
     {

@@ -165,4 +165,21 @@ public sealed class SharedVariableTests
         Assert.Equal(["a", "b", "c", "a", "c"], order);
         Assert.Equal(2, v.ListenerCount);
     }
+
+    [Fact]
+    public void Connect_and_apply_runs_the_listener_at_once_with_the_present_value_then_as_any_listener()
+    {
+        var shared = new SharedVariable<int>("quality", 4);
+        var tracked = new TrackedVariable<int>("speed", 1);
+        tracked.SetSilently(2);
+        var seen = new List<string>();
+
+        shared.ConnectAndApply(x => seen.Add("shared " + x));
+        tracked.ConnectAndApply(x => seen.Add("tracked " + x));
+        shared.Set(4);
+        tracked.Set(2);
+        tracked.Set(3);
+
+        Assert.Equal(["shared 4", "tracked 2", "shared 4", "tracked 3"], seen);
+    }
 }
