@@ -1,24 +1,7 @@
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Storage;
-using Veltrane.Engine.Variables;
 
 namespace Veltrane.Wallpaper.Settings.Actions;
 
 /// <summary>Loads one string variable from the entry named after it; its initial value when there is none.</summary>
-public sealed class LoadStringAction : VariableAction
-{
-    private readonly KeyValueStore _store;
-    private readonly Log _log;
-
-    public LoadStringAction(KeyValueStore store, Log log)
-    {
-        _store = store;
-        _log = log;
-    }
-
-    public required TrackedVariable<string> variable;
-    public TrackedReference<bool> debug = new(false);
-    public TrackedReference<bool> raiseEvent = new(false);
-
-    public override void Do() => StoredKind.String.Load(_store, _log, variable, debug.Value, raiseEvent.Value);
-}
+public sealed class LoadStringAction(KeyValueStore store, Log log) : LoadValueAction<string>(store, log, StoredKind.String);

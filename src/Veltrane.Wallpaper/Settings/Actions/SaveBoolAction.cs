@@ -1,23 +1,7 @@
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Storage;
-using Veltrane.Engine.Variables;
 
 namespace Veltrane.Wallpaper.Settings.Actions;
 
-/// <summary>Stores the value it is given under the variable's name; the variable supplies only the key.</summary>
-public sealed class SaveBoolAction : VariableAction<bool>
-{
-    private readonly KeyValueStore _store;
-    private readonly Log _log;
-
-    public SaveBoolAction(KeyValueStore store, Log log)
-    {
-        _store = store;
-        _log = log;
-    }
-
-    public required TrackedVariable<bool> variable;
-    public TrackedReference<bool> debug = new(false);
-
-    public override void Do(bool b) => StoredKind.Bool.Write(_store, _log, variable.Name, b, debug.Value);
-}
+/// <summary>Stores the bool it is given under the variable's name; the variable supplies only the key.</summary>
+public sealed class SaveBoolAction(KeyValueStore store, Log log) : SaveValueAction<bool>(store, log, StoredKind.Bool);
