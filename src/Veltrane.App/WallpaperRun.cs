@@ -20,7 +20,7 @@ internal static class WallpaperRun
     private const int BenchWarmUpFrames = 60;
 
     /// <summary>The wallpaper in its window over the user's preference store, until the window closes or Esc.</summary>
-    public static int Window(WindowSize size, TextWriter error) => Guarded(error, () =>
+    public static int Window(WindowSize size, TextWriter error) => Guarded(error, WindowHint, () =>
     {
         var log = new Log(new ConsoleLogSink());
         var prefs = StoreSetup.OpenDefault(log);
@@ -37,7 +37,7 @@ internal static class WallpaperRun
     });
 
     /// <summary>A picture of the wallpaper with its default settings (an in-memory store, so the user's choices do not leak in).</summary>
-    public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? group, int? seed, TextWriter output, TextWriter error) => Guarded(error, () =>
+    public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? group, int? seed, TextWriter output, TextWriter error) => Guarded(error, HiddenHint("snapshot"), () =>
     {
         using var session = Session.Open(size, hidden: true, seed, new Log(new WriterLogSink(error)));
         var picture = new Texture2D(session.Platform.Screen.Width, session.Platform.Screen.Height);
@@ -55,7 +55,7 @@ internal static class WallpaperRun
         return 0;
     });
 
-    public static int Bench(WindowSize size, int frames, double? seconds, int fps, TextWriter output, TextWriter error) => Guarded(error, () =>
+    public static int Bench(WindowSize size, int frames, double? seconds, int fps, TextWriter output, TextWriter error) => Guarded(error, HiddenHint("bench"), () =>
     {
         using var session = Session.Open(size, hidden: true, seed: 1, new Log(new WriterLogSink(error)));
         var host = session.Host;
@@ -82,15 +82,20 @@ internal static class WallpaperRun
         return 0;
     });
 
-    private static int Guarded(TextWriter error, Func<int> run)
+    private const string WindowHint = "start it inside a desktop session, or set DISPLAY to a running X server";
+
+    // A hidden window still needs a display; a virtual one serves.
+    private static string HiddenHint(string command) => $"run it on a virtual display with xvfb-run -a veltrane {command}";
+
+    private static int Guarded(TextWriter error, string noWindowHint, Func<int> run)
     {
         try
         {
             return run();
         }
-        catch (InvalidOperationException e) when (e.Message.StartsWith("No window", StringComparison.Ordinal))
+        catch (NoWindowException e)
         {
-            error.WriteLine($"veltrane: {e.Message}");
+            error.WriteLine($"veltrane: {e.Message}; {noWindowHint}");
             return 1;
         }
         // A folder the user may not write to is refused with this rather than an IOException.

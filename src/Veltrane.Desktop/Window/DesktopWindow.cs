@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Veltrane.Desktop.X11;
 
 namespace Veltrane.Desktop.Window;
 
@@ -17,6 +18,12 @@ public sealed partial class DesktopWindow : IDisposable
         if (Interlocked.Exchange(ref s_open, 1) == 1)
             throw new InvalidOperationException("raylib holds one window per process, and it is already open.");
         Options = options;
+        var display = "";
+        if (OperatingSystem.IsLinux() && !DisplayCheck.TryReach(out display, out var reason))
+        {
+            Interlocked.Exchange(ref s_open, 0);
+            throw new NoWindowException(display, reason);
+        }
         // A hidden window is never shown, so there is no display refresh to wait for.
         if (!options.Hidden) AskDriversNotToWaitForVblank();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -29,7 +36,7 @@ public sealed partial class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady())
         {
             Interlocked.Exchange(ref s_open, 0);
-            throw new InvalidOperationException("No window could be opened: is there an X display (DISPLAY) to draw on?");
+            throw new NoWindowException(display, $"the display '{display}' refused the window");
         }
         // Esc is the scene's key, not raylib's built-in close.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -38,11 +45,11 @@ public sealed partial class DesktopWindow : IDisposable
 
     public DesktopWindowOptions Options { get; }
 
-    /// <summary>Whether this session seems to have a display a window can open on.</summary>
-    public static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux() ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>Whether this session has a display a window can open on (asked once).</summary>
+    public static bool DisplayAvailable => s_displayAvailable.Value;
+
+    private static readonly Lazy<bool> s_displayAvailable =
+        new(() => !OperatingSystem.IsLinux() || DisplayCheck.TryReach(out _, out _));
 
     /// <summary>Size in screen coordinates (what the scene calls screen pixels).</summary>
     public int Width => Raylib.GetScreenWidth();
