@@ -26,6 +26,7 @@ public sealed class Platform
         Screen = screen ?? new Screen(540, 1170);
         Random = random ?? new RandomSource();
         Dispatcher = new MainThreadDispatcher(this);
+        Input = new InputQueue(Keyboard, Pointer);
     }
 
     public Log Log { get; }
@@ -49,6 +50,11 @@ public sealed class Platform
     public MainThreadDispatcher Dispatcher { get; }
 
     public Keyboard Keyboard { get; } = new();
+
+    public Pointer Pointer { get; } = new();
+
+    /// <summary>Key and pointer events in order; each frame takes its share while devices are sampled.</summary>
+    public InputQueue Input { get; }
 
     public Sensors Sensors { get; } = new();
 

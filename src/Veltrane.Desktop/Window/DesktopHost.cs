@@ -27,7 +27,7 @@ public sealed class DesktopHost
         Window = window;
         Renderer = renderer;
         _clock = clock ?? new MonotonicClock();
-        Pacer = new FramePacer(_clock);
+        Pacer = new FramePacer(_clock, deadline => WindowInput.WaitUntil(deadline, _clock));
     }
 
     public DesktopWindow Window { get; }
@@ -42,17 +42,12 @@ public sealed class DesktopHost
     /// <summary>Event polls made while the window was minimised.</summary>
     public long MinimizedPolls { get; private set; }
 
-    /// <summary>A frame loop for the scene through this host's renderer; the platform gets the keyboard.</summary>
+    /// <summary>A frame loop for the scene through this host's renderer; the window's input goes to its platform.</summary>
     public FrameLoop CreateLoop(Scene scene)
     {
-        Attach(scene.Platform);
+        InputSampler.For(scene.Platform);
+        WindowInput.Target(scene.Platform.Input);
         return new FrameLoop(scene, Renderer);
-    }
-
-    /// <summary>Gives the platform the desktop's devices (once).</summary>
-    public static void Attach(Platform platform)
-    {
-        if (platform.GetService<KeyboardSampler>() is null) platform.AddService(new KeyboardSampler());
     }
 
     /// <summary>Runs until the window is closed, the application quits, Esc is pressed or a limit of the options is reached.</summary>
@@ -77,7 +72,7 @@ public sealed class DesktopHost
                     minimized = true;
                     loop.SetPaused(true);
                 }
-                Raylib.PollInputEvents();
+                WindowInput.PollEvents();
                 platform.Dispatcher.Drain();
                 MinimizedPolls++;
                 _clock.SleepUntil(_clock.NowNanoseconds + MinimizedPollPeriod);
@@ -111,6 +106,7 @@ public sealed class DesktopHost
     public void RunFrame(FrameLoop loop, float deltaTime, EngineTexture? capture = null)
     {
         var platform = loop.Scene.Platform;
+        WindowInput.Target(platform.Input);
         SyncScreen(platform);
         platform.Application.IsFocused = Window.IsFocused;
         Raylib.BeginDrawing();

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Veltrane.Desktop.Input;
 using Veltrane.Desktop.X11;
 
 namespace Veltrane.Desktop.Window;
@@ -41,6 +42,7 @@ public sealed partial class DesktopWindow : IDisposable
         // Esc is the scene's key, not raylib's built-in close.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(64, 64);
+        WindowInput.Install();
     }
 
     public DesktopWindowOptions Options { get; }
@@ -67,12 +69,19 @@ public sealed partial class DesktopWindow : IDisposable
 
     public bool IsFocused => Raylib.IsWindowFocused();
 
+    /// <summary>Whether every key press and click reaches the scene, however short (GLFW's callbacks are in place).</summary>
+    public bool SeesEveryPress => WindowInput.Installed;
+
+    /// <summary>The window's X id, 0 where it is not known.</summary>
+    public nuint X11Window => WindowInput.X11Window;
+
     public bool IsDisposed { get; private set; }
 
     public void Dispose()
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        WindowInput.Uninstall();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);
     }
