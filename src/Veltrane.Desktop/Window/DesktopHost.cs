@@ -10,17 +10,19 @@ using EngineTexture = Veltrane.Engine.Rendering.Texture2D;
 namespace Veltrane.Desktop.Window;
 
 /// <summary>
-/// Runs a frame loop in the window: the screen follows the window's size, keys reach the platform's
-/// keyboard, each frame is drawn and presented, then the host sleeps until the next one is due at
-/// the target frame rate. A minimised window runs no frames: the scene is paused and events are
-/// polled ten times a second.
+/// Runs a frame loop in the window: the screen follows the window's size, input reaches the platform's
+/// queue, each frame is drawn and presented, then the host waits until the next one is due at the
+/// target frame rate (a press ends the wait early). A window nobody can see (minimised, unmapped,
+/// fully covered, or paused from outside, as a locked screen is) runs no frames: the scene is paused
+/// and the host blocks on window events, waking at most twice a second to look round.
 /// </summary>
 public sealed class DesktopHost
 {
     private const long NanosecondsPerSecond = 1_000_000_000L;
-    private const long MinimizedPollPeriod = NanosecondsPerSecond / 10;
+    private const int UnseenWaitMilliseconds = 500;
 
     private readonly IFrameClock _clock;
+    private PauseReasons _givenReasons;
 
     public DesktopHost(DesktopWindow window, RaylibRenderer renderer, IFrameClock? clock = null)
     {
@@ -39,8 +41,18 @@ public sealed class DesktopHost
     /// <summary>Frames drawn and presented so far.</summary>
     public long FramesDrawn { get; private set; }
 
-    /// <summary>Event polls made while the window was minimised.</summary>
-    public long MinimizedPolls { get; private set; }
+    /// <summary>Times the host woke while nobody could see the window.</summary>
+    public long UnseenWakes { get; private set; }
+
+    /// <summary>Why frames are not drawn now (none while they are).</summary>
+    public PauseReasons PauseReasons { get; private set; }
+
+    /// <summary>Sets or clears a reason that the window cannot know of itself (a locked screen); main thread.</summary>
+    public void SetPauseReason(PauseReasons reason, bool present)
+    {
+        if (present) _givenReasons |= reason;
+        else _givenReasons &= ~reason;
+    }
 
     /// <summary>A frame loop for the scene through this host's renderer; the window's input goes to its platform.</summary>
     public FrameLoop CreateLoop(Scene scene)
@@ -58,32 +70,29 @@ public sealed class DesktopHost
         var started = _clock.NowNanoseconds;
         var lastStart = started;
         var frames = 0L;
-        var minimized = false;
+        var paused = false;
         Pacer.Reset();
         while (!Window.CloseRequested && !platform.Application.QuitRequested)
         {
             if (options.MaxFrames is { } maxFrames && frames >= maxFrames) break;
             if (options.MaxSeconds is { } maxSeconds && _clock.NowNanoseconds - started >= maxSeconds * NanosecondsPerSecond) break;
 
-            if (Window.IsMinimized)
+            if (UpdatePauseReasons() != PauseReasons.None)
             {
-                if (!minimized)
+                if (!paused)
                 {
-                    minimized = true;
+                    paused = true;
                     loop.SetPaused(true);
                 }
-                WindowInput.PollEvents();
-                platform.Dispatcher.Drain();
-                MinimizedPolls++;
-                _clock.SleepUntil(_clock.NowNanoseconds + MinimizedPollPeriod);
+                WaitUnseen(platform);
                 continue;
             }
-            if (minimized)
+            if (paused)
             {
-                minimized = false;
+                paused = false;
                 loop.SetPaused(false);
                 Pacer.Reset();
-                // The time spent minimised is not a frame.
+                // The time spent unseen is not a frame.
                 lastStart = _clock.NowNanoseconds - NanosecondsPerSecond / Math.Max(1, TargetRate(platform, options));
             }
 
@@ -97,6 +106,31 @@ public sealed class DesktopHost
             if (options.QuitOnEscape && platform.Keyboard.WasPressed(Key.Escape)) break;
             if (options.Paced) Pacer.WaitForNextFrame(TargetRate(platform, options));
         }
+    }
+
+    private PauseReasons UpdatePauseReasons()
+    {
+        var reasons = _givenReasons;
+        if (Window.IsMinimized) reasons |= PauseReasons.Minimised;
+        // A window hidden on purpose draws unseen (snapshots, benchmarks).
+        if (Window.Visibility is { } visibility && !Window.IsHidden)
+        {
+            visibility.Pump();
+            if (!visibility.IsMapped) reasons |= PauseReasons.Unmapped;
+            else if (visibility.IsCovered) reasons |= PauseReasons.Covered;
+        }
+        PauseReasons = reasons;
+        return reasons;
+    }
+
+    // Blocks until the window hears something (mapped, uncovered, closed, a key) or half a second passes.
+    private void WaitUnseen(Platform platform)
+    {
+        if (Window.Visibility is { } visibility) visibility.WaitForEvents(WindowInput.X11Display, UnseenWaitMilliseconds);
+        else _clock.SleepUntil(_clock.NowNanoseconds + UnseenWaitMilliseconds * 1_000_000L);
+        WindowInput.PollEvents();
+        platform.Dispatcher.Drain();
+        UnseenWakes++;
     }
 
     /// <summary>

@@ -43,6 +43,7 @@ public sealed partial class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(64, 64);
         WindowInput.Install();
+        Visibility = VisibilityWatcher.Open(WindowInput.X11Window);
     }
 
     public DesktopWindowOptions Options { get; }
@@ -72,6 +73,12 @@ public sealed partial class DesktopWindow : IDisposable
     /// <summary>Whether every key press and click reaches the scene, however short (GLFW's callbacks are in place).</summary>
     public bool SeesEveryPress => WindowInput.Installed;
 
+    /// <summary>What X says of the window's being seen; null where it cannot be asked.</summary>
+    public VisibilityWatcher? Visibility { get; }
+
+    /// <summary>Whether the window was asked to stay hidden (snapshots, benchmarks, tests): it draws unseen on purpose.</summary>
+    public bool IsHidden => Raylib.IsWindowHidden();
+
     /// <summary>The window's X id, 0 where it is not known.</summary>
     public nuint X11Window => WindowInput.X11Window;
 
@@ -81,6 +88,7 @@ public sealed partial class DesktopWindow : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        Visibility?.Dispose();
         WindowInput.Uninstall();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);
