@@ -27,6 +27,12 @@ internal static class WallpaperRun
         try
         {
             using var session = Session.Open(size, hidden: false, seed: null, log, prefs);
+            session.Desktop.WhenDisplayLost(display =>
+            {
+                // Every change is saved as it is made; closing the store writes out what it still holds.
+                prefs.Store.Dispose();
+                error.WriteLine($"veltrane: the X display '{display}' went away, so the wallpaper stopped; the settings are kept.");
+            });
             session.Host.Run(session.Loop);
             return 0;
         }
@@ -106,26 +112,22 @@ internal static class WallpaperRun
         }
     }
 
-    /// <summary>The window, the renderer, the host and the loaded wallpaper scene, closed in reverse order.</summary>
+    /// <summary>The desktop session (window, renderer, host) and the wallpaper scene loaded in it.</summary>
     private sealed class Session : IDisposable
     {
-        private Session(DesktopWindow window, Platform platform, RaylibRenderer renderer, DesktopHost host, WallpaperScene wallpaper, FrameLoop loop)
+        private Session(DesktopSession desktop, Platform platform, WallpaperScene wallpaper, FrameLoop loop)
         {
-            Wallpaper = wallpaper;
-            Window = window;
+            Desktop = desktop;
             Platform = platform;
-            Renderer = renderer;
-            Host = host;
+            Wallpaper = wallpaper;
             Loop = loop;
         }
 
-        public DesktopWindow Window { get; }
+        public DesktopSession Desktop { get; }
+
+        public DesktopHost Host => Desktop.Host;
 
         public Platform Platform { get; }
-
-        public RaylibRenderer Renderer { get; }
-
-        public DesktopHost Host { get; }
 
         public FrameLoop Loop { get; }
 
@@ -133,28 +135,27 @@ internal static class WallpaperRun
 
         public static Session Open(WindowSize size, bool hidden, int? seed, Log? log = null, KeyValueStore? prefs = null)
         {
-            var window = new DesktopWindow(new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden });
+            log ??= new Log(new ConsoleLogSink());
+            var desktop = DesktopSession.Open(
+                new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden },
+                () => new RaylibRenderer(ShaderSources.Find, log),
+                log);
             try
             {
+                var window = desktop.Window;
                 var platform = new Platform(log, prefs: prefs, screen: new Screen(window.Width, window.Height), random: new RandomSource(seed));
-                var renderer = new RaylibRenderer(ShaderSources.Find, platform.Log);
-                var host = new DesktopHost(window, renderer);
                 var wallpaper = WallpaperScene.Build(platform);
-                var loop = host.CreateLoop(wallpaper.Scene);
+                var loop = desktop.Host.CreateLoop(wallpaper.Scene);
                 wallpaper.Scene.Load();
-                return new Session(window, platform, renderer, host, wallpaper, loop);
+                return new Session(desktop, platform, wallpaper, loop);
             }
             catch
             {
-                window.Dispose();
+                desktop.Dispose();
                 throw;
             }
         }
 
-        public void Dispose()
-        {
-            Renderer.Dispose();
-            Window.Dispose();
-        }
+        public void Dispose() => Desktop.Dispose();
     }
 }

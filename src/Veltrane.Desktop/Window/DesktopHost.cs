@@ -23,6 +23,7 @@ public sealed class DesktopHost
 
     private readonly IFrameClock _clock;
     private PauseReasons _givenReasons;
+    private int _refreshRate;
 
     public DesktopHost(DesktopWindow window, RaylibRenderer renderer, IFrameClock? clock = null)
     {
@@ -71,6 +72,7 @@ public sealed class DesktopHost
         var lastStart = started;
         var frames = 0L;
         var paused = false;
+        _refreshRate = Window.RefreshRate;
         Pacer.Reset();
         while (!Window.CloseRequested && !platform.Application.QuitRequested)
         {
@@ -92,6 +94,8 @@ public sealed class DesktopHost
                 paused = false;
                 loop.SetPaused(false);
                 Pacer.Reset();
+                // It may come back on another monitor.
+                _refreshRate = Window.RefreshRate;
                 // The time spent unseen is not a frame.
                 lastStart = _clock.NowNanoseconds - NanosecondsPerSecond / Math.Max(1, TargetRate(platform, options));
             }
@@ -158,6 +162,11 @@ public sealed class DesktopHost
             platform.Screen.Resize(w, h);
     }
 
-    private static int TargetRate(Platform platform, DesktopHostOptions options) =>
-        options.TargetFrameRate ?? platform.Application.TargetFrameRate;
+    /// <summary>The rate the frames are paced to: a rate the options ask for (benchmarks) as asked, else the scene's, held to the display's.</summary>
+    private int TargetRate(Platform platform, DesktopHostOptions options) =>
+        options.TargetFrameRate ?? HeldToRefresh(platform.Application.TargetFrameRate, _refreshRate);
+
+    /// <summary>A target above the display's refresh rate (or none) is held at it: frames the display cannot show are waste.</summary>
+    internal static int HeldToRefresh(int target, int refreshRate) =>
+        refreshRate > 0 && (target <= 0 || target > refreshRate) ? refreshRate : target;
 }

@@ -44,6 +44,7 @@ public sealed partial class DesktopWindow : IDisposable
         Raylib.SetWindowMinSize(64, 64);
         WindowInput.Install();
         Visibility = VisibilityWatcher.Open(WindowInput.X11Window);
+        GlRenderer = ReadGlRenderer();
     }
 
     public DesktopWindowOptions Options { get; }
@@ -72,6 +73,23 @@ public sealed partial class DesktopWindow : IDisposable
 
     /// <summary>Whether every key press and click reaches the scene, however short (GLFW's callbacks are in place).</summary>
     public bool SeesEveryPress => WindowInput.Installed;
+
+    /// <summary>The GL driver's name for what draws ("llvmpipe (LLVM 19.1.7, 256 bits)"); empty where it cannot be read.</summary>
+    public string GlRenderer { get; }
+
+    /// <summary>Whether the GL renderer rasterises on the CPU, where every pixel of every pass is CPU time.</summary>
+    public bool IsSoftwareRenderer => IsSoftwareRasteriser(GlRenderer);
+
+    /// <summary>
+    /// The refresh rate of the monitor the window is on, in frames a second; 0 where it is not known.
+    /// Asked of the desktop each time (the window may move to another monitor).
+    /// </summary>
+    public int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+
+    internal static bool IsSoftwareRasteriser(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>What X says of the window's being seen; null where it cannot be asked.</summary>
     public VisibilityWatcher? Visibility { get; }
@@ -111,4 +129,23 @@ public sealed partial class DesktopWindow : IDisposable
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
+
+    private const uint GlRendererName = 0x1F01;
+
+    // raylib's GL context is current on this thread; libGL is the library GLFW loaded for it.
+    private static string ReadGlRenderer()
+    {
+        if (!OperatingSystem.IsLinux()) return "";
+        try
+        {
+            return Marshal.PtrToStringUTF8(glGetString(GlRendererName)) ?? "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial nint glGetString(uint name);
 }
