@@ -2,6 +2,7 @@ using Veltrane.Desktop.Timing;
 using Veltrane.Desktop.Window;
 using Veltrane.Engine.Input;
 using Veltrane.Engine.Scenes;
+using Xunit.Abstractions;
 
 namespace Veltrane.Desktop.Tests.Window;
 
@@ -12,8 +13,13 @@ public class ShortPressTests
     private const long Ms = 1_000_000;
 
     private readonly WindowFixture _window;
+    private readonly ITestOutputHelper _output;
 
-    public ShortPressTests(WindowFixture window) => _window = window;
+    public ShortPressTests(WindowFixture window, ITestOutputHelper output)
+    {
+        _window = window;
+        _output = output;
+    }
 
     /// <summary>Notes every event a frame took, with the frame's start, and quits once it has seen what it waits for.</summary>
     private sealed class Recorder : Component
@@ -78,6 +84,7 @@ public class ShortPressTests
         // The press ends the wait, so the release may fall in the next frame; either way it is up at the end.
         Assert.Equal("A pressed", r.Answers[0]);
         Assert.Equal("A released", r.Answers[^1]);
+        _output.WriteLine($"the press reached a frame {(frameStart - down.Timestamp) / 1e6:0.0} ms after it arrived");
         // Without the early end the press would wait for the next scheduled frame, most of a second away.
         Assert.True(frameStart - down.Timestamp < 500 * Ms, $"the press waited {(frameStart - down.Timestamp) / Ms} ms for a frame");
     }
@@ -96,6 +103,7 @@ public class ShortPressTests
         Assert.Equal(new System.Numerics.Vector2(120, 340), down.Position);
         Assert.Equal("left pressed", r.Answers[0]);
         Assert.Equal("left released", r.Answers[^1]);
+        _output.WriteLine($"the click reached a frame {(frameStart - down.Timestamp) / 1e6:0.0} ms after it arrived");
         Assert.True(frameStart - down.Timestamp < 500 * Ms, $"the click waited {(frameStart - down.Timestamp) / Ms} ms for a frame");
     }
 }
