@@ -23,6 +23,7 @@ public sealed class DesktopHost
 
     private readonly IFrameClock _clock;
     private PauseReasons _givenReasons;
+    private Platform? _inputTarget;
     private int _refreshRate;
 
     public DesktopHost(DesktopWindow window, RaylibRenderer renderer, IFrameClock? clock = null)
@@ -58,8 +59,7 @@ public sealed class DesktopHost
     /// <summary>A frame loop for the scene through this host's renderer; the window's input goes to its platform.</summary>
     public FrameLoop CreateLoop(Scene scene)
     {
-        InputSampler.For(scene.Platform);
-        WindowInput.Target(scene.Platform.Input);
+        TakeInput(scene.Platform);
         return new FrameLoop(scene, Renderer);
     }
 
@@ -144,7 +144,7 @@ public sealed class DesktopHost
     public void RunFrame(FrameLoop loop, float deltaTime, EngineTexture? capture = null)
     {
         var platform = loop.Scene.Platform;
-        WindowInput.Target(platform.Input);
+        if (platform != _inputTarget) TakeInput(platform);
         SyncScreen(platform);
         platform.Application.IsFocused = Window.IsFocused;
         Raylib.BeginDrawing();
@@ -152,6 +152,15 @@ public sealed class DesktopHost
         if (capture is not null) Renderer.CaptureScreen(capture);
         Raylib.EndDrawing();
         FramesDrawn++;
+    }
+
+    // The window's input goes to this platform's queue, and its sampler drains it each frame (an
+    // undrained press would end every frame wait at once).
+    private void TakeInput(Platform platform)
+    {
+        InputSampler.For(platform);
+        WindowInput.Target(platform.Input);
+        _inputTarget = platform;
     }
 
     private void SyncScreen(Platform platform)

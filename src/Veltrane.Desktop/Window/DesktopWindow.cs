@@ -7,8 +7,9 @@ namespace Veltrane.Desktop.Window;
 
 /// <summary>
 /// The one raylib window of the process (raylib keeps a single window and GL context). It always
-/// runs, so a minimised window does not block in the event wait, and never synchronises to the
-/// display: the host paces frames itself.
+/// runs, so a minimised window does not block in raylib's event wait, and never synchronises to the
+/// display: the host paces frames itself, learns from X whether anybody can see the window, and
+/// gets every press and click through GLFW's callbacks. It opens only where an X display answers.
 /// </summary>
 public sealed partial class DesktopWindow : IDisposable
 {
