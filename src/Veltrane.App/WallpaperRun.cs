@@ -26,13 +26,7 @@ internal static class WallpaperRun
         var prefs = StoreSetup.OpenDefault(log);
         try
         {
-            using var session = Session.Open(size, hidden: false, seed: null, log, prefs);
-            session.Desktop.WhenDisplayLost(display =>
-            {
-                // Every change is saved as it is made; closing the store writes out what it still holds.
-                prefs.Store.Dispose();
-                error.WriteLine($"veltrane: the X display '{display}' went away, so the wallpaper stopped; the settings are kept.");
-            });
+            using var session = Session.Open(size, hidden: false, seed: null, error, log, prefs);
             session.Host.Run(session.Loop);
             return 0;
         }
@@ -45,7 +39,7 @@ internal static class WallpaperRun
     /// <summary>A picture of the wallpaper with its default settings (an in-memory store, so the user's choices do not leak in).</summary>
     public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? group, int? seed, TextWriter output, TextWriter error) => Guarded(error, HiddenHint("snapshot"), () =>
     {
-        using var session = Session.Open(size, hidden: true, seed, new Log(new WriterLogSink(error)));
+        using var session = Session.Open(size, hidden: true, seed, error, new Log(new WriterLogSink(error)));
         var picture = new Texture2D(session.Platform.Screen.Width, session.Platform.Screen.Height);
         // A palette or a deformer group goes on after the first frame, once start-up has loaded and
         // applied the look, so it needs at least two.
@@ -63,7 +57,7 @@ internal static class WallpaperRun
 
     public static int Bench(WindowSize size, int frames, double? seconds, int fps, TextWriter output, TextWriter error) => Guarded(error, HiddenHint("bench"), () =>
     {
-        using var session = Session.Open(size, hidden: true, seed: 1, new Log(new WriterLogSink(error)));
+        using var session = Session.Open(size, hidden: true, seed: 1, error, new Log(new WriterLogSink(error)));
         var host = session.Host;
         host.Run(session.Loop, new DesktopHostOptions { MaxFrames = BenchWarmUpFrames, Paced = false, QuitOnEscape = false });
         var process = Process.GetCurrentProcess();
@@ -133,13 +127,21 @@ internal static class WallpaperRun
 
         public WallpaperScene Wallpaper { get; }
 
-        public static Session Open(WindowSize size, bool hidden, int? seed, Log? log = null, KeyValueStore? prefs = null)
+        /// <summary>Opens the window and loads the scene; a lost display is reported on <paramref name="error"/>, after <paramref name="prefs"/> is closed.</summary>
+        public static Session Open(WindowSize size, bool hidden, int? seed, TextWriter error, Log log, KeyValueStore? prefs = null)
         {
-            log ??= new Log(new ConsoleLogSink());
             var desktop = DesktopSession.Open(
                 new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden },
                 () => new RaylibRenderer(ShaderSources.Find, log),
                 log);
+            desktop.WhenDisplayLost(display =>
+            {
+                // Every change is saved as it is made; closing the store writes out what it still holds.
+                prefs?.Store.Dispose();
+                error.WriteLine(prefs is null
+                    ? $"veltrane: the X display '{display}' went away, so the run stopped."
+                    : $"veltrane: the X display '{display}' went away, so the wallpaper stopped; the settings are kept.");
+            });
             try
             {
                 var window = desktop.Window;

@@ -14,4 +14,11 @@ public class InputSamplerTests
         Assert.Contains((Key.Escape, Raylib_cs.KeyboardKey.Escape), map);
         Assert.Contains((Key.A, Raylib_cs.KeyboardKey.A), map);
     }
+
+    [Fact]
+    public void Raylibs_library_still_holds_the_GLFW_functions_that_see_every_press()
+    {
+        // A raylib built without its symbol table would lose short presses again, silently.
+        Assert.True(Glfw.Available, "GLFW's callbacks and event wait were not found in libraylib.so's symbol table");
+    }
 }
