@@ -18,9 +18,6 @@ public sealed class InputSampler : IFrameService
 
     public FramePhase Phase => FramePhase.SampleDevices;
 
-    /// <summary>The platform's sampler, added on first use (as the tweener is).</summary>
-    public static InputSampler For(Platform platform) => platform.GetService<InputSampler>() ?? platform.AddService(new InputSampler());
-
     public void Advance(Platform platform)
     {
         if (!WindowInput.Installed) PostPolledState(platform.Input, platform.Keyboard);

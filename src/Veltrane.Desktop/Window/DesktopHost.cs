@@ -154,11 +154,12 @@ public sealed class DesktopHost
         FramesDrawn++;
     }
 
-    // The window's input goes to this platform's queue, and its sampler drains it each frame (an
-    // undrained press would end every frame wait at once).
+    // The window's input goes to this platform's queue, and the sampler, a frame service the desktop
+    // adds to every platform it runs, drains it each frame (an undrained press would end every frame
+    // wait at once).
     private void TakeInput(Platform platform)
     {
-        InputSampler.For(platform);
+        if (platform.GetService<InputSampler>() is null) platform.AddService(new InputSampler());
         WindowInput.Target(platform.Input);
         _inputTarget = platform;
     }
