@@ -31,8 +31,16 @@ internal static class SqliteStoreFile
             if (exists && WhyNotWritable(path) is { } refused) return (OpenReadOnly(path, busyTimeoutMilliseconds), refused);
             if (exists)
             {
-                using var look = Connect(path, SqliteOpenMode.ReadOnly, busyTimeoutMilliseconds);
-                if (!IsBlank(look)) Check(look, path, integrity: true);
+                try
+                {
+                    using var look = Connect(path, SqliteOpenMode.ReadOnly, busyTimeoutMilliseconds);
+                    if (!IsBlank(look)) Check(look, path, integrity: true);
+                }
+                catch (SqliteException e) when (IsRefusal(e))
+                {
+                    // A full disk: even reading a WAL store needs room for its shared-memory file.
+                    return (OpenReadOnly(path, busyTimeoutMilliseconds), e.Message);
+                }
             }
 
             SqliteConnection connection;
@@ -91,9 +99,22 @@ internal static class SqliteStoreFile
     /// </summary>
     private static SqliteConnection OpenReadOnly(string path, int busyTimeoutMilliseconds)
     {
-        var connection = File.Exists(path + "-wal")
-            ? Connect(path, SqliteOpenMode.ReadOnly, busyTimeoutMilliseconds)
-            : Connect(ImmutableUri(path), SqliteOpenMode.ReadOnly, busyTimeoutMilliseconds);
+        var wal = new FileInfo(path + "-wal");
+        if (!wal.Exists) return CheckedReadOnly(ImmutableUri(path), path, busyTimeoutMilliseconds);
+        try
+        {
+            return CheckedReadOnly(path, path, busyTimeoutMilliseconds);
+        }
+        catch (SqliteException e) when (IsRefusal(e) && wal.Length == 0)
+        {
+            // An empty journal holds nothing, and the shared-memory file it needs cannot be made.
+            return CheckedReadOnly(ImmutableUri(path), path, busyTimeoutMilliseconds);
+        }
+    }
+
+    private static SqliteConnection CheckedReadOnly(string dataSource, string path, int busyTimeoutMilliseconds)
+    {
+        var connection = Connect(dataSource, SqliteOpenMode.ReadOnly, busyTimeoutMilliseconds);
         try
         {
             Check(connection, path, integrity: true);
@@ -118,6 +139,10 @@ internal static class SqliteStoreFile
             return $"the file may not be written: {e.Message}";
         }
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        // Checked before SQLite looks, since even its read-only look would leave a -wal and a cut-off
+        // -shm file beside the store on a disk without room for them.
+        if (FreeBytes(folder) is { } free && free < MinimumRoomBytes)
+            return $"its disk is full ({free} bytes free)";
         try
         {
             // SQLite makes its -wal and -shm files here.
@@ -129,6 +154,21 @@ internal static class SqliteStoreFile
             return $"its folder {folder} may not be written: {e.Message}";
         }
         return null;
+    }
+
+    /// <summary>Room for the shared-memory file (32 kB) and a first run of journal frames.</summary>
+    internal const long MinimumRoomBytes = 64 * 1024;
+
+    private static long? FreeBytes(string folder)
+    {
+        try
+        {
+            return new DriveInfo(folder).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
     }
 
     private static bool IsRefusal(SqliteException e) => e.SqliteErrorCode is
