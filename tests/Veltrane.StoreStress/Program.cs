@@ -31,8 +31,10 @@ if (args.Length == 2 && args[0] == "--load-colour")
 {
     var watch = Stopwatch.StartNew();
     using var opened = PreferenceStoreFactory.Open(args[1], log);
+    var open = watch.Elapsed.TotalMilliseconds;
     var colour = new KeyValueStore(opened, log).Load("Front", Color.White);
-    Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"open_and_load_ms={watch.Elapsed.TotalMilliseconds:0.0} colour={colour}"));
+    Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"open_ms={open:0.0} load_ms={watch.Elapsed.TotalMilliseconds - open:0.0} peak_working_set_kb={Process.GetCurrentProcess().PeakWorkingSet64 / 1024} colour={colour}"));
     return 0;
 }
 

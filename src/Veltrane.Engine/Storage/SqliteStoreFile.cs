@@ -79,6 +79,7 @@ internal static class SqliteStoreFile
             // to 64 kB after, so a store of a few kilobytes keeps working on a nearly full disk.
             Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA wal_autocheckpoint = {WalAutoCheckpointPages}"));
             Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA journal_size_limit = {JournalSizeLimitBytes}"));
+            AddRowids(connection);
             return connection;
         }
         catch
@@ -239,18 +240,54 @@ internal static class SqliteStoreFile
         Execute(connection, "BEGIN IMMEDIATE");
         if (IsBlank(connection))
         {
-            // "kind" is one of the store's own constants; a CHECK on it tripled the cost of a save.
-            Execute(connection,
-                "CREATE TABLE entries (" +
-                "name TEXT PRIMARY KEY NOT NULL, " +
-                "kind TEXT NOT NULL, " +
-                "value ANY NOT NULL) STRICT, WITHOUT ROWID");
+            Execute(connection, EntriesTable("entries"));
             Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA application_id = {SqlitePreferenceStore.ApplicationId}"));
             Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {SqlitePreferenceStore.FormatVersion}"));
         }
         // On failure the caller closes the connection, which rolls the transaction back.
         Execute(connection, "COMMIT");
     }
+
+    /// <summary>
+    /// A table with rowids: the name index then holds only names, and a value's size is read from
+    /// its row without the value. Without rowids every row is a key of the one index, and any look-up
+    /// that compares against a huge row loads all of it.
+    /// </summary>
+    private static string EntriesTable(string name) =>
+        // "kind" is one of the store's own constants; a CHECK on it tripled the cost of a save.
+        $"CREATE TABLE {name} (name TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value ANY NOT NULL) STRICT";
+
+    /// <summary>
+    /// Rebuilds an entries table made without rowids (by earlier builds) as one with them, in one
+    /// transaction. Both read the same to every build, so the format version stays. A failure, such
+    /// as a full disk, leaves the table as it was, which works, only slower with a huge entry.
+    /// </summary>
+    private static void AddRowids(SqliteConnection connection)
+    {
+        if (!WithoutRowids(connection)) return;
+        try
+        {
+            Execute(connection, "BEGIN IMMEDIATE");
+            if (WithoutRowids(connection))
+            {
+                Execute(connection, "DROP TABLE IF EXISTS entries_rebuilt");
+                Execute(connection, EntriesTable("entries_rebuilt"));
+                Execute(connection, "INSERT INTO entries_rebuilt (name, kind, value) SELECT name, kind, value FROM entries");
+                Execute(connection, "DROP TABLE entries");
+                Execute(connection, "ALTER TABLE entries_rebuilt RENAME TO entries");
+            }
+            Execute(connection, "COMMIT");
+        }
+        catch (SqliteException)
+        {
+            if (!connection.Handle!.IsInvalid && SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0)
+                Execute(connection, "ROLLBACK");
+        }
+    }
+
+    private static bool WithoutRowids(SqliteConnection connection) =>
+        Scalar(connection, "SELECT sql FROM sqlite_schema WHERE type = 'table' AND name = 'entries'") is string sql &&
+        sql.Contains("WITHOUT ROWID", StringComparison.OrdinalIgnoreCase);
 
     private static void Check(SqliteConnection connection, string path, bool integrity)
     {

@@ -5,7 +5,12 @@ using Veltrane.Engine.Storage;
 
 namespace Veltrane.Engine.Tests.Storage;
 
-/// <summary>Entries far larger than their kind can be, as a damaged or tampered file may hold.</summary>
+/// <summary>
+/// Entries far larger than their kind can be, as a damaged or tampered file may hold. Alone, since
+/// SQLite's memory high-water mark, which shows whether a value was read, is shared by the process.
+/// </summary>
+[Collection(nameof(OversizedEntryTests))]
+[CollectionDefinition(nameof(OversizedEntryTests), DisableParallelization = true)]
 public sealed class OversizedEntryTests : IDisposable
 {
     private static readonly Color Default = new(0.1f, 0.2f, 0.3f, 1f);
@@ -25,17 +30,21 @@ public sealed class OversizedEntryTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Theory]
-    [InlineData("Color", 100_000_000)]
-    [InlineData("Color", KeyValueStore.ColorMaxBytes + 1)]
-    [InlineData("string", 1_000_000)]
-    [InlineData("bool", 1_000_000)]
-    public void An_oversized_entry_is_refused_unread_with_one_error_and_left_in_the_file(string suffix, int bytes)
+    [InlineData("Color", 100_000_000, false)]
+    [InlineData("Color", 100_000_000, true)]
+    [InlineData("Color", KeyValueStore.ColorMaxBytes + 1, false)]
+    [InlineData("string", 10_000_000, false)]
+    [InlineData("bool", 10_000_000, false)]
+    public void An_oversized_entry_is_refused_unread_with_one_error_and_left_in_the_file(string suffix, int bytes, bool earlierLayout)
     {
+        if (earlierLayout) UseTableWithoutRowids();
         // Made by SQLite itself, so the test holds no copy of it either.
         Sql($"INSERT INTO entries (name, kind, value) VALUES ('front{suffix}', 'text', printf('%.*c', {bytes}, '1'))");
+        Sql("INSERT INTO entries (name, kind, value) VALUES ('Fpsint', 'int', 3)");
         using var store = SqlitePreferenceStore.Open(_path, _log);
         var prefs = new KeyValueStore(store, _log);
 
+        SQLitePCL.raw.sqlite3_memory_highwater(1);
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         object loaded = suffix switch
         {
@@ -43,7 +52,9 @@ public sealed class OversizedEntryTests : IDisposable
             "string" => prefs.Load("front", "default"),
             _ => prefs.Load("front", true),
         };
+        var fps = prefs.Load("Fps", 0);
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var sqliteMemory = SQLitePCL.raw.sqlite3_memory_highwater(0);
 
         // Unreadable as each kind's rules say: a colour of zeros, the default text, false.
         object expected = suffix switch
@@ -53,7 +64,10 @@ public sealed class OversizedEntryTests : IDisposable
             _ => false,
         };
         Assert.Equal(expected, loaded);
-        Assert.True(allocated < 64 * 1024, $"the load allocated {allocated} bytes: the value was read");
+        Assert.Equal(3, fps);
+        Assert.True(allocated < 64 * 1024, $"the loads allocated {allocated} bytes: the value was read");
+        // Without rowids, every look-up that meets the huge row (this one and the next) reads all of it.
+        Assert.True(sqliteMemory < 4 * 1024 * 1024, $"SQLite's memory rose to {sqliteMemory} bytes: the value was read");
         var error = Assert.Single(_sink.Lines);
         Assert.Contains($"'front' is unreadable (it takes {bytes} bytes", error);
         Assert.Equal(bytes, Scalar($"SELECT octet_length(value) FROM entries WHERE name = 'front{suffix}'"));
@@ -73,6 +87,13 @@ public sealed class OversizedEntryTests : IDisposable
         Assert.Equal(longest, prefs.Load("name", ""));
         var error = Assert.Single(_sink.Lines);
         Assert.Contains("'name' is not saved", error);
+    }
+
+    /// <summary>The entries table as builds before this one made it.</summary>
+    private void UseTableWithoutRowids()
+    {
+        Sql("DROP TABLE entries");
+        Sql("CREATE TABLE entries (name TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value ANY NOT NULL) STRICT, WITHOUT ROWID");
     }
 
     private void Sql(string sql)
