@@ -48,6 +48,46 @@ public sealed class StoreOnFullDiskTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_save_refused_for_room_the_journal_holds_succeeds_after_the_journal_is_emptied()
+    {
+        using var disk = Disk(1024 * 1024);
+        if (disk is null) return;
+        var path = disk.File("preferences.db");
+        using var store = SqlitePreferenceStore.Open(path, Log);
+        store.SetString("Slider", "start");
+        // A reader in another connection keeps the journal from being checkpointed and reused,
+        // so it grows; then the disk fills up behind it. The file already has every page it needs,
+        // so folding the journal into it takes no room.
+        using (var reader = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            reader.Open();
+            using (var checkpoint = reader.CreateCommand())
+            {
+                checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                checkpoint.ExecuteNonQuery();
+            }
+            using var read = reader.BeginTransaction(deferred: true);
+            using (var select = reader.CreateCommand())
+            {
+                select.Transaction = read;
+                select.CommandText = "SELECT count(*) FROM entries";
+                select.ExecuteScalar();
+            }
+            for (var i = 0; i < 150; i++) store.SetString("Slider", new string('s', 2000) + i);
+        }
+        Assert.True(new FileInfo(path + "-wal").Length > 400 * 1024);
+        disk.Fill();
+
+        store.SetString("Slider", "end");
+
+        Assert.False(store.HasUnsaved);
+        Assert.Empty(_sink.Lines);
+        using var other = SqlitePreferenceStore.Open(path, Log);
+        Assert.True(other.TryGetString("Slider", out var text));
+        Assert.Equal("end", text);
+    }
+
+    [Fact]
     public void Saves_refused_by_a_full_disk_stay_in_force_are_logged_once_and_reach_the_file_once_there_is_room()
     {
         using var disk = Disk(512 * 1024);
