@@ -71,7 +71,7 @@ public sealed class KeyValueStore
     }
 
     /// <summary>True exactly when the entry's text is "1"; the default when there is no entry.</summary>
-    public bool Load(string key, bool defaultValue) => ReadText(key, BoolSuffix, BoolMaxBytes, "bool") switch
+    public bool Load(string key, bool defaultValue) => ReadText(key, BoolSuffix, BoolMaxBytes, "bool", "reading it as false") switch
     {
         (StoredText.Read, var text) => text == "1",
         (StoredText.TooLarge, _) => false,
@@ -86,12 +86,12 @@ public sealed class KeyValueStore
 
     /// <summary>The stored text; the default when there is none, or when the entry is too large to be a text setting.</summary>
     public string Load(string key, string defaultValue) =>
-        ReadText(key, StringSuffix, StringMaxBytes, "text") is (StoredText.Read, var value) ? value : defaultValue;
+        ReadText(key, StringSuffix, StringMaxBytes, "text", "using the default") is (StoredText.Read, var value) ? value : defaultValue;
 
     /// <summary>The stored colour; (0, 0, 0, 0) with an error logged when the entry cannot be parsed or is too large to be a colour.</summary>
     public Color Load(string key, Color defaultValue)
     {
-        var (found, xml) = ReadText(key, ColorSuffix, ColorMaxBytes, "colour");
+        var (found, xml) = ReadText(key, ColorSuffix, ColorMaxBytes, "colour", "using RGBA(0.000, 0.000, 0.000, 0.000)");
         if (found == StoredText.Absent) return defaultValue;
         if (found == StoredText.Read)
         {
@@ -102,12 +102,12 @@ public sealed class KeyValueStore
     }
 
     /// <summary>A text entry read with a limit; an oversized one is logged once here and left in the store.</summary>
-    private (StoredText Found, string Text) ReadText(string key, string suffix, int maxBytes, string kind)
+    private (StoredText Found, string Text) ReadText(string key, string suffix, int maxBytes, string kind, string fallback)
     {
         var found = Store.TryGetString(key + suffix, maxBytes, out var text, out var storedBytes);
         if (found == StoredText.TooLarge)
             _log.Error($"The stored {kind} '{key}' is unreadable (it takes {storedBytes} bytes, more than the {maxBytes} a {kind} may); " +
-                       "it is left in the store and not used.");
+                       $"{fallback}, and the entry is left in the store.");
         return (found, text);
     }
 
