@@ -23,9 +23,12 @@ public static class StoreSetup
         else
         {
             store = PreferenceStoreFactory.Open(path, log);
-            log.Info(store is SqlitePreferenceStore
-                ? $"Preferences: {path}"
-                : $"Preferences: in memory for this run ({path} is not usable)");
+            log.Info(store switch
+            {
+                SqlitePreferenceStore { ReadOnlyReason: null } => $"Preferences: {path}",
+                SqlitePreferenceStore => $"Preferences: {path}, read only (changes are kept in memory for this run)",
+                _ => $"Preferences: in memory for this run ({path} is not usable)",
+            });
         }
         return new KeyValueStore(store, log);
     }

@@ -29,6 +29,7 @@ public sealed class Platform
         Dispatcher = new MainThreadDispatcher(this);
         AddService(new Tweener());
         Input = new InputQueue(Keyboard, Pointer);
+        AddService(new UnsavedPreferencesRetry());
     }
 
     public Log Log { get; }

@@ -1,8 +1,10 @@
 using Veltrane.Desktop.Window;
+using Veltrane.Testing.Disks;
+using Xunit.Abstractions;
 
 namespace Veltrane.App.Tests;
 
-public class CliTests
+public class CliTests(ITestOutputHelper _output)
 {
     private static (int code, string output, string error) Run(params string[] args)
     {
@@ -45,6 +47,20 @@ public class CliTests
         var (_, _, error) = Run("snapshot", "--out", "p.png", "--size", "big");
         Assert.Contains("WIDTHxHEIGHT", error);
         Assert.Contains("'big'", error);
+    }
+
+    [Theory]
+    [InlineData("--seed", "abc", "a whole number")]
+    [InlineData("--seed", "1.5", "a whole number")]
+    [InlineData("--frames", "x", "a whole number from 1")]
+    [InlineData("--palette", "red", "a whole number from 0 to 11")]
+    [InlineData("--group", "", "a whole number from 0 to 16")]
+    public void A_bad_value_is_named_with_its_option_and_the_form_it_needs(string option, string value, string form)
+    {
+        var (_, _, error) = Run("snapshot", "--out", "p.png", option, value);
+        Assert.Contains($"{option} must be {form}", error);
+        Assert.Contains($"'{value}'", error);
+        Assert.DoesNotContain("System.", error);
     }
 
     [Theory]
@@ -105,6 +121,28 @@ public class CliTests
         Assert.Contains("veltrane: ", error);
         Assert.DoesNotContain(" at Veltrane.", error);
         Assert.Equal("", output);
+    }
+
+    [WindowFact]
+    public void A_snapshot_onto_a_full_disk_exits_with_1_says_why_and_keeps_the_old_picture()
+    {
+        using var disk = SmallDisk.TryMount(8 * 1024, out var whyNot);
+        if (disk is null)
+        {
+            _output.WriteLine(whyNot);
+            return;
+        }
+        var path = disk.File("p.png");
+        File.WriteAllText(path, "old picture");
+
+        // Some 30 kB of PNG once the shape is in view, on a disk of 8.
+        var (code, output, error) = Run("snapshot", "--out", path, "--size", "300x300", "--frames", "10");
+
+        Assert.True(code == 1, error);
+        Assert.Contains($"veltrane: The picture could not be written to {path}: there is not enough room on the disk", error);
+        Assert.Equal("", output);
+        Assert.Equal("old picture", File.ReadAllText(path));
+        Assert.Equal(new[] { path }, Directory.GetFiles(disk.Path));
     }
 }
 

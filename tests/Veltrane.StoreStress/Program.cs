@@ -9,7 +9,37 @@ using Veltrane.StoreStress;
 // minutes), printing each round's number once all of its entries are committed.
 //   Veltrane.StoreStress <store path> <first round>
 //   Veltrane.StoreStress --bench <store path> <writes>     times single writes and reads
+//   Veltrane.StoreStress --kill-run <kills> <folder>       kills a writer over and over, counts lost values
+//   Veltrane.StoreStress --oversized <store path> <bytes>  puts a text of that size in the colour entry "Front"
+//   Veltrane.StoreStress --load-colour <store path>        loads "Front" as the wallpaper's first frame would
 var log = new Log(new StderrLogSink());
+
+if (args.Length == 3 && args[0] == "--oversized")
+{
+    using var created = SqlitePreferenceStore.Open(args[1], log);
+    created.Dispose();
+    using var sql = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={args[1]};Pooling=False");
+    sql.Open();
+    using var insert = sql.CreateCommand();
+    // SQLite builds the text itself, so this process never holds it.
+    insert.CommandText = "INSERT OR REPLACE INTO entries (name, kind, value) VALUES ('FrontColor', 'text', printf('%.*c', $bytes, '1'))";
+    insert.Parameters.AddWithValue("$bytes", long.Parse(args[2], CultureInfo.InvariantCulture));
+    insert.ExecuteNonQuery();
+    return 0;
+}
+if (args.Length == 2 && args[0] == "--load-colour")
+{
+    var watch = Stopwatch.StartNew();
+    using var opened = PreferenceStoreFactory.Open(args[1], log);
+    var open = watch.Elapsed.TotalMilliseconds;
+    var colour = new KeyValueStore(opened, log).Load("Front", Color.White);
+    Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"open_ms={open:0.0} load_ms={watch.Elapsed.TotalMilliseconds - open:0.0} peak_working_set_kb={Process.GetCurrentProcess().PeakWorkingSet64 / 1024} colour={colour}"));
+    return 0;
+}
+
+if (args.Length == 3 && args[0] == "--kill-run")
+    return KillRun.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2], Console.Out);
 
 if (args.Length == 3 && args[0] == "--bench")
 {
@@ -18,7 +48,7 @@ if (args.Length == 3 && args[0] == "--bench")
 }
 if (args.Length != 2)
 {
-    Console.Error.WriteLine("usage: Veltrane.StoreStress <store path> <first round> | --bench <store path> <writes>");
+    Console.Error.WriteLine("usage: Veltrane.StoreStress <store path> <first round> | --bench <store path> <writes> | --kill-run <kills> <folder>");
     return 2;
 }
 

@@ -132,7 +132,8 @@ public sealed class PreferenceStoreFactoryTests : IDisposable
         var error = Assert.Single(_sink.LinesAt(LogLevel.Error));
         Assert.Contains("written by a newer Veltrane", error);
         Assert.Equal(original, File.ReadAllBytes(_path));
-        Assert.Empty(Directory.GetFiles(_folder.Path, "*.corrupt-*"));
+        // Not even a read-only look: it would leave -wal and -shm files beside the file.
+        Assert.Equal(new[] { _path }, Directory.GetFiles(_folder.Path));
     }
 
     [Fact]
