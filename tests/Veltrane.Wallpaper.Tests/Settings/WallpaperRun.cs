@@ -1,5 +1,7 @@
+using Veltrane.Engine.Host;
 using Veltrane.Engine.Scenes;
 using Veltrane.Engine.Storage;
+using Veltrane.Wallpaper.HostIntegration;
 using Veltrane.Wallpaper.Scene;
 
 namespace Veltrane.Wallpaper.Tests.Settings;
@@ -11,6 +13,8 @@ internal sealed class WallpaperRun
     {
         Store = store;
         Host = new HeadlessHost(width, height, store);
+        // As in the wallpaper service: the host's utility is there and says it is no settings activity.
+        HostServices.Of(Host.Platform).Classes.Register(new HostClass(CanManager.UtilityClassName).Define("isActivity", _ => false));
         W = WallpaperScene.Build(Host.Scene);
     }
 
