@@ -45,7 +45,7 @@ internal static class Cli
         });
         var snapshotSize = SizeOption();
         var frames = IntOption("--frames", "Frames to render before the picture is taken, each 1/60 s.", 1, 1_000_000, 90);
-        var seed = new Option<int?>("--seed") { Description = "Seed of the scene's random generator, for a repeatable picture." };
+        var seed = OptionalIntOption("--seed", "Seed of the scene's random generator, for a repeatable picture.", int.MinValue, int.MaxValue);
         var palette = OptionalIntOption("--palette", "One of the twelve predefined palettes, 0 to 11.", 0, 11);
         var group = OptionalIntOption("--group", "One of the deformer groups, 0 to 16.", 0, 16);
         var snapshot = new Command("snapshot", "Render the wallpaper in a hidden window and write the last frame as a PNG file.")
@@ -103,7 +103,9 @@ internal static class Cli
         if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value) &&
             value >= min && value <= max)
             return value;
-        r.AddError($"{name} must be a whole number from {min} to {max} (got '{text}').");
+        r.AddError(min == int.MinValue && max == int.MaxValue
+            ? $"{name} must be a whole number such as 42 (got '{text}')."
+            : $"{name} must be a whole number from {min} to {max} (got '{text}').");
         return null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Veltrane.Desktop.Imaging;
 using Veltrane.Desktop.Rendering;
 using Veltrane.Desktop.Window;
@@ -50,7 +51,7 @@ internal static class WallpaperRun
             if (i == 1 && group is { } g) session.Wallpaper.AppManager.SetDeformGroup(g);
             session.Host.RunFrame(session.Loop, 1f / 60f, i == total - 1 ? picture : null);
         }
-        PngFile.Write(picture, path);
+        PictureWriter.Write(path, MemoryMarshal.AsBytes(picture.Pixels.AsSpan()), picture.Width, picture.Height, PictureFormat.Png);
         output.WriteLine(Path.GetFullPath(path));
         return 0;
     });

@@ -26,6 +26,7 @@ public sealed class Platform
         Screen = screen ?? new Screen(540, 1170);
         Random = random ?? new RandomSource();
         Dispatcher = new MainThreadDispatcher(this);
+        AddService(new UnsavedPreferencesRetry());
     }
 
     public Log Log { get; }

@@ -48,6 +48,20 @@ public class CliTests
     }
 
     [Theory]
+    [InlineData("--seed", "abc", "a whole number")]
+    [InlineData("--seed", "1.5", "a whole number")]
+    [InlineData("--frames", "x", "a whole number from 1")]
+    [InlineData("--palette", "red", "a whole number from 0 to 11")]
+    [InlineData("--group", "", "a whole number from 0 to 16")]
+    public void A_bad_value_is_named_with_its_option_and_the_form_it_needs(string option, string value, string form)
+    {
+        var (_, _, error) = Run("snapshot", "--out", "p.png", option, value);
+        Assert.Contains($"{option} must be {form}", error);
+        Assert.Contains($"'{value}'", error);
+        Assert.DoesNotContain("System.", error);
+    }
+
+    [Theory]
     [InlineData("540x1170", 540, 1170)]
     [InlineData(" 64X48 ", 64, 48)]
     [InlineData("8192x1", 8192, 1)]

@@ -9,8 +9,8 @@ namespace Veltrane.StoreStress;
 /// </summary>
 internal static class StressRound
 {
-    /// <summary>Spans several database pages, so a torn write would show.</summary>
-    private const int BigTextLength = 20_000;
+    /// <summary>Spans three database pages, so a torn write would show, and stays within a text setting's limit.</summary>
+    private const int BigTextLength = 12_000;
 
     public static readonly Entry[] Entries =
     {

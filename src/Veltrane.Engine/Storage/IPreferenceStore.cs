@@ -12,6 +12,20 @@ public interface IPreferenceStore : IDisposable
 
     bool TryGetString(string name, out string value);
 
+    /// <summary>
+    /// Reads a text entry only when it holds at most <paramref name="maxBytes"/> bytes of UTF-8, so an
+    /// oversized entry costs neither time nor memory; <paramref name="storedBytes"/> is its size either way.
+    /// </summary>
+    StoredText TryGetString(string name, int maxBytes, out string value, out long storedBytes)
+    {
+        storedBytes = 0;
+        if (!TryGetString(name, out value)) return StoredText.Absent;
+        storedBytes = System.Text.Encoding.UTF8.GetByteCount(value);
+        if (storedBytes <= maxBytes) return StoredText.Read;
+        value = "";
+        return StoredText.TooLarge;
+    }
+
     void SetInt(string name, int value);
 
     void SetFloat(string name, float value);

@@ -18,6 +18,15 @@ public sealed class KeyValueStore
     public const string StringSuffix = "string";
     public const string ColorSuffix = "Color";
 
+    /// <summary>The most a colour's XML may take; ours is about 120 bytes.</summary>
+    public const int ColorMaxBytes = 1024;
+
+    /// <summary>The most a text setting may take.</summary>
+    public const int StringMaxBytes = 16 * 1024;
+
+    /// <summary>A bool is "1" or "0"; a little room for anything else that should read as false.</summary>
+    public const int BoolMaxBytes = 16;
+
     private readonly Log _log;
 
     public KeyValueStore(IPreferenceStore store, Log log)
@@ -34,7 +43,17 @@ public sealed class KeyValueStore
 
     public void Save(string key, float value) => Store.SetFloat(key + FloatSuffix, value);
 
-    public void Save(string key, string value) => Store.SetString(key + StringSuffix, value);
+    /// <summary>A text longer than <see cref="StringMaxBytes"/> could not be read back, so it is refused with an error and the entry keeps its content.</summary>
+    public void Save(string key, string value)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(value);
+        if (bytes > StringMaxBytes)
+        {
+            _log.Error($"The text '{key}' is not saved: it takes {bytes} bytes, more than the {StringMaxBytes} a text setting may.");
+            return;
+        }
+        Store.SetString(key + StringSuffix, value);
+    }
 
     public void Save(string key, Color value)
     {
@@ -52,8 +71,12 @@ public sealed class KeyValueStore
     }
 
     /// <summary>True exactly when the entry's text is "1"; the default when there is no entry.</summary>
-    public bool Load(string key, bool defaultValue) =>
-        Store.TryGetString(key + BoolSuffix, out var text) ? text == "1" : defaultValue;
+    public bool Load(string key, bool defaultValue) => ReadText(key, BoolSuffix, BoolMaxBytes, "bool") switch
+    {
+        (StoredText.Read, var text) => text == "1",
+        (StoredText.TooLarge, _) => false,
+        _ => defaultValue,
+    };
 
     public int Load(string key, int defaultValue) =>
         Store.TryGetInt(key + IntSuffix, out var value) ? value : defaultValue;
@@ -61,16 +84,31 @@ public sealed class KeyValueStore
     public float Load(string key, float defaultValue) =>
         Store.TryGetFloat(key + FloatSuffix, out var value) ? value : defaultValue;
 
+    /// <summary>The stored text; the default when there is none, or when the entry is too large to be a text setting.</summary>
     public string Load(string key, string defaultValue) =>
-        Store.TryGetString(key + StringSuffix, out var value) ? value : defaultValue;
+        ReadText(key, StringSuffix, StringMaxBytes, "text") is (StoredText.Read, var value) ? value : defaultValue;
 
-    /// <summary>The stored colour; (0, 0, 0, 0) with an error logged when the entry cannot be parsed.</summary>
+    /// <summary>The stored colour; (0, 0, 0, 0) with an error logged when the entry cannot be parsed or is too large to be a colour.</summary>
     public Color Load(string key, Color defaultValue)
     {
-        if (!Store.TryGetString(key + ColorSuffix, out var xml)) return defaultValue;
-        if (ColorXml.TryRead(xml, out var color, out var problem)) return color;
-        _log.Error($"The stored colour '{key}' is unreadable ({problem}); using RGBA(0.000, 0.000, 0.000, 0.000).");
+        var (found, xml) = ReadText(key, ColorSuffix, ColorMaxBytes, "colour");
+        if (found == StoredText.Absent) return defaultValue;
+        if (found == StoredText.Read)
+        {
+            if (ColorXml.TryRead(xml, out var color, out var problem)) return color;
+            _log.Error($"The stored colour '{key}' is unreadable ({problem}); using RGBA(0.000, 0.000, 0.000, 0.000).");
+        }
         return new Color(0, 0, 0, 0);
+    }
+
+    /// <summary>A text entry read with a limit; an oversized one is logged once here and left in the store.</summary>
+    private (StoredText Found, string Text) ReadText(string key, string suffix, int maxBytes, string kind)
+    {
+        var found = Store.TryGetString(key + suffix, maxBytes, out var text, out var storedBytes);
+        if (found == StoredText.TooLarge)
+            _log.Error($"The stored {kind} '{key}' is unreadable (it takes {storedBytes} bytes, more than the {maxBytes} a {kind} may); " +
+                       "it is left in the store and not used.");
+        return (found, text);
     }
 
     public bool HasKey(string key, string suffix) => Store.Contains(key + suffix);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Veltrane.Engine.Storage;
@@ -14,41 +15,137 @@ internal static class SqliteStoreFile
 
     static SqliteStoreFile() => SQLitePCL.Batteries_V2.Init();
 
-    /// <summary>An open read-write connection in WAL mode, or the exceptions listed on <see cref="SqlitePreferenceStore.Open(string, Logging.Log)"/>.</summary>
-    public static SqliteConnection Open(string path, int busyTimeoutMilliseconds)
+    /// <summary>
+    /// An open connection: read-write in WAL mode, or read-only with the reason when the file, its
+    /// folder or its disk refuses writing but the file is a readable store. Otherwise the exceptions
+    /// listed on <see cref="SqlitePreferenceStore.Open(string, Logging.Log)"/>.
+    /// </summary>
+    public static (SqliteConnection Connection, string? ReadOnlyReason) Open(string path, int busyTimeoutMilliseconds)
     {
         try
         {
+            var exists = File.Exists(path) && new FileInfo(path).Length > 0;
             // Look before SQLite writes: a read-write connection would fold a stray journal into
             // the file, or delete it on close, before the file could be set aside as it was.
-            if (File.Exists(path) && new FileInfo(path).Length > 0)
+            if (exists) CheckHeader(path);
+            if (exists && WhyNotWritable(path) is { } refused) return (OpenReadOnly(path, busyTimeoutMilliseconds), refused);
+            if (exists)
             {
-                CheckHeader(path);
                 using var look = Connect(path, SqliteOpenMode.ReadOnly, busyTimeoutMilliseconds);
                 if (!IsBlank(look)) Check(look, path, integrity: true);
             }
 
-            var connection = Connect(path, SqliteOpenMode.ReadWriteCreate, busyTimeoutMilliseconds);
+            SqliteConnection connection;
             try
             {
-                if (IsBlank(connection)) Create(connection);
-                Check(connection, path, integrity: false);
-                Execute(connection, "PRAGMA journal_mode = WAL");
-                // Normal is crash-safe in WAL mode; it only lets a power cut lose the latest writes,
-                // and spares a colour slider an fsync for every step.
-                Execute(connection, "PRAGMA synchronous = NORMAL");
-                return connection;
+                connection = OpenWritable(path, busyTimeoutMilliseconds);
             }
-            catch
+            catch (SqliteException e) when (exists && IsRefusal(e))
             {
-                connection.Dispose();
-                throw;
+                // A full disk: no room for the shared-memory file. The store is readable all the same.
+                return (OpenReadOnly(path, busyTimeoutMilliseconds), e.Message);
             }
+            return (connection, null);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT)
         {
             throw new PreferenceStoreUnreadableException(e.Message, e);
         }
+    }
+
+    private static SqliteConnection OpenWritable(string path, int busyTimeoutMilliseconds)
+    {
+        var connection = Connect(path, SqliteOpenMode.ReadWriteCreate, busyTimeoutMilliseconds);
+        try
+        {
+            // SQLite quietly opens a file it may not write read-only; writes would then fail one by one.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new SqliteException("the file may only be read", SQLitePCL.raw.SQLITE_READONLY);
+            if (IsBlank(connection)) Create(connection);
+            Check(connection, path, integrity: false);
+            Execute(connection, "PRAGMA journal_mode = WAL");
+            // Normal is crash-safe in WAL mode; it only lets a power cut lose the latest writes,
+            // and spares a colour slider an fsync for every step.
+            Execute(connection, "PRAGMA synchronous = NORMAL");
+            // The journal is checkpointed every 16 pages (64 kB) instead of 1000 (4 MB) and cut back
+            // to 64 kB after, so a store of a few kilobytes keeps working on a nearly full disk.
+            Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA wal_autocheckpoint = {WalAutoCheckpointPages}"));
+            Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA journal_size_limit = {JournalSizeLimitBytes}"));
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    internal const int WalAutoCheckpointPages = 16;
+
+    internal const int JournalSizeLimitBytes = 64 * 1024;
+
+    /// <summary>
+    /// A read-only connection to a store that was checked readable. Without a -wal file the main
+    /// file holds everything, and it is opened immutable, since even a read-only connection would
+    /// otherwise create -wal and -shm files beside it (and none can be made where writing is refused).
+    /// </summary>
+    private static SqliteConnection OpenReadOnly(string path, int busyTimeoutMilliseconds)
+    {
+        var connection = File.Exists(path + "-wal")
+            ? Connect(path, SqliteOpenMode.ReadOnly, busyTimeoutMilliseconds)
+            : Connect(ImmutableUri(path), SqliteOpenMode.ReadOnly, busyTimeoutMilliseconds);
+        try
+        {
+            Check(connection, path, integrity: true);
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The reason writing is refused by the file or its folder, or null when both allow it.</summary>
+    private static string? WhyNotWritable(string path)
+    {
+        try
+        {
+            using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete)) { }
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            return $"the file may not be written: {e.Message}";
+        }
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        try
+        {
+            // SQLite makes its -wal and -shm files here.
+            using (new FileStream(Path.Combine(folder, $".{Path.GetFileName(path)}.probe-{Guid.NewGuid():N}"),
+                       FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            return $"its folder {folder} may not be written: {e.Message}";
+        }
+        return null;
+    }
+
+    private static bool IsRefusal(SqliteException e) => e.SqliteErrorCode is
+        SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_FULL or
+        SQLitePCL.raw.SQLITE_IOERR or SQLitePCL.raw.SQLITE_PERM;
+
+    /// <summary>A file: URI for SQLite with every byte outside the plain set escaped, so no character of the path can add a parameter.</summary>
+    private static string ImmutableUri(string path)
+    {
+        var text = new StringBuilder("file:");
+        foreach (var b in Encoding.UTF8.GetBytes(Path.GetFullPath(path)))
+        {
+            var c = (char)b;
+            if (char.IsAsciiLetterOrDigit(c) || c is '/' or '.' or '-' or '_' or '~') text.Append(c);
+            else text.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+        }
+        return text.Append("?immutable=1").ToString();
     }
 
     private static SqliteConnection Connect(string path, SqliteOpenMode mode, int busyTimeoutMilliseconds)
@@ -76,13 +173,23 @@ internal static class SqliteStoreFile
         }
     }
 
+    /// <summary>
+    /// Reads the file's first 100 bytes: the SQLite header, and a later format's version straight
+    /// from it, so that a newer store is refused before SQLite opens it and makes files beside it.
+    /// </summary>
     private static void CheckHeader(string path)
     {
-        var header = new byte[SqliteHeader.Length];
+        var header = new byte[100];
+        int read;
         using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
-            file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
-        if (!header.AsSpan().SequenceEqual(SqliteHeader))
+            read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        if (!header.AsSpan(0, SqliteHeader.Length).SequenceEqual(SqliteHeader))
             throw new PreferenceStoreUnreadableException("it is not a SQLite database");
+        if (read < header.Length) return;
+        var version = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(60, 4));
+        var application = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(68, 4));
+        if (application == SqlitePreferenceStore.ApplicationId && version > SqlitePreferenceStore.FormatVersion)
+            throw new PreferenceStoreTooNewException(path, version);
     }
 
     private static void Create(SqliteConnection connection)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Veltrane.Desktop.Imaging;
 using Veltrane.Engine;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Rendering;
@@ -131,7 +133,7 @@ internal sealed class Frame
     public string Save(string name)
     {
         var path = Path.Combine(AppContext.BaseDirectory, "frames", name + ".png");
-        Imaging.PngFile.Write(Picture, path);
+        PictureWriter.Write(path, MemoryMarshal.AsBytes(Picture.Pixels.AsSpan()), Picture.Width, Picture.Height, PictureFormat.Png);
         return path;
     }
 }
