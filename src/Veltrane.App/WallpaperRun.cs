@@ -27,7 +27,10 @@ internal static class WallpaperRun
         var prefs = StoreSetup.OpenDefault(log);
         try
         {
-            using var session = Session.Open(size, hidden: false, seed: null, log, prefs);
+            DesktopHosts? hosts = null;
+            using var session = Session.Open(size, hidden: false, seed: null, log, prefs,
+                (platform, renderer, wallpaper) => hosts = DesktopHosts.Attach(platform, renderer, wallpaper, isActivity: true));
+            using var _ = hosts;
             session.Host.Run(session.Loop);
             return 0;
         }
@@ -127,7 +130,8 @@ internal static class WallpaperRun
 
         public WallpaperScene Wallpaper { get; }
 
-        public static Session Open(WindowSize size, bool hidden, int? seed, Log? log = null, KeyValueStore? prefs = null)
+        public static Session Open(WindowSize size, bool hidden, int? seed, Log? log = null, KeyValueStore? prefs = null,
+            Action<Platform, RaylibRenderer, WallpaperScene>? beforeLoad = null)
         {
             var window = new DesktopWindow(new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden });
             try
@@ -137,6 +141,7 @@ internal static class WallpaperRun
                 var host = new DesktopHost(window, renderer);
                 var wallpaper = WallpaperScene.Build(platform);
                 var loop = host.CreateLoop(wallpaper.Scene);
+                beforeLoad?.Invoke(platform, renderer, wallpaper);
                 wallpaper.Scene.Load();
                 return new Session(window, platform, renderer, host, wallpaper, loop);
             }

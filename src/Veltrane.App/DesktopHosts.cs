@@ -1,0 +1,39 @@
+using Veltrane.Desktop.Host;
+using Veltrane.Desktop.Rendering;
+using Veltrane.Engine;
+using Veltrane.Engine.Host;
+using Veltrane.Wallpaper.Scene;
+
+namespace Veltrane.App;
+
+/// <summary>
+/// The desktop's host bridges for a wallpaper scene: the utility class, the gallery, the screen
+/// capture and the session's status. Attached after the scene is built and before it loads, so
+/// the canvas manager finds its utility when it is created.
+/// </summary>
+internal sealed class DesktopHosts : IDisposable
+{
+    public const string ReviewPrompt = "Enjoying Veltrane?\nA review helps others find it:\nuse \"Rate it\" in About.";
+
+    private readonly SessionStatusMonitor _status;
+
+    private DesktopHosts(SessionStatusMonitor status) => _status = status;
+
+    public static DesktopHosts Attach(Platform platform, RaylibRenderer renderer, WallpaperScene wallpaper, bool isActivity)
+    {
+        var services = HostServices.Of(platform);
+        var utility = new HostUtility(isActivity, new RaylibClipboard(), platform.Log);
+        utility.Register(services.Classes);
+        // The utility speaks to the user through the information window.
+        utility.Notice += wallpaper.Host.infoWindowEvent.Raise;
+        utility.ReviewRequested += () => wallpaper.Host.infoWindowEvent.Raise(ReviewPrompt);
+        services.Gallery = new DesktopGallery(platform.Dispatcher, platform.Log);
+        services.CaptureScreen = renderer.CaptureScreen;
+        services.WallpaperHost.SetInitialActivity(isActivity);
+        var status = new SessionStatusMonitor(services.WallpaperHost, platform.Dispatcher, platform.Log);
+        _ = status.StartAsync();
+        return new DesktopHosts(status);
+    }
+
+    public void Dispose() => _status.Dispose();
+}
