@@ -1,6 +1,8 @@
 using Veltrane.Desktop.Host;
 using Veltrane.Desktop.Rendering;
+using Veltrane.Desktop.X11;
 using Veltrane.Engine;
+using Veltrane.Engine.Logging;
 using Veltrane.Engine.Host;
 using Veltrane.Wallpaper.Scene;
 
@@ -33,6 +35,13 @@ internal sealed class DesktopHosts : IDisposable
         var status = new SessionStatusMonitor(services.WallpaperHost, platform.Dispatcher, platform.Log);
         _ = status.StartAsync();
         return new DesktopHosts(status);
+    }
+
+    /// <summary>On X11 the window becomes the desktop's background; elsewhere it stays a plain window, and says so.</summary>
+    public static void BecomeDesktopBackground(Log log)
+    {
+        if (!DesktopWindowType.Apply(DesktopWindowType.ProcessWindow(), out var whyNot))
+            log.Warning("WALLPAPER : the window stays an ordinary window (" + whyNot + ")");
     }
 
     public void Dispose() => _status.Dispose();

@@ -21,7 +21,7 @@ internal static class WallpaperRun
     private const int BenchWarmUpFrames = 60;
 
     /// <summary>The wallpaper in its window over the user's preference store, until the window closes or Esc.</summary>
-    public static int Window(WindowSize size, TextWriter error) => Guarded(error, () =>
+    public static int Window(WindowSize size, TextWriter error, bool wallpaper = false) => Guarded(error, () =>
     {
         var log = new Log(new ConsoleLogSink());
         var prefs = StoreSetup.OpenDefault(log);
@@ -29,8 +29,9 @@ internal static class WallpaperRun
         {
             DesktopHosts? hosts = null;
             using var session = Session.Open(size, hidden: false, seed: null, log, prefs,
-                (platform, renderer, wallpaper) => hosts = DesktopHosts.Attach(platform, renderer, wallpaper, isActivity: true));
+                (platform, renderer, scene) => hosts = DesktopHosts.Attach(platform, renderer, scene, isActivity: !wallpaper));
             using var _ = hosts;
+            if (wallpaper) DesktopHosts.BecomeDesktopBackground(log);
             session.Host.Run(session.Loop);
             return 0;
         }
