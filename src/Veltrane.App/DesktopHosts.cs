@@ -3,6 +3,7 @@ using Veltrane.Desktop.Rendering;
 using Veltrane.Desktop.X11;
 using Veltrane.Engine;
 using Veltrane.Engine.Logging;
+using Veltrane.Engine.Storage;
 using Veltrane.Engine.Host;
 using Veltrane.Wallpaper.Scene;
 
@@ -18,8 +19,13 @@ internal sealed class DesktopHosts : IDisposable
     public const string ReviewPrompt = "Enjoying Veltrane?\nA review helps others find it:\nuse \"Rate it\" in About.";
 
     private readonly SessionStatusMonitor _status;
+    private readonly PreferenceStoreFollower? _follower;
 
-    private DesktopHosts(SessionStatusMonitor status) => _status = status;
+    private DesktopHosts(SessionStatusMonitor status, PreferenceStoreFollower? follower)
+    {
+        _status = status;
+        _follower = follower;
+    }
 
     public static DesktopHosts Attach(Platform platform, RaylibRenderer renderer, WallpaperScene wallpaper, bool isActivity)
     {
@@ -34,7 +40,14 @@ internal sealed class DesktopHosts : IDisposable
         services.WallpaperHost.SetInitialActivity(isActivity);
         var status = new SessionStatusMonitor(services.WallpaperHost, platform.Dispatcher, platform.Log);
         _ = status.StartAsync();
-        return new DesktopHosts(status);
+        // The wallpaper follows what the settings window saves to the same store.
+        PreferenceStoreFollower? follower = null;
+        if (!isActivity && platform.Prefs.Store is SqlitePreferenceStore store)
+        {
+            follower = platform.AddService(new PreferenceStoreFollower(store.Path, platform.Log));
+            follower.Changed += wallpaper.Host.ReloadStoredSettings;
+        }
+        return new DesktopHosts(status, follower);
     }
 
     /// <summary>On X11 the window becomes the desktop's background; elsewhere it stays a plain window, and says so.</summary>
@@ -44,5 +57,9 @@ internal sealed class DesktopHosts : IDisposable
             log.Warning("WALLPAPER : the window stays an ordinary window (" + whyNot + ")");
     }
 
-    public void Dispose() => _status.Dispose();
+    public void Dispose()
+    {
+        _follower?.Dispose();
+        _status.Dispose();
+    }
 }

@@ -2,6 +2,7 @@ using Veltrane.Engine.Scenes;
 using Veltrane.Engine.Variables;
 using Veltrane.Wallpaper.Export;
 using Veltrane.Wallpaper.HostIntegration;
+using Veltrane.Wallpaper.Settings.Hooks;
 
 namespace Veltrane.Wallpaper.Scene;
 
@@ -39,8 +40,11 @@ public sealed class HostWiring
 
     public UI_Info_Window InfoWindow { get; }
 
+    private readonly WallpaperScene _w;
+
     private HostWiring(WallpaperScene w)
     {
+        _w = w;
         var scene = w.Scene;
         Canvas = scene.CreateObject("Canvas");
         SettingsPanel = Canvas.AddChild("SettingsPanel");
@@ -72,6 +76,20 @@ public sealed class HostWiring
             canvas = Canvas,
             infoWindowEvent = infoWindowEvent,
         });
+    }
+
+    /// <summary>
+    /// Reads the store again as the start-up did, for a store that another process (the settings
+    /// window) has written: the display settings and their start-up operations, then the load
+    /// actions of every enabled object.
+    /// </summary>
+    public void ReloadStoredSettings()
+    {
+        _w.AppSettings.Init();
+        foreach (var component in _w.Scene.Components())
+            if (component is OnEnableListHook { IsActiveAndEnabled: true } hook)
+                foreach (var e in hook._eventList)
+                    e?.Raise();
     }
 
     public static HostWiring Connect(WallpaperScene w)
