@@ -6,6 +6,8 @@ cd "$(dirname "$0")"
 
 . scripts/ensure-xvfb.sh
 ensure_xvfb
+. scripts/ensure-dbus.sh
+ensure_dbus
 
 dotnet build Veltrane.slnx -c Release -nologo -v quiet
 

@@ -29,7 +29,9 @@ internal static class Cli
         var size = SizeOption();
         var root = new RootCommand("Veltrane, an animated 3D live wallpaper. Without a command it opens the wallpaper's window.");
         root.Options.Add(size);
-        root.SetAction(p => WallpaperRun.Window(p.GetValue(size), error));
+        var wallpaper = new Option<bool>("--wallpaper") { Description = "Run as the desktop's wallpaper: no settings overlay, behind the desktop's icons on X11." };
+        root.Options.Add(wallpaper);
+        root.SetAction(p => WallpaperRun.Window(p.GetValue(size), error, p.GetValue(wallpaper)));
 
         var outFile = new Option<string>("--out")
         {

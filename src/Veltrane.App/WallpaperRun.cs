@@ -21,13 +21,17 @@ internal static class WallpaperRun
     private const int BenchWarmUpFrames = 60;
 
     /// <summary>The wallpaper in its window over the user's preference store, until the window closes or Esc.</summary>
-    public static int Window(WindowSize size, TextWriter error) => Guarded(error, WindowHint, () =>
+    public static int Window(WindowSize size, TextWriter error, bool wallpaper = false) => Guarded(error, WindowHint, () =>
     {
         var log = new Log(new ConsoleLogSink());
         var prefs = StoreSetup.OpenDefault(log);
         try
         {
-            using var session = Session.Open(size, hidden: false, seed: null, error, log, prefs);
+            DesktopHosts? hosts = null;
+            using var session = Session.Open(size, hidden: false, seed: null, error, log, prefs,
+                (platform, renderer, scene) => hosts = DesktopHosts.Attach(platform, renderer, scene, isActivity: !wallpaper));
+            using var _ = hosts;
+            if (wallpaper) DesktopHosts.BecomeDesktopBackground(log);
             session.Host.Run(session.Loop);
             return 0;
         }
@@ -129,7 +133,8 @@ internal static class WallpaperRun
         public WallpaperScene Wallpaper { get; }
 
         /// <summary>Opens the window and loads the scene; a lost display is reported on <paramref name="error"/>, after <paramref name="prefs"/> is closed.</summary>
-        public static Session Open(WindowSize size, bool hidden, int? seed, TextWriter error, Log log, KeyValueStore? prefs = null)
+        public static Session Open(WindowSize size, bool hidden, int? seed, TextWriter error, Log log, KeyValueStore? prefs = null,
+            Action<Platform, RaylibRenderer, WallpaperScene>? beforeLoad = null)
         {
             var desktop = DesktopSession.Open(
                 new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden },
@@ -149,6 +154,7 @@ internal static class WallpaperRun
                 var platform = new Platform(log, prefs: prefs, screen: new Screen(window.Width, window.Height), random: new RandomSource(seed));
                 var wallpaper = WallpaperScene.Build(platform);
                 var loop = desktop.Host.CreateLoop(wallpaper.Scene);
+                beforeLoad?.Invoke(platform, desktop.Renderer, wallpaper);
                 wallpaper.Scene.Load();
                 return new Session(desktop, platform, wallpaper, loop);
             }

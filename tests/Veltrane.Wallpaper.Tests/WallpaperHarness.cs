@@ -1,9 +1,11 @@
 using Veltrane.Engine;
 using Veltrane.Engine.Deformation;
+using Veltrane.Engine.Host;
 using Veltrane.Engine.Input;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
 using Veltrane.Engine.Storage;
+using Veltrane.Wallpaper.HostIntegration;
 using Veltrane.Wallpaper.Look;
 using Veltrane.Wallpaper.Scene;
 using Veltrane.Wallpaper.Widgets;
@@ -27,6 +29,8 @@ internal sealed class WallpaperHarness : IDisposable
     {
         Store = store ?? new InMemoryPreferenceStore();
         Host = new HeadlessHost(width, height, Store, seed);
+        // As in the wallpaper service: the host's utility is there and says it is no settings activity.
+        HostServices.Of(Host.Platform).Classes.Register(new HostClass(CanManager.UtilityClassName).Define("isActivity", _ => false));
         W = WallpaperScene.Build(Host.Scene);
     }
 

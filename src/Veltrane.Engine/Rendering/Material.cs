@@ -39,6 +39,9 @@ public sealed class Material
     /// <summary>The shader's resource name, resolved by the renderer.</summary>
     public string Shader { get; }
 
+    /// <summary>The picture the shader samples as its main texture, if any.</summary>
+    public Texture2D? MainTexture { get; set; }
+
     public int Version { get; private set; }
 
     public IReadOnlyDictionary<string, MaterialValue> Properties => _properties;

@@ -48,6 +48,8 @@ public sealed class WallpaperScene
 
     public AppSettings AppSettings { get; private set; } = null!;
 
+    public HostWiring Host { get; private set; } = null!;
+
     /// <summary>Creates the scene, not yet loaded.</summary>
     public static WallpaperScene Build(Platform platform) => Build(new EngineScene(platform, "Veltrane"));
 
@@ -60,6 +62,7 @@ public sealed class WallpaperScene
         SettingsWiring.Connect(w);
         LookWiring.Connect(w);
         DeformWiring.Connect(w);
+        w.Host = HostWiring.Connect(w);
         return w;
     }
 

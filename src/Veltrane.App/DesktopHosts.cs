@@ -1,0 +1,65 @@
+using Veltrane.Desktop.Host;
+using Veltrane.Desktop.Rendering;
+using Veltrane.Desktop.X11;
+using Veltrane.Engine;
+using Veltrane.Engine.Logging;
+using Veltrane.Engine.Storage;
+using Veltrane.Engine.Host;
+using Veltrane.Wallpaper.Scene;
+
+namespace Veltrane.App;
+
+/// <summary>
+/// The desktop's host bridges for a wallpaper scene: the utility class, the gallery, the screen
+/// capture and the session's status. Attached after the scene is built and before it loads, so
+/// the canvas manager finds its utility when it is created.
+/// </summary>
+internal sealed class DesktopHosts : IDisposable
+{
+    public const string ReviewPrompt = "Enjoying Veltrane?\nA review helps others find it:\nuse \"Rate it\" in About.";
+
+    private readonly SessionStatusMonitor _status;
+    private readonly PreferenceStoreFollower? _follower;
+
+    private DesktopHosts(SessionStatusMonitor status, PreferenceStoreFollower? follower)
+    {
+        _status = status;
+        _follower = follower;
+    }
+
+    public static DesktopHosts Attach(Platform platform, RaylibRenderer renderer, WallpaperScene wallpaper, bool isActivity)
+    {
+        var services = HostServices.Of(platform);
+        var utility = new HostUtility(isActivity, new RaylibClipboard(), platform.Log);
+        utility.Register(services.Classes);
+        // The utility speaks to the user through the information window.
+        utility.Notice += wallpaper.Host.infoWindowEvent.Raise;
+        utility.ReviewRequested += () => wallpaper.Host.infoWindowEvent.Raise(ReviewPrompt);
+        services.Gallery = new DesktopGallery(platform.Dispatcher, platform.Log);
+        services.CaptureScreen = renderer.CaptureScreen;
+        services.WallpaperHost.SetInitialActivity(isActivity);
+        var status = new SessionStatusMonitor(services.WallpaperHost, platform.Dispatcher, platform.Log);
+        _ = status.StartAsync();
+        // The wallpaper follows what the settings window saves to the same store.
+        PreferenceStoreFollower? follower = null;
+        if (!isActivity && platform.Prefs.Store is SqlitePreferenceStore store)
+        {
+            follower = platform.AddService(new PreferenceStoreFollower(store.Path, platform.Log));
+            follower.Changed += wallpaper.Host.ReloadStoredSettings;
+        }
+        return new DesktopHosts(status, follower);
+    }
+
+    /// <summary>On X11 the window becomes the desktop's background; elsewhere it stays a plain window, and says so.</summary>
+    public static void BecomeDesktopBackground(Log log)
+    {
+        if (!DesktopWindowType.Apply(DesktopWindowType.ProcessWindow(), out var whyNot))
+            log.Warning("WALLPAPER : the window stays an ordinary window (" + whyNot + ")");
+    }
+
+    public void Dispose()
+    {
+        _follower?.Dispose();
+        _status.Dispose();
+    }
+}

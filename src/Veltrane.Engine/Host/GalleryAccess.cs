@@ -1,0 +1,7 @@
+namespace Veltrane.Engine.Host;
+
+public enum GalleryAccess
+{
+    Read = 0,
+    Write = 1,
+}

@@ -1,0 +1,33 @@
+using System.Runtime.CompilerServices;
+using Veltrane.Engine.Rendering;
+
+namespace Veltrane.Engine.Host;
+
+/// <summary>
+/// The host bridges of one platform: the class bridge, the wallpaper host, the gallery and the
+/// screen capture. Kept beside the platform rather than on it until the platform holds services
+/// without a frame step of their own.
+/// </summary>
+public sealed class HostServices
+{
+    private static readonly ConditionalWeakTable<Platform, HostServices> ByPlatform = new();
+
+    private readonly Platform _platform;
+    private WallpaperHost? _wallpaperHost;
+
+    private HostServices(Platform platform) => _platform = platform;
+
+    /// <summary>The bridges of this platform, made on first use.</summary>
+    public static HostServices Of(Platform platform) => ByPlatform.GetValue(platform, p => new HostServices(p));
+
+    public ClassBridge Classes { get; } = new();
+
+    /// <summary>Created on first use; its events are raised on this platform's main thread.</summary>
+    public WallpaperHost WallpaperHost => _wallpaperHost ??= new WallpaperHost(_platform.Dispatcher);
+
+    /// <summary>The gallery; none where the host offers no pictures.</summary>
+    public GalleryService? Gallery { get; set; }
+
+    /// <summary>Copies the finished frame's pixels into a texture of the screen's size; none where nothing is drawn.</summary>
+    public Action<Texture2D>? CaptureScreen { get; set; }
+}

@@ -1,0 +1,68 @@
+using Veltrane.Engine.Timing;
+
+namespace Veltrane.Engine.Host;
+
+/// <summary>
+/// The bridge to the wallpaper's host: it learns the host's state on whatever thread the host
+/// reports it, updates <see cref="inSettingsActivity"/> there at once, and raises each event on
+/// the main thread through the dispatcher, in the order reported.
+/// </summary>
+public sealed class WallpaperHost
+{
+    private readonly MainThreadDispatcher _dispatcher;
+    private volatile bool _inSettingsActivity;
+    private volatile int _screenState = (int)ScreenState.Unlocked;
+    private volatile bool _darkMode;
+
+    public WallpaperHost(MainThreadDispatcher dispatcher) => _dispatcher = dispatcher;
+
+    public string Name => nameof(WallpaperHost);
+
+    /// <summary>True while the host shows the settings activity; may be newer than the last event handled.</summary>
+    public bool inSettingsActivity => _inSettingsActivity;
+
+    /// <summary>The last screen status reported.</summary>
+    public ScreenState ScreenStatus => (ScreenState)_screenState;
+
+    /// <summary>The last dark-mode state reported.</summary>
+    public bool DarkMode => _darkMode;
+
+    public event Action<ScreenState>? screenStatusChanged;
+
+    public event Action<bool>? activityChanged;
+
+    public event Action<bool>? previewChanged;
+
+    public event Action<bool>? darkModeChanged;
+
+    /// <summary>Raised on the main thread when the scene asks for the system's wallpaper preview.</summary>
+    public event Action? systemPreviewRequested;
+
+    /// <summary>Asks the host to open its wallpaper preview, from which the user sets the wallpaper.</summary>
+    public void showSystemPreview() => systemPreviewRequested?.Invoke();
+
+    // The host side calls these, from any thread.
+
+    public void ReportScreenStatus(ScreenState state)
+    {
+        _screenState = (int)state;
+        _dispatcher.Post(() => screenStatusChanged?.Invoke(state));
+    }
+
+    public void ReportActivity(bool inActivity)
+    {
+        _inSettingsActivity = inActivity;
+        _dispatcher.Post(() => activityChanged?.Invoke(inActivity));
+    }
+
+    public void ReportPreview(bool preview) => _dispatcher.Post(() => previewChanged?.Invoke(preview));
+
+    public void ReportDarkMode(bool darkMode)
+    {
+        _darkMode = darkMode;
+        _dispatcher.Post(() => darkModeChanged?.Invoke(darkMode));
+    }
+
+    /// <summary>Sets the flag without an event: the state the host starts in.</summary>
+    public void SetInitialActivity(bool inActivity) => _inSettingsActivity = inActivity;
+}

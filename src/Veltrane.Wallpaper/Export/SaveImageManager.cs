@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Numerics;
+using Veltrane.Engine.Host;
+using Veltrane.Engine.Rendering;
+using Veltrane.Engine.Scenes;
+using Veltrane.Engine.Timing;
+using Veltrane.Engine.Variables;
+
+namespace Veltrane.Wallpaper.Export;
+
+/// <summary>
+/// Keeps the current look as a picture in the gallery (the frame after the overlay was hidden),
+/// asks for gallery access, and shows a picked picture in front of the camera for a few seconds.
+/// </summary>
+public sealed class SaveImageManager : Component
+{
+    public const string SavedMessage = "Wallpaper Saved.\nGo to Gallery and set as Wallpaper.";
+    public const string NotSavedMessage = "Wallpaper NOT Saved.\nGo to App Settings\nand set permission to save.";
+
+    // How long a picked picture stays in front of the camera.
+    private const float PickedSeconds = 5f;
+    private const float PickedDistance = 2.5f;
+
+    public string fileName = "Veltrane_Anniversary_.jpg";
+    public string galleryName = "VeltraneGallery";
+    public SceneObject canvas = null!;
+    public SharedEvent<string> infoWindowEvent = null!;
+
+    private HostServices Services => HostServices.Of(Platform);
+
+    public void SaveImage()
+    {
+        canvas.SetActive(false);
+        StartRoutine(TakeScreenshotAndSave());
+    }
+
+    public IEnumerator TakeScreenshotAndSave()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        var width = Platform.Screen.Width;
+        var height = Platform.Screen.Height;
+        var texture = new Texture2D(width, height);
+        var result = GalleryPermission.Denied;
+        try
+        {
+            Services.CaptureScreen?.Invoke(texture);
+            texture.Apply();
+            var log = Platform.Log;
+            var gallery = Services.Gallery;
+            if (gallery is not null)
+                result = gallery.saveToAlbum(texture, galleryName, fileName,
+                    (success, path) => log.Info("Media save result: " + success + " " + path));
+            log.Info("Permission result: " + result);
+        }
+        finally
+        {
+            // Whatever the gallery did, no picture outlives the capture and the overlay comes back.
+            texture.Destroy();
+            canvas.SetActive(true);
+        }
+        infoWindowEvent.Raise(result == GalleryPermission.Granted ? SavedMessage : NotSavedMessage);
+    }
+
+    public void RequestPermissionAsynchronously(GalleryAccess permissionType, GalleryMediaKind mediaTypes)
+    {
+        if (Services.Gallery is not { } gallery) return;
+        var platform = Platform;
+        gallery.requestAccess(permissionType, mediaTypes).ContinueWith(task => platform.Dispatcher.Post(() =>
+        {
+            if (task.IsCompletedSuccessfully) platform.Log.Info("Permission result: " + task.Result);
+            else platform.ReportException(task.Exception?.GetBaseException() ?? new TaskCanceledException(), "Gallery access request");
+        }), TaskScheduler.Default);
+    }
+
+    public void PickImage(int maxSize)
+    {
+        if (Services.Gallery is not { } gallery) return;
+        var result = gallery.pickFromGallery(path => ShowPicked(gallery, path, maxSize), "", "image/*");
+        Platform.Log.Info("Permission result: " + result);
+    }
+
+    private void ShowPicked(GalleryService gallery, string? path, int maxSize)
+    {
+        Platform.Log.Info("Image path: " + path);
+        if (string.IsNullOrEmpty(path)) return;
+        var picture = gallery.loadPicked(path, maxSize, true, true, false);
+        if (picture is null)
+        {
+            Platform.Log.Info("Couldn't load texture from " + path);
+            return;
+        }
+
+        var quad = Scene.CreateObject("PickedPicture");
+        if (Scene.MainCamera is { } camera)
+        {
+            var view = camera.Transform;
+            quad.Transform.Position = view.Position + PickedDistance * view.Forward;
+            quad.Transform.Rotation = view.Rotation;
+        }
+        quad.Transform.LocalScale = new Vector3(1f, (float)picture.Height / picture.Width, 1f);
+        quad.AddComponent(new MeshRenderer(UnitQuad(), new Material("PickedPicture", "diffuse") { MainTexture = picture }, instanceMaterial: false));
+        Scene.Destroy(quad, PickedSeconds);
+        StartRoutine(DestroyLater(picture));
+    }
+
+    private static IEnumerator DestroyLater(Texture2D picture)
+    {
+        yield return new WaitForSeconds(PickedSeconds);
+        picture.Destroy();
+    }
+
+    // Side 1 in the object's x-y plane, seen from -z: with the camera's own forward it faces the camera.
+    private static Mesh UnitQuad() => new(
+        "Quad",
+        new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) },
+        new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ },
+        new[] { new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0) },
+        new ushort[] { 0, 2, 1, 0, 3, 2 });
+}

@@ -1,0 +1,169 @@
+using Tmds.DBus.Protocol;
+using Veltrane.Desktop.Host;
+using Veltrane.Engine.Host;
+using Veltrane.Engine.Logging;
+using Veltrane.Engine.Timing;
+using Xunit.Abstractions;
+
+namespace Veltrane.Desktop.Tests.Host;
+
+public sealed class SessionStatusTests(ITestOutputHelper output)
+{
+    private const string SessionPath = "/org/freedesktop/login1/session/_3";
+
+    private readonly MainThreadDispatcher _dispatcher = new();
+    private readonly CapturingLogSink _lines = new();
+    private readonly List<string> _events = new();
+
+    private (WallpaperHost Host, SessionStatusMonitor Monitor) Monitor(string address, string powerFolder)
+    {
+        var host = new WallpaperHost(_dispatcher);
+        host.screenStatusChanged += s => _events.Add("screen " + s);
+        host.darkModeChanged += d => _events.Add("dark " + d);
+        var monitor = new SessionStatusMonitor(host, _dispatcher, new Log(_lines), new SessionStatusOptions
+        {
+            SystemBusAddress = address,
+            SessionBusAddress = address,
+            LoginSessionPath = SessionPath,
+            PowerSupplyFolder = powerFolder,
+        });
+        monitor.BatteryChanged += b => _events.Add("battery " + b);
+        return (host, monitor);
+    }
+
+    /// <summary>
+    /// Drains the main-thread queue until the wanted event has been handled (at most 10 s).
+    /// </summary>
+    private async Task WaitFor(string wanted)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!_events.Contains(wanted) && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(5);
+            _dispatcher.Drain();
+        }
+        if (!_events.Contains(wanted))
+            foreach (var l in _lines.Lines) output.WriteLine(l);
+        Assert.Contains(wanted, _events);
+    }
+
+    [Fact]
+    public async Task Lock_unlock_saver_battery_and_colour_scheme_signals_reach_the_host_as_its_events()
+    {
+        var (bus, whyNot) = await PrivateBus.StartAsync();
+        if (bus is null)
+        {
+            output.WriteLine(whyNot);
+            return;
+        }
+        await using var _ = bus;
+        var (host, monitor) = Monitor(bus.Address, "/nonexistent");
+        using var __ = monitor;
+        // Owned first, so the monitor knows each name's owner before any signal comes.
+        foreach (var name in new[] { SessionStatusMonitor.Login, SessionStatusMonitor.UPower, SessionStatusMonitor.ScreenSaver, SessionStatusMonitor.Portal })
+            await bus.OwnAsync(name);
+        await monitor.StartAsync();
+
+        bus.Signal(SessionPath, SessionStatusMonitor.LoginSession, "Lock");
+        await WaitFor("screen LockedAndOn");
+        bus.Signal("/org/freedesktop/ScreenSaver", SessionStatusMonitor.ScreenSaver, "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(true));
+        await WaitFor("screen LockedAndOff");
+        bus.Signal("/org/freedesktop/ScreenSaver", SessionStatusMonitor.ScreenSaver, "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(false));
+        bus.Signal(SessionPath, SessionStatusMonitor.LoginSession, "Unlock");
+        await WaitFor("screen Unlocked");
+        bus.PropertyChanged(SessionStatusMonitor.UPowerPath, SessionStatusMonitor.UPower, "OnBattery", true);
+        await WaitFor("battery True");
+        bus.PropertyChanged(SessionPath, SessionStatusMonitor.LoginSession, "LockedHint", true);
+        await WaitFor("screen LockedAndOn");
+        bus.Signal(SessionStatusMonitor.PortalPath, SessionStatusMonitor.PortalSettings, "SettingChanged", "ssv", (ref MessageWriter w) =>
+        {
+            w.WriteString("org.freedesktop.appearance");
+            w.WriteString("color-scheme");
+            w.WriteVariantUInt32(1);
+        });
+        await WaitFor("dark True");
+
+        Assert.Equal(new[] { "screen LockedAndOn", "screen LockedAndOff", "screen LockedAndOn", "screen Unlocked", "battery True", "screen LockedAndOn", "dark True" }, _events);
+        Assert.Equal(ScreenState.LockedAndOn, host.ScreenStatus);
+        Assert.True(monitor.OnBattery);
+    }
+
+    [Fact]
+    public async Task A_signal_from_a_connection_that_does_not_own_the_name_is_ignored()
+    {
+        var (bus, whyNot) = await PrivateBus.StartAsync();
+        if (bus is null)
+        {
+            output.WriteLine(whyNot);
+            return;
+        }
+        await using var _ = bus;
+        var (_, monitor) = Monitor(bus.Address, "/nonexistent");
+        using var __ = monitor;
+        await monitor.StartAsync();
+
+        // The test's connection does not own the login manager's name: its lock does not count.
+        bus.Signal(SessionPath, SessionStatusMonitor.LoginSession, "Lock");
+        // A screen saver that starts after the wallpaper is believed from then on.
+        await bus.OwnAsync(SessionStatusMonitor.ScreenSaver);
+        bus.Signal("/org/freedesktop/ScreenSaver", SessionStatusMonitor.ScreenSaver, "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(true));
+
+        // Signals from one sender arrive in order: once the later one is seen, the earlier was dropped.
+        await WaitFor("screen LockedAndOff");
+        Assert.Equal(new[] { "screen LockedAndOff" }, _events);
+    }
+
+    [Fact]
+    public async Task Without_a_bus_the_screen_is_unlocked_the_desktop_light_and_the_absence_logged_once()
+    {
+        var power = Directory.CreateTempSubdirectory("veltrane-power-").FullName;
+        try
+        {
+            var (host, monitor) = Monitor("unix:path=/nonexistent/bus", power);
+            using var _ = monitor;
+
+            await monitor.StartAsync();
+            _dispatcher.Drain();
+
+            Assert.Equal(ScreenState.Unlocked, host.ScreenStatus);
+            Assert.False(host.DarkMode);
+            Assert.False(monitor.OnBattery);
+            Assert.Empty(_events);
+            Assert.Equal(2, _lines.Lines.Count(l => l.StartsWith("SESSION STATUS : no ", StringComparison.Ordinal) && l.Contains(" bus (", StringComparison.Ordinal)));
+            Assert.Empty(_lines.LinesAt(LogLevel.Error));
+        }
+        finally
+        {
+            Directory.Delete(power, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("BAT0:Battery:Discharging:1", true)]
+    [InlineData("BAT0:Battery:Charging:1|AC:Mains::1", false)]
+    [InlineData("BAT0:Battery:Unknown:1|AC:Mains::0", true)]
+    [InlineData("BAT0:Battery:Discharging:0|AC:Mains::1", false)]
+    [InlineData("AC:Mains::0", false)]
+    [InlineData("", false)]
+    public void Without_UPower_the_battery_state_comes_from_the_power_supplies(string supplies, bool onBattery)
+    {
+        var folder = Directory.CreateTempSubdirectory("veltrane-power-").FullName;
+        try
+        {
+            foreach (var supply in supplies.Split('|', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var f = supply.Split(':');
+                var dir = Directory.CreateDirectory(Path.Combine(folder, f[0])).FullName;
+                File.WriteAllText(Path.Combine(dir, "type"), f[1] + "\n");
+                if (f[2].Length > 0) File.WriteAllText(Path.Combine(dir, "status"), f[2] + "\n");
+                File.WriteAllText(Path.Combine(dir, f[1] == "Battery" ? "present" : "online"), f[3] + "\n");
+            }
+
+            Assert.Equal(onBattery, PowerSupplies.OnBattery(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using Veltrane.Wallpaper.HostIntegration;
+
+namespace Veltrane.Wallpaper.Tests.Host;
+
+public sealed class ReviewAndLinkTests
+{
+    private const string StorePage = "OpenUriIntent market://details?id=" + CanManager.PackageId;
+
+    [Theory]
+    [InlineData(0, "START REVIEW : 0", "startReview")]
+    [InlineData(1, "RATE IT : 1", StorePage)]
+    [InlineData(2, "RATE IT : 2", StorePage)]
+    [InlineData(3, "START REVIEW : 3", "startReview")]
+    [InlineData(-1, "RATE IT : -1", StorePage)]
+    [InlineData(-3, "START REVIEW : -3", "startReview")]
+    public void The_review_command_asks_for_the_review_when_the_count_divides_by_three(int count, string line, string call)
+    {
+        var run = new HostRun().Start();
+        run.W.S.rateCount.SetSilently(count);
+
+        run.Can.OnStartReview();
+
+        Assert.Equal(line, run.Lines[^1]);
+        Assert.Equal(new[] { call }, run.Calls);
+        Assert.Equal(count + 1, run.W.S.rateCount.Value);
+    }
+
+    [Fact]
+    public void Each_use_stores_the_raised_count_so_the_rule_carries_on_across_runs()
+    {
+        var run = new HostRun().Start();
+        var stored = new List<int>();
+
+        for (var i = 0; i < 4; i++)
+        {
+            run.Can.OnStartReview();
+            stored.Add(run.Host.Platform.Prefs.Load(run.W.S.RateCount, -99));
+        }
+
+        Assert.Equal(new[] { 1, 2, 3, 4 }, stored);
+        Assert.Equal(new[] { "startReview", StorePage, StorePage, "startReview" }, run.Calls);
+    }
+
+    [Fact]
+    public void A_failing_utility_call_ends_the_review_without_raising_the_count()
+    {
+        var run = new HostRun().Start();
+        run.FailNext = new InvalidOperationException("no store");
+
+        Assert.Throws<InvalidOperationException>(run.Can.OnStartReview);
+        Assert.Equal(0, run.W.S.rateCount.Value);
+    }
+
+    public static TheoryData<string, string> Commands => new()
+    {
+        { nameof(CanManager.OnRateIt), StorePage },
+        { nameof(CanManager.OnAdvEvent), "OpenUriIntent market://details?id=org.example.other" },
+        { nameof(CanManager.OnGetMore), "OpenUriIntent " + CanManager.GetMoreAddress },
+        { nameof(CanManager.OnFacebookBotton), "OpenUriIntent " + CanManager.FacebookAddress },
+        { nameof(CanManager.OnTwitterBotton), "OpenUriIntent " + CanManager.TwitterAddress },
+        { nameof(CanManager.OnKorvaneBotton), "OpenUriIntent " + CanManager.WebSiteAddress },
+        { nameof(CanManager.OnPrivatePolicyBotton), "OpenUriIntent " + CanManager.PrivacyPolicyAddress },
+        { nameof(CanManager.OnImagesLicenseBotton), "OpenUriIntent https://creativecommons.org/licenses/by-nc-sa/4.0/legalcode.en" },
+        { nameof(CanManager.OnShareBotton), "Share KORVANE App Hi, see this App from KORVANE!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Commands))]
+    public void Each_link_and_share_command_makes_one_utility_call(string command, string call)
+    {
+        var run = new HostRun().Start();
+        var method = typeof(CanManager).GetMethod(command)!;
+
+        method.Invoke(run.Can, method.GetParameters().Length == 0 ? null : new object[] { "org.example.other" });
+
+        Assert.Equal(new[] { call }, run.Calls);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Veltrane.Engine.Host;
+using Veltrane.Engine.Rendering;
+using Veltrane.Wallpaper.Export;
+
+namespace Veltrane.Wallpaper.Tests.Host;
+
+public sealed class SaveImageManagerTests
+{
+    private readonly HostRun _run = new();
+    private readonly FakeGallery _gallery = new();
+    private readonly List<(bool CanvasShown, int Frame)> _captures = new();
+
+    public SaveImageManagerTests()
+    {
+        _run.Services.Gallery = _gallery;
+        _run.Services.CaptureScreen = texture =>
+        {
+            _captures.Add((_run.H.Canvas.ActiveSelf, _run.Host.Renderer.FrameCount));
+            _run.Host.Renderer.CaptureScreen(texture);
+        };
+        _run.Start();
+    }
+
+    private List<string> Shown()
+    {
+        var shown = new List<string>();
+        _run.H.InfoWindow.infoGUI = shown.Add;
+        return shown;
+    }
+
+    public static TheoryData<GalleryPermission, bool, string?, string> Outcomes => new()
+    {
+        { GalleryPermission.Granted, true, "Media save result: True /pictures/VeltraneGallery/Veltrane_Anniversary_.jpg", SaveImageManager.SavedMessage },
+        // The message follows the permission, not whether the file was stored.
+        { GalleryPermission.Granted, false, "Media save result: False ", SaveImageManager.SavedMessage },
+        { GalleryPermission.Denied, false, null, SaveImageManager.NotSavedMessage },
+        { GalleryPermission.ShouldAsk, false, null, SaveImageManager.NotSavedMessage },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void A_capture_logs_the_outcome_brings_the_overlay_back_and_tells_the_user(GalleryPermission answer, bool stored, string? mediaLine, string message)
+    {
+        _gallery.Answer = answer;
+        _gallery.Stored = stored ? _gallery.Stored : (false, "");
+        var shown = Shown();
+
+        _run.H.SaveImageManager.SaveImage();
+        Assert.False(_run.H.Canvas.ActiveSelf);
+        _run.Host.Step();
+
+        var expected = mediaLine is null
+            ? new[] { "Permission result: " + answer }
+            : new[] { mediaLine, "Permission result: " + answer };
+        Assert.Equal(expected, _run.Lines.TakeLast(expected.Length));
+        Assert.DoesNotContain(_run.Lines, l => mediaLine is null && l.StartsWith("Media save result: ", StringComparison.Ordinal));
+        Assert.True(_run.H.Canvas.ActiveSelf);
+        Assert.True(_run.H.InfoWindowObject.ActiveSelf);
+        Assert.Equal(message, _run.H.InfoWindow.info);
+        Assert.Equal(message, shown[^1]);
+    }
+
+    [Fact]
+    public void The_capture_is_of_the_first_frame_drawn_without_the_overlay_at_the_screen_size_and_is_destroyed()
+    {
+        _run.Host.Resize(800, 600);
+        Texture2D? handed = null;
+        _run.Services.CaptureScreen = texture =>
+        {
+            handed = texture;
+            _captures.Add((_run.H.Canvas.ActiveSelf, _run.Host.Renderer.FrameCount));
+        };
+        var framesBefore = _run.Host.Renderer.FrameCount;
+
+        _run.H.SaveImageManager.SaveImage();
+        _run.Host.Step();
+
+        var capture = Assert.Single(_captures);
+        Assert.False(capture.CanvasShown);
+        Assert.Equal(framesBefore + 1, capture.Frame);
+        var save = Assert.Single(_gallery.Saves);
+        Assert.Equal((800, 600, "VeltraneGallery", "Veltrane_Anniversary_.jpg", false), save);
+        Assert.True(handed!.IsDestroyed);
+    }
+
+    [Fact]
+    public void Two_saves_run_two_independent_captures()
+    {
+        _run.H.SaveImageManager.SaveImage();
+        _run.H.SaveImageManager.SaveImage();
+        _run.Host.Step(3);
+
+        Assert.Equal(2, _gallery.Saves.Count);
+        Assert.Equal(2, _run.Lines.Count(l => l == "Permission result: Granted"));
+        Assert.True(_run.H.Canvas.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_information_window_keeps_its_text_when_hidden_and_shown_again()
+    {
+        var shown = Shown();
+        _run.H.infoWindowEvent.Raise("first");
+        _run.H.InfoWindowObject.SetActive(false);
+        _run.H.InfoWindowObject.SetActive(true);
+
+        Assert.Equal("first", _run.H.InfoWindow.info);
+        Assert.Equal("first", shown[^1]);
+    }
+
+    [Fact]
+    public void A_picked_picture_stands_in_front_of_the_camera_with_its_aspect_and_is_gone_after_five_seconds()
+    {
+        _gallery.Picked = "/home/u/Pictures/wide.png";
+        var picture = new Texture2D(1000, 500);
+        _gallery.Loaded = picture;
+        var camera = _run.W.Camera.Transform;
+
+        _run.H.SaveImageManager.PickImage(0);
+
+        Assert.Equal(new[] { "Image path: /home/u/Pictures/wide.png", "Permission result: Granted" }, _run.Lines.TakeLast(2));
+        var quad = _run.Host.Scene.Find("PickedPicture")!;
+        Assert.Equal(new Vector3(1f, 0.5f, 1f), quad.Transform.LocalScale);
+        Assert.True(Vector3.Distance(camera.Position + 2.5f * camera.Forward, quad.Transform.Position) < 1e-4f);
+        Assert.True(Vector3.Dot(camera.Forward, quad.Transform.Forward) > 0.9999f);
+        Assert.Same(picture, quad.GetComponent<MeshRenderer>()!.Material.MainTexture);
+
+        _run.Host.Step(60 * 4);
+        Assert.NotNull(_run.Host.Scene.Find("PickedPicture"));
+        _run.Host.Step(62);
+        Assert.Null(_run.Host.Scene.Find("PickedPicture"));
+        Assert.True(picture.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(null, "Image path: ")]
+    [InlineData("/tmp/broken.jpg", "Couldn't load texture from /tmp/broken.jpg")]
+    public void A_cancelled_or_unloadable_pick_creates_nothing(string? path, string lastLine)
+    {
+        _gallery.Picked = path;
+        _gallery.Loaded = null;
+        var roots = _run.Host.Scene.Roots.Count;
+
+        _run.H.SaveImageManager.PickImage(512);
+
+        Assert.Contains(lastLine, _run.Lines);
+        Assert.Equal(roots, _run.Host.Scene.Roots.Count);
+    }
+
+    [Fact]
+    public void The_access_answer_arriving_on_another_thread_is_logged_on_the_main_thread()
+    {
+        _run.H.SaveImageManager.RequestPermissionAsynchronously(GalleryAccess.Write, GalleryMediaKind.Image);
+        var hostThread = new Thread(() => _gallery.Access.SetResult(GalleryPermission.Denied));
+        hostThread.Start();
+        hostThread.Join();
+        // Continuations hop through the dispatcher: give the pool a moment, then a frame.
+        for (var i = 0; i < 200 && !_run.Lines.Contains("Permission result: Denied"); i++)
+        {
+            Thread.Sleep(5);
+            _run.Host.Step();
+        }
+
+        Assert.Contains("Permission result: Denied", _run.Lines);
+    }
+}
