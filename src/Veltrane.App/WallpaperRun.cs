@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Veltrane.Desktop.Imaging;
+using Veltrane.Desktop.Input;
+using Veltrane.Desktop.Input.Sensors;
 using Veltrane.Desktop.Rendering;
 using Veltrane.Desktop.Window;
 using Veltrane.Engine;
@@ -20,13 +22,13 @@ internal static class WallpaperRun
     private const int BenchWarmUpFrames = 60;
 
     /// <summary>The wallpaper in its window over the user's preference store, until the window closes or Esc.</summary>
-    public static int Window(WindowSize size, TextWriter error) => Guarded(error, () =>
+    public static int Window(WindowSize size, SensorChoice sensors, TextWriter error) => Guarded(error, () =>
     {
         var log = new Log(new ConsoleLogSink());
         var prefs = StoreSetup.OpenDefault(log);
         try
         {
-            using var session = Session.Open(size, hidden: false, seed: null, log, prefs);
+            using var session = Session.Open(size, hidden: false, seed: null, sensors, log, prefs);
             session.Host.Run(session.Loop);
             return 0;
         }
@@ -37,9 +39,9 @@ internal static class WallpaperRun
     });
 
     /// <summary>A picture of the wallpaper with its default settings (an in-memory store, so the user's choices do not leak in).</summary>
-    public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? group, int? seed, TextWriter output, TextWriter error) => Guarded(error, () =>
+    public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? group, int? seed, SensorChoice sensors, TextWriter output, TextWriter error) => Guarded(error, () =>
     {
-        using var session = Session.Open(size, hidden: true, seed, new Log(new WriterLogSink(error)));
+        using var session = Session.Open(size, hidden: true, seed, sensors, new Log(new WriterLogSink(error)));
         var picture = new Texture2D(session.Platform.Screen.Width, session.Platform.Screen.Height);
         // A palette or a deformer group goes on after the first frame, once start-up has loaded and
         // applied the look, so it needs at least two.
@@ -55,9 +57,9 @@ internal static class WallpaperRun
         return 0;
     });
 
-    public static int Bench(WindowSize size, int frames, double? seconds, int fps, TextWriter output, TextWriter error) => Guarded(error, () =>
+    public static int Bench(WindowSize size, int frames, double? seconds, int fps, SensorChoice sensors, TextWriter output, TextWriter error) => Guarded(error, () =>
     {
-        using var session = Session.Open(size, hidden: true, seed: 1, new Log(new WriterLogSink(error)));
+        using var session = Session.Open(size, hidden: true, seed: 1, sensors, new Log(new WriterLogSink(error)));
         var host = session.Host;
         host.Run(session.Loop, new DesktopHostOptions { MaxFrames = BenchWarmUpFrames, Paced = false, QuitOnEscape = false });
         var process = Process.GetCurrentProcess();
@@ -87,6 +89,11 @@ internal static class WallpaperRun
         try
         {
             return run();
+        }
+        catch (MotionTraceException e)
+        {
+            error.WriteLine($"veltrane: {e.Message}");
+            return Cli.UsageError;
         }
         catch (InvalidOperationException e) when (e.Message.StartsWith("No window", StringComparison.Ordinal))
         {
@@ -126,8 +133,11 @@ internal static class WallpaperRun
 
         public WallpaperScene Wallpaper { get; }
 
-        public static Session Open(WindowSize size, bool hidden, int? seed, Log? log = null, KeyValueStore? prefs = null)
+        public static Session Open(WindowSize size, bool hidden, int? seed, SensorChoice sensors, Log? log = null, KeyValueStore? prefs = null)
         {
+            log ??= new Log(new ConsoleLogSink());
+            // Before the window: a trace that cannot be read ends the run without one.
+            var motion = sensors.CreateSources(log);
             var window = new DesktopWindow(new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden });
             try
             {
@@ -136,11 +146,13 @@ internal static class WallpaperRun
                 var host = new DesktopHost(window, renderer);
                 var wallpaper = WallpaperScene.Build(platform);
                 var loop = host.CreateLoop(wallpaper.Scene);
+                MotionDevices.Attach(wallpaper.Scene, motion);
                 wallpaper.Scene.Load();
                 return new Session(window, platform, renderer, host, wallpaper, loop);
             }
             catch
             {
+                foreach (var source in motion) source.Dispose();
                 window.Dispose();
                 throw;
             }
@@ -148,6 +160,7 @@ internal static class WallpaperRun
 
         public void Dispose()
         {
+            Platform.GetService<MotionSensorSampler>()?.Dispose();
             Renderer.Dispose();
             Window.Dispose();
         }

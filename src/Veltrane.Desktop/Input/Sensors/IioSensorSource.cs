@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Numerics;
+using Veltrane.Engine.Logging;
+
+namespace Veltrane.Desktop.Input.Sensors;
+
+/// <summary>
+/// The machine's Industrial I/O accelerometer and gyroscope, as Linux shows them under
+/// /sys/bus/iio/devices: each axis is raw × scale (plus the channel's offset), turned into the
+/// screen's axes by the device's mounting matrix; acceleration in m/s² becomes g. The attribute
+/// files stay open and are read once a frame.
+/// </summary>
+public sealed class IioSensorSource : IMotionSource
+{
+    public const string DefaultRoot = "/sys/bus/iio/devices";
+    private const double StandardGravity = 9.80665;
+
+    private readonly Channel _accel;
+    private readonly Channel? _gyro;
+
+    private IioSensorSource(Channel accel, Channel? gyro)
+    {
+        _accel = accel;
+        _gyro = gyro;
+    }
+
+    public string Description => "iio accelerometer " + _accel.Device + (_gyro is null ? ", no gyroscope" : ", gyroscope " + _gyro.Device);
+
+    public bool HasGyroscope => _gyro is not null;
+
+    /// <summary>The first accelerometer under <paramref name="root"/> with the first gyroscope, or null when there is no accelerometer.</summary>
+    public static IioSensorSource? Open(string root, Log log)
+    {
+        if (!Directory.Exists(root)) return null;
+        Channel? accel = null, gyro = null;
+        foreach (var device in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                accel ??= Channel.Open(device, "accel", 1.0 / StandardGravity);
+                gyro ??= Channel.Open(device, "anglvel", 1.0);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                log.Warning($"SENSORS : {Path.GetFileName(device)} cannot be read: {e.Message}");
+            }
+        }
+        if (accel is null)
+        {
+            gyro?.Dispose();
+            return null;
+        }
+        return new IioSensorSource(accel, gyro);
+    }
+
+    public bool TryRead(float deltaTime, out Vector3 acceleration, out Vector3 rotationRate)
+    {
+        rotationRate = Vector3.Zero;
+        acceleration = Vector3.Zero;
+        try
+        {
+            acceleration = _accel.Read();
+            if (_gyro is not null) rotationRate = _gyro.Read();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _accel.Dispose();
+        _gyro?.Dispose();
+    }
+
+    /// <summary>The three axes of one kind of channel ("accel", "anglvel") of one device.</summary>
+    private sealed class Channel : IDisposable
+    {
+        private readonly string _directory;
+        private readonly SysfsValue[] _raw;
+        private readonly double[] _scale;
+        private readonly double[] _offset;
+        private readonly Matrix4x4 _mount;
+        private readonly double _unit;
+
+        private Channel(string directory, SysfsValue[] raw, double[] scale, double[] offset, Matrix4x4 mount, double unit)
+        {
+            _directory = directory;
+            _raw = raw;
+            _scale = scale;
+            _offset = offset;
+            _mount = mount;
+            _unit = unit;
+        }
+
+        public string Device => Path.GetFileName(_directory);
+
+        public static Channel? Open(string directory, string kind, double unit)
+        {
+            var axes = new[] { "x", "y", "z" };
+            if (!axes.All(a => File.Exists(Path.Combine(directory, $"in_{kind}_{a}_raw")))) return null;
+            var scale = axes.Select(a => Number(directory, $"in_{kind}_{a}_scale", $"in_{kind}_scale") ?? 1.0).ToArray();
+            var offset = axes.Select(a => Number(directory, $"in_{kind}_{a}_offset", $"in_{kind}_offset") ?? 0.0).ToArray();
+            var mount = Mount(directory, kind);
+            var raw = axes.Select(a => new SysfsValue(Path.Combine(directory, $"in_{kind}_{a}_raw"))).ToArray();
+            return new Channel(directory, raw, scale, offset, mount, unit);
+        }
+
+        public Vector3 Read()
+        {
+            // A removed device's directory goes; a file kept open might still answer.
+            if (!Directory.Exists(_directory)) throw new IOException($"{Device} is gone.");
+            var v = new Vector3(
+                (float)((_raw[0].Read() + _offset[0]) * _scale[0] * _unit),
+                (float)((_raw[1].Read() + _offset[1]) * _scale[1] * _unit),
+                (float)((_raw[2].Read() + _offset[2]) * _scale[2] * _unit));
+            // Rows of the mounting matrix give each screen axis from the sensor's axes.
+            return new Vector3(
+                _mount.M11 * v.X + _mount.M12 * v.Y + _mount.M13 * v.Z,
+                _mount.M21 * v.X + _mount.M22 * v.Y + _mount.M23 * v.Z,
+                _mount.M31 * v.X + _mount.M32 * v.Y + _mount.M33 * v.Z);
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _raw) r.Dispose();
+        }
+
+        private static double? Number(string directory, params string[] names)
+        {
+            foreach (var name in names)
+            {
+                var path = Path.Combine(directory, name);
+                if (!File.Exists(path)) continue;
+                var text = File.ReadAllText(path).Trim();
+                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)) return value;
+                throw new FormatException($"{name} holds '{text}', not a number");
+            }
+            return null;
+        }
+
+        private static Matrix4x4 Mount(string directory, string kind)
+        {
+            foreach (var name in new[] { $"in_{kind}_mount_matrix", "in_mount_matrix", "mount_matrix" })
+            {
+                var path = Path.Combine(directory, name);
+                if (!File.Exists(path)) continue;
+                var text = File.ReadAllText(path).Trim();
+                var rows = text.Split(';');
+                var cells = rows.Select(r => r.Split(',').Select(c => c.Trim()).ToArray()).ToArray();
+                if (cells.Length != 3 || cells.Any(r => r.Length != 3))
+                    throw new FormatException($"{name} holds '{text}', not three rows of three numbers");
+                var m = new float[9];
+                for (var i = 0; i < 9; i++)
+                    if (!float.TryParse(cells[i / 3][i % 3], NumberStyles.Float, CultureInfo.InvariantCulture, out m[i]))
+                        throw new FormatException($"{name} holds '{text}', not three rows of three numbers");
+                return new Matrix4x4(m[0], m[1], m[2], 0, m[3], m[4], m[5], 0, m[6], m[7], m[8], 0, 0, 0, 0, 1);
+            }
+            return Matrix4x4.Identity;
+        }
+    }
+}
