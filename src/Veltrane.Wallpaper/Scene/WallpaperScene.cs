@@ -59,6 +59,7 @@ public sealed class WallpaperScene
         SettingsWiring.Connect(w);
         LookWiring.Connect(w);
         DeformWiring.Connect(w);
+        MotionWiring.Connect(w);
         return w;
     }
 
