@@ -14,7 +14,7 @@ namespace Veltrane.Wallpaper.Scene;
 internal static class MotionWiring
 {
     /// <summary>Radius of the particles' curve; in relaxed mode their loops are twice as wide.</summary>
-    public const float PathRadius = 0.95f;
+    public const float PathRadius = 0.75f;
 
     /// <summary>How far the curve's plane is turned about the vertical, so the loops have depth.</summary>
     public const float PathTurn = 35f;
@@ -61,11 +61,11 @@ internal static class MotionWiring
         var particles = w.Scene.CreateObject("Particles");
         particles.AddComponent(new ParticleEmitter
         {
-            MaxParticles = 1500,
-            EmissionRate = 220f,
+            MaxParticles = 1200,
+            EmissionRate = 170f,
             StartLifetime = 6f,
             StartSpeed = 0.05f,
-            StartSize = 0.07f,
+            StartSize = 0.05f,
             ShapeRadius = 0.3f,
             // Brighter than the bloom's threshold, so every particle glows.
             StartColor = new Color(0.8f, 0.93f, 1f, 1f),

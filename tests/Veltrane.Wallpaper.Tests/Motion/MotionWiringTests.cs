@@ -31,7 +31,7 @@ public class MotionWiringTests
         var run = WallpaperRun.Started(store);
         run.Step(120);
         var emitter = Emitter(run);
-        Assert.InRange(emitter.ParticleCount, 300, 1500);
+        Assert.InRange(emitter.ParticleCount, 300, 1200);
         // Every particle stays near the shape: loops twice the curve's size through the emitter.
         foreach (var p in emitter.Living)
             Assert.True(p.Position.Length() < 4f * Scene.MotionWiring.PathRadius + 1f, $"{p.Position}");
