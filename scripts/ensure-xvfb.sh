@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
-# Installs Xvfb and xauth from Debian's packages when they are missing and apt can be used (as
-# root, or through sudo without a password). Says so and returns 0 when it cannot.
+# Installs Xvfb and xauth (and xdotool, which the pointer window tests drive the window with) from
+# Debian's packages when they are missing and apt can be used (as root, or through sudo without a
+# password). Says so and returns 0 when it cannot.
 ensure_xvfb() {
   local missing=()
   command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
   command -v xauth >/dev/null 2>&1 || missing+=(xauth)
+  command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
   [ ${#missing[@]} -eq 0 ] && return 0
   local sudo=""
   if [ "$(id -u)" -ne 0 ]; then

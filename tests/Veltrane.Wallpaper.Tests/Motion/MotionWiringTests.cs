@@ -104,4 +104,41 @@ public class MotionWiringTests
         run.Step();
         Assert.Equal(MoveTraget.RestPoint, run.W.FingerTarget.Transform.Position);
     }
+
+    /// <summary>The farthest point of the shape's surface along world +x.</summary>
+    private static float RightMost(WallpaperRun run)
+    {
+        var renderer = run.W.ShapeRenderer;
+        var toWorld = renderer.Transform.LocalToWorld;
+        var max = float.MinValue;
+        foreach (var v in renderer.Mesh.Vertices) max = MathF.Max(max, Vector3.Transform(v, toWorld).X);
+        return max;
+    }
+
+    [Fact]
+    public void With_the_magnet_on_a_held_finger_beside_the_shape_pulls_its_surface_out_and_lifting_lets_it_back()
+    {
+        // A wide screen, so there is room beside the shape.
+        var run = WallpaperRun.Started(width: 2400, height: 1080);
+        run.Step(WallpaperRun.ZoomFrames);
+        run.W.Assets.magnetFinger.Value = true;
+        run.W.Shape.GetComponent<Veltrane.Wallpaper.Motion.RotateXYZ>()!.Enabled = false;
+        var pointer = new FakePointer();
+        TouchGestures.For(run.W.Scene).Source = pointer;
+        var screen = run.Host.Platform.Screen;
+        run.Step();
+        var rest = RightMost(run);
+
+        pointer.Press(new Vector2(screen.Width * 0.62f, screen.Height * 0.5f));
+        run.Step(30);
+        var pulled = RightMost(run);
+        var target = run.W.FingerTarget.Transform.Position;
+        pointer.Release();
+        run.Step(30);
+        var back = RightMost(run);
+
+        // The shape's radius limit keeps the bulge small; it is still a clear step outwards.
+        Assert.True(pulled > rest + 0.1f, $"rest {rest}, pulled {pulled}, target {target}, magnet {run.W.AppManager.deform!.Entries[^1].Enabled}");
+        Assert.True(back < pulled - 0.08f, $"pulled {pulled}, back {back}");
+    }
 }
