@@ -72,6 +72,23 @@ public class IioSensorSourceTests
         AssertNear(PointerTilt.Reading(Vector2.Zero, platform.Time.DeltaTime), platform.Sensors.Acceleration);
     }
 
+    [Fact]
+    public void Reading_the_open_files_each_frame_allocates_nothing()
+    {
+        using var tree = new FakeIioTree();
+        tree.Device("iio:device0", "accel", (1, 2, 3), ("in_accel_mount_matrix", "0, 1, 0; 1, 0, 0; 0, 0, -1"));
+        tree.Device("iio:device1", "anglvel", (4, 5, 6));
+        var platform = new Platform(_log);
+        var sampler = new MotionSensorSampler(new IMotionSource[] { IioSensorSource.Open(tree.Root, _log)! }, _log);
+        sampler.Start(platform);
+        for (var i = 0; i < 10; i++) sampler.Advance(platform);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) sampler.Advance(platform);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(platform.Sensors.HasGyroscope);
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
