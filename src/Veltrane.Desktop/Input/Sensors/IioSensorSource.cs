@@ -8,7 +8,9 @@ namespace Veltrane.Desktop.Input.Sensors;
 /// The machine's Industrial I/O accelerometer and gyroscope, as Linux shows them under
 /// /sys/bus/iio/devices: each axis is raw × scale (plus the channel's offset), turned into the
 /// screen's axes by the device's mounting matrix; acceleration in m/s² becomes g. The attribute
-/// files stay open and are read once a frame.
+/// files stay open. Reading one can wait on the sensor's bus, so a reader thread of its own reads
+/// them once a frame when the frame asks, and the frame takes the last reading it finished: the
+/// frame never waits, and the readings are at most a frame old.
 /// </summary>
 public sealed class IioSensorSource : IMotionSource
 {
@@ -17,12 +19,27 @@ public sealed class IioSensorSource : IMotionSource
 
     private readonly Channel _accel;
     private readonly Channel? _gyro;
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly object _gate = new();
+    private readonly Thread _reader;
+    private Vector3 _acceleration;
+    private Vector3 _rotationRate;
+    private volatile bool _lost;
+    private volatile bool _disposed;
+    private int _readings;
 
     private IioSensorSource(Channel accel, Channel? gyro)
     {
         _accel = accel;
         _gyro = gyro;
+        // The first reading is made here, so the first frame has one.
+        ReadOnce();
+        _reader = new Thread(ReadLoop) { IsBackground = true, Name = "IIO sensors" };
+        _reader.Start();
     }
+
+    /// <summary>Readings the reader has finished; tests wait on it.</summary>
+    internal int Readings => Volatile.Read(ref _readings);
 
     public string Description => "iio accelerometer " + _accel.Device + (_gyro is null ? ", no gyroscope" : ", gyroscope " + _gyro.Device);
 
@@ -55,24 +72,54 @@ public sealed class IioSensorSource : IMotionSource
 
     public bool TryRead(float deltaTime, out Vector3 acceleration, out Vector3 rotationRate)
     {
-        rotationRate = Vector3.Zero;
-        acceleration = Vector3.Zero;
+        lock (_gate)
+        {
+            acceleration = _acceleration;
+            rotationRate = _rotationRate;
+        }
+        if (_lost) return false;
+        _wake.Set();
+        return true;
+    }
+
+    private void ReadLoop()
+    {
+        while (true)
+        {
+            _wake.WaitOne();
+            if (_disposed || _lost) return;
+            ReadOnce();
+        }
+    }
+
+    private void ReadOnce()
+    {
         try
         {
-            acceleration = _accel.Read();
-            if (_gyro is not null) rotationRate = _gyro.Read();
-            return true;
+            var acceleration = _accel.Read();
+            var rate = _gyro?.Read() ?? Vector3.Zero;
+            lock (_gate)
+            {
+                _acceleration = acceleration;
+                _rotationRate = rate;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            return false;
+            _lost = true;
         }
+        Interlocked.Increment(ref _readings);
     }
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        _wake.Set();
+        _reader.Join(TimeSpan.FromSeconds(1));
         _accel.Dispose();
         _gyro?.Dispose();
+        _wake.Dispose();
     }
 
     /// <summary>The three axes of one kind of channel ("accel", "anglvel") of one device.</summary>

@@ -28,10 +28,20 @@ public class IioSensorSourceTests
         AssertNear(new Vector3(-1f, 0f, 0.5f), acc);
         AssertNear(new Vector3(0.1f, 0.2f, -0.6f), rate);
 
-        // The files stay open and are read again each frame.
+        // The files stay open and are read again each frame; the frame sees the reading a frame later.
         tree.SetRaw("iio:device0", "accel", (1000, 0, 0));
+        NextFrame(source);
         source.TryRead(1f / 60f, out acc, out _);
         AssertNear(new Vector3(0f, -1f, 0f), acc);
+    }
+
+    /// <summary>Asks for a reading, as a frame does, and waits until the reader has made it.</summary>
+    private static void NextFrame(IioSensorSource source)
+    {
+        var done = source.Readings;
+        source.TryRead(1f / 60f, out _, out _);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (source.Readings == done && waited.ElapsedMilliseconds < 5000) Thread.Sleep(1);
     }
 
     [Fact]
@@ -62,7 +72,13 @@ public class IioSensorSourceTests
         AssertNear(new Vector3(0, -1, 0), platform.Sensors.Acceleration);
 
         Directory.Delete(dir, recursive: true);
-        sampler.Advance(platform);
+        // The reader notices at its next reading; the frame after that changes over.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (sampler.Current is IioSensorSource && waited.ElapsedMilliseconds < 5000)
+        {
+            sampler.Advance(platform);
+            Thread.Sleep(2);
+        }
         sampler.Advance(platform);
 
         Assert.Same(pointer, sampler.Current);
