@@ -118,6 +118,26 @@ public class InputActionTests
         Assert.Throws<InvalidOperationException>(() => asset.FindAction("point")!.ReadValue<Vector3>());
     }
 
+    [Theory]
+    [InlineData(null, "<Pad>/tilt", 1)]
+    [InlineData("Pad", null, 2)]
+    [InlineData("Mouse", null, 0)]
+    public void A_binding_mask_or_a_device_list_limits_what_is_heard_from_the_next_enable(string? device, string? maskPath, int heard)
+    {
+        var input = new InputSystem();
+        var asset = new InputActionAsset(Definition(initialCheck: false), input);
+        var count = 0;
+        foreach (var action in asset) action.performed += _ => count++;
+        asset.BindingMask = maskPath is null ? null : new InputBinding(Guid.Empty, maskPath, "");
+        asset.Devices = device is null ? null : new[] { device };
+        asset.Enable();
+
+        input.Control("<Pad>/point").Set(new Vector2(1, 1));
+        input.Control("<Pad>/tilt").Set(new Vector3(1, 1, 1));
+
+        Assert.Equal(heard, count);
+    }
+
     [Fact]
     public void The_sensor_controls_follow_the_platform_sensors_while_devices_are_sampled()
     {

@@ -10,6 +10,7 @@ namespace Veltrane.Engine.Input.Actions;
 /// </summary>
 public sealed class InputAction
 {
+    private readonly List<(InputBinding binding, InputControl control)> _bound = new();
     private readonly List<InputControl> _controls = new();
 
     internal InputAction(InputActionMap map, InputActionDefinition definition)
@@ -42,6 +43,7 @@ public sealed class InputAction
     /// <summary>The value of the last change delivered.</summary>
     public Vector3 Value { get; private set; }
 
+    /// <summary>The controls it hears while enabled: those of its bindings that the asset's mask and devices let through.</summary>
     public IReadOnlyList<InputControl> Controls => _controls;
 
     public event Action<InputCallbackContext>? started;
@@ -63,15 +65,15 @@ public sealed class InputAction
         throw new InvalidOperationException($"The action '{action.Name}' delivers {action.ValueKind}, not {typeof(T).Name}.");
     }
 
-    internal void AddControl(InputControl control)
-    {
-        if (!_controls.Contains(control)) _controls.Add(control);
-    }
+    internal void AddBinding(InputBinding binding, InputControl control) => _bound.Add((binding, control));
 
     internal void Enable()
     {
         if (Enabled) return;
         Phase = InputActionPhase.Waiting;
+        _controls.Clear();
+        foreach (var (binding, control) in _bound)
+            if (Map.Asset.Allows(binding) && !_controls.Contains(control)) _controls.Add(control);
         foreach (var control in _controls) control.Bind(this);
         if (!InitialStateCheck) return;
         foreach (var control in _controls)

@@ -19,11 +19,20 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
 
     public IReadOnlyList<InputActionMap> ActionMaps => _maps;
 
-    /// <summary>Only bindings that match this mask take part; null lets all take part.</summary>
+    /// <summary>Only bindings that match this mask take part, from the next time their map is enabled; null lets all take part.</summary>
     public InputBinding? BindingMask { get; set; }
 
-    /// <summary>Only these devices (by the name in a control path, such as "Touchscreen") take part; null lets all take part.</summary>
+    /// <summary>Only these devices (the name in a control path, such as "Touchscreen") take part, from the next time a map is enabled; null lets all take part.</summary>
     public IReadOnlyList<string>? Devices { get; set; }
+
+    internal bool Allows(InputBinding binding)
+    {
+        if (BindingMask is { } mask && !binding.Matches(mask)) return false;
+        if (Devices is not { } devices) return true;
+        foreach (var device in devices)
+            if (binding.Path.StartsWith("<" + device + ">", StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
 
     /// <summary>The set defines none.</summary>
     public IReadOnlyList<string> ControlSchemes { get; } = Array.Empty<string>();

@@ -18,8 +18,8 @@ public sealed class InputActionMap
             var b = definition.Bindings[i];
             var action = FindAction(b.Action, throwIfNotFound: false) ??
                          throw new InvalidOperationException($"The binding {b.Id} of map '{Name}' names no action '{b.Action}'.");
-            action.AddControl(input.Control(b.Path));
             _bindings[i] = new InputBinding(b.Id, b.Path, action.Name);
+            action.AddBinding(_bindings[i], input.Control(b.Path));
         }
     }
 
