@@ -107,7 +107,9 @@ public class ParticleDrawTests
         var platform = new Platform(new Log(new CapturingLogSink()), screen: new Screen(_window.Window.Width, _window.Window.Height), random: new RandomSource(5));
         var wallpaper = WallpaperScene.Build(platform);
         var loop = _window.Host.CreateLoop(wallpaper.Scene);
-        MotionDevices.Attach(wallpaper.Scene, new IMotionSource[] { new StillSource() });
+        // The pointer as the virtual tilt, read from the X server, and the mouse as the finger.
+        var sampler = MotionDevices.Attach(wallpaper.Scene, new SensorChoice("pointer"));
+        Assert.IsType<PointerTiltSource>(sampler.Current);
         wallpaper.Scene.Load();
         for (var i = 0; i < 200; i++) _window.Host.RunFrame(loop, 1f / 60f);
         Assert.True(_window.Renderer.Particles.LastParticleCount > 300, $"{_window.Renderer.Particles.LastParticleCount} particles drawn");
@@ -115,5 +117,6 @@ public class ParticleDrawTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 60; i++) _window.Host.RunFrame(loop, 1f / 60f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        sampler.Dispose();
     }
 }

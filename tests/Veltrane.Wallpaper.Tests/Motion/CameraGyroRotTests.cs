@@ -108,23 +108,37 @@ public class CameraGyroRotTests
     }
 
     [Fact]
-    public void The_accelerometer_path_averages_over_twenty_frames_and_levels_pitch_at_minus_twenty()
+    public void On_its_first_frame_the_accelerometer_path_averages_one_sample_over_twenty()
     {
-        var (host, gyro, _) = Setup(hasGyroscope: false, g => g.accMax = 20);
-        // The first frame of Setup stored the resting reading (0, -1): k = 27, so the average is -27 / 20.
-        Assert.Equal(-27f / 20f, gyro.accDelta[0].Y / 20f, 4);
-        Assert.Equal(Math.Clamp(-20f + 27f / 20f, -12f, 12f), gyro.acc.Y, 4);
+        var host = new HeadlessHost();
+        host.Platform.Sensors.Acceleration = new Vector3(0.4f, 0f, 0f);
+        var assets = new SceneAssets();
+        var pivot = host.Scene.CreateObject("CameraPivot");
+        var gyro = pivot.AddComponent(new CameraGyroRot { camSpirit = pivot, S = assets.Settings });
+        host.Load();
+        host.Step();
+        // k = 1/60 * 18 * 90 = 27: one slot of 0.4 * 27 in twenty.
+        Assert.Equal(0.4f * 27f / 20f, gyro.acc.X, 4);
+        Assert.Equal(1, gyro.accIndex);
+    }
 
+    [Fact]
+    public void With_zero_acceleration_the_pitch_of_minus_twenty_is_limited_to_minus_twelve()
+    {
+        var (host, gyro, _) = Setup(hasGyroscope: false);
         host.Platform.Sensors.Acceleration = Vector3.Zero;
-        host.Step(20);
-        // Zero acceleration: pitch -20 limited to -12, yaw 0.
+        // With the start-up frame, twenty frames: every slot written once.
+        host.Step(19);
+        Assert.Equal(20, gyro.accIndex);
         Assert.Equal(-12f, gyro.acc.Y);
         Assert.Equal(0f, gyro.acc.X);
         Assert.Equal(-12f, Applied(gyro).X, 3);
+        Assert.Equal(0f, Applied(gyro).Y, 3);
 
+        // The ring buffer wraps: the twenty-first sample overwrites the first slot.
         host.Platform.Sensors.Acceleration = new Vector3(0.2f, 0f, 0f);
         host.Step();
-        // One of twenty slots holds 0.2 * 27.
+        Assert.Equal(1, gyro.accIndex);
         Assert.Equal(0.2f * 27f / 20f, gyro.acc.X, 4);
     }
 
