@@ -11,6 +11,8 @@ namespace Veltrane.Wallpaper.Motion;
 /// </summary>
 public sealed class CameraGyroRot : Component
 {
+    /// <summary>The most recently created instance. Kept per thread: a program runs its scene on one thread, and tests that run scenes side by side each see their own.</summary>
+    [ThreadStatic]
     public static CameraGyroRot? ins;
 
     /// <summary>Declared with the class; nothing reads it.</summary>
