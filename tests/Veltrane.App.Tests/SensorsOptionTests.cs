@@ -42,4 +42,35 @@ public class SensorsOptionTests
             if (path is null) File.Delete(file);
         }
     }
+
+    [WindowFact]
+    public void A_snapshot_over_a_leaning_trace_shows_another_view_than_a_still_device()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"veltrane-lean-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var trace = Path.Combine(folder, "lean.csv");
+            File.WriteAllText(trace, "# leaning right\n0, 0.5, -0.74, -0.6\n1, 0.5, -0.74, -0.6\n");
+            byte[] Picture(string name, params string[] sensors)
+            {
+                var path = Path.Combine(folder, name);
+                var (code, _, error) = Run(new[] { "snapshot", "--out", path, "--size", "120x260", "--frames", "40", "--seed", "3" }.Concat(sensors).ToArray());
+                Assert.True(code == 0, error);
+                if (sensors.Length > 0) Assert.Contains("SENSORS : trace " + trace, error);
+                return File.ReadAllBytes(path);
+            }
+
+            var still = Picture("still.png");
+            var again = Picture("again.png");
+            var leaning = Picture("lean.png", "--sensors", "trace:" + trace);
+            // The same still run twice is the same picture, so a difference is the trace's doing.
+            Assert.Equal(still, again);
+            Assert.NotEqual(still, leaning);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
