@@ -42,16 +42,14 @@ public sealed class PointerDragWindowTests : IDisposable
         for (var cycle = 0; cycle < 3; cycle++)
         {
             var beforeShot = ScreenCapture.Take(wx, wy, Width, Height);
-            // Short waits: the pull acts within a frame or two, while the turning adds up.
+            var before = Area(beforeShot, pointerX, middle);
+            // The pull acts within a frame or two; a loaded machine draws slowly, so look for a while
+            // and keep the picture most changed, in the direction the pull or its end should change it.
             Run("xdotool", "mousedown 1");
-            Thread.Sleep(200);
-            var heldShot = ScreenCapture.Take(wx, wy, Width, Height);
+            var (heldShot, held) = Extreme(wx, wy, pointerX, middle, largest: true);
             Run("xdotool", "mouseup 1");
-            Thread.Sleep(200);
-            var afterShot = ScreenCapture.Take(wx, wy, Width, Height);
+            var (afterShot, after) = Extreme(wx, wy, pointerX, middle, largest: false);
 
-            // How much of the shape lies in the box between the pointer and 120 px towards the middle.
-            var (before, held, after) = (Area(beforeShot, pointerX, middle), Area(heldShot, pointerX, middle), Area(afterShot, pointerX, middle));
             pulls.Add(held - before);
             returns.Add(held - after);
             report.Add($"{before} -> {held} -> {after} shape pixels, gap {Gap(beforeShot, pointerX, middle)} -> {Gap(heldShot, pointerX, middle)} -> {Gap(afterShot, pointerX, middle)} px");
@@ -59,8 +57,10 @@ public sealed class PointerDragWindowTests : IDisposable
             Thread.Sleep(300);
         }
 
-        var pulled = pulls.Average() > 800;
-        var returned = returns.Average() > 800;
+        // Measured here: about 2,000 to 2,700 pixels each way with the magnet on; with it off the same
+        // search finds at most about 700, from the shape's own motion.
+        var pulled = pulls.Average() > 1400;
+        var returned = returns.Average() > 1400;
         if (!pulled || !returned)
         {
             var folder = Path.Combine(Path.GetTempPath(), "veltrane-drag-failure");
@@ -86,6 +86,8 @@ public sealed class PointerDragWindowTests : IDisposable
         prefs.Save("particles", false);
         prefs.Save("bloom", false);
         prefs.Save("aberration", false);
+        // The slowest turning, so the shape's own motion changes least between two pictures.
+        prefs.Save("speedDeform", 0);
     }
 
     private string Start()
@@ -127,6 +129,22 @@ public sealed class PointerDragWindowTests : IDisposable
         for (var x = fromX; x >= 0; x--)
             if (IsShape(c, x, y)) return x;
         return -1;
+    }
+
+    /// <summary>Over 0.6 s of pictures, the one with the most (or fewest) shape pixels beside the pointer.</summary>
+    private static (ScreenCapture shot, int area) Extreme(int wx, int wy, int pointerX, int y, bool largest)
+    {
+        ScreenCapture? best = null;
+        var bestArea = largest ? int.MinValue : int.MaxValue;
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 600)
+        {
+            var shot = ScreenCapture.Take(wx, wy, Width, Height);
+            var area = Area(shot, pointerX, y);
+            if (largest ? area > bestArea : area < bestArea) (best, bestArea) = (shot, area);
+            Thread.Sleep(40);
+        }
+        return (best!, bestArea);
     }
 
     /// <summary>Shape pixels in the box between the pointer and 120 px towards the middle, over the rows near it.</summary>
