@@ -25,8 +25,11 @@ public sealed class IioSensorSource : IMotionSource
     private Vector3 _acceleration;
     private Vector3 _rotationRate;
     private volatile bool _lost;
+    private int _failures;
+
+    /// <summary>Readings in a row that may fail (about a second of frames) before a device that is still there counts as lost.</summary>
+    private const int FailuresBeforeLost = 60;
     private volatile bool _disposed;
-    private int _readings;
 
     private IioSensorSource(Channel accel, Channel? gyro)
     {
@@ -37,9 +40,6 @@ public sealed class IioSensorSource : IMotionSource
         _reader = new Thread(ReadLoop) { IsBackground = true, Name = "IIO sensors" };
         _reader.Start();
     }
-
-    /// <summary>Readings the reader has finished; tests wait on it.</summary>
-    internal int Readings => Volatile.Read(ref _readings);
 
     public string Description => "iio accelerometer " + _accel.Device + (_gyro is null ? ", no gyroscope" : ", gyroscope " + _gyro.Device);
 
@@ -103,12 +103,13 @@ public sealed class IioSensorSource : IMotionSource
                 _acceleration = acceleration;
                 _rotationRate = rate;
             }
+            _failures = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            _lost = true;
+            // A device that went is lost at once; a reading that failed once keeps the last one.
+            if (!_accel.Present || _gyro is { Present: false } || ++_failures >= FailuresBeforeLost) _lost = true;
         }
-        Interlocked.Increment(ref _readings);
     }
 
     public void Dispose()
@@ -155,10 +156,12 @@ public sealed class IioSensorSource : IMotionSource
             return new Channel(directory, raw, scale, offset, mount, unit);
         }
 
+        /// <summary>Whether the device's directory is still there; a removed device's goes, while a file kept open might still answer.</summary>
+        public bool Present => Directory.Exists(_directory);
+
         public Vector3 Read()
         {
-            // A removed device's directory goes; a file kept open might still answer.
-            if (!Directory.Exists(_directory)) throw new IOException($"{Device} is gone.");
+            if (!Present) throw new IOException($"{Device} is gone.");
             var v = new Vector3(
                 (float)((_raw[0].Read() + _offset[0]) * _scale[0] * _unit),
                 (float)((_raw[1].Read() + _offset[1]) * _scale[1] * _unit),

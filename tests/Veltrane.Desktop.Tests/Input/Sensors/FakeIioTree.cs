@@ -18,6 +18,7 @@ internal sealed class FakeIioTree : IDisposable
         return dir;
     }
 
+    /// <summary>Writes the axes in place, as the kernel's attributes change under an open file; a reader may catch one half written.</summary>
     public void SetRaw(string name, string kind, (int x, int y, int z) raw)
     {
         var dir = Path.Combine(Root, name);

@@ -30,18 +30,21 @@ public class IioSensorSourceTests
 
         // The files stay open and are read again each frame; the frame sees the reading a frame later.
         tree.SetRaw("iio:device0", "accel", (1000, 0, 0));
-        NextFrame(source);
-        source.TryRead(1f / 60f, out acc, out _);
-        AssertNear(new Vector3(0f, -1f, 0f), acc);
+        AssertNear(new Vector3(0f, -1f, 0f), FramesUntil(source, new Vector3(0f, -1f, 0f)));
     }
 
-    /// <summary>Asks for a reading, as a frame does, and waits until the reader has made it.</summary>
-    private static void NextFrame(IioSensorSource source)
+    /// <summary>Reads as frames do, each frame waking the reader, until the reading is <paramref name="expected"/> or five seconds pass.</summary>
+    private static Vector3 FramesUntil(IioSensorSource source, Vector3 expected)
     {
-        var done = source.Readings;
-        source.TryRead(1f / 60f, out _, out _);
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (source.Readings == done && waited.ElapsedMilliseconds < 5000) Thread.Sleep(1);
+        Vector3 acc;
+        do
+        {
+            source.TryRead(1f / 60f, out acc, out _);
+            if (Vector3.Distance(acc, expected) < 1e-4f) break;
+            Thread.Sleep(2);
+        } while (waited.ElapsedMilliseconds < 5000);
+        return acc;
     }
 
     [Fact]
@@ -69,6 +72,16 @@ public class IioSensorSourceTests
         Assert.Contains("SENSORS : iio accelerometer iio:device0, no gyroscope", _lines.Entries.Select(e => e.Message));
 
         sampler.Advance(platform);
+        AssertNear(new Vector3(0, -1, 0), platform.Sensors.Acceleration);
+
+        // A reading that fails while the device is there keeps the last one.
+        File.WriteAllText(Path.Combine(dir, "in_accel_x_raw"), "garbage\n");
+        for (var i = 0; i < 20; i++)
+        {
+            sampler.Advance(platform);
+            Thread.Sleep(1);
+        }
+        Assert.IsType<IioSensorSource>(sampler.Current);
         AssertNear(new Vector3(0, -1, 0), platform.Sensors.Acceleration);
 
         Directory.Delete(dir, recursive: true);
