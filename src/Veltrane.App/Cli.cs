@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Veltrane.Desktop.Input.Sensors;
 
 namespace Veltrane.App;
 
@@ -28,10 +29,12 @@ internal static class Cli
     {
         var size = SizeOption();
         var root = new RootCommand("Veltrane, an animated 3D live wallpaper. Without a command it opens the wallpaper's window.");
+        var sensors = SensorsOption(SensorChoice.Auto);
         root.Options.Add(size);
         var wallpaper = new Option<bool>("--wallpaper") { Description = "Run as the desktop's wallpaper: no settings overlay, behind the desktop's icons on X11." };
         root.Options.Add(wallpaper);
-        root.SetAction(p => WallpaperRun.Window(p.GetValue(size), error, p.GetValue(wallpaper)));
+        root.Options.Add(sensors);
+        root.SetAction(p => WallpaperRun.Window(p.GetValue(size), p.GetValue(sensors)!, error, p.GetValue(wallpaper)));
 
         var outFile = new Option<string>("--out")
         {
@@ -54,8 +57,11 @@ internal static class Cli
         {
             outFile, snapshotSize, frames, palette, group, seed,
         };
+        // Pictures and benchmarks hold the device still unless told otherwise, so they repeat.
+        var snapshotSensors = SensorsOption(new SensorChoice("none"));
+        snapshot.Options.Add(snapshotSensors);
         snapshot.SetAction(p => WallpaperRun.Snapshot(
-            p.GetValue(outFile)!, p.GetValue(snapshotSize), p.GetValue(frames), p.GetValue(palette), p.GetValue(group), p.GetValue(seed), output, error));
+            p.GetValue(outFile)!, p.GetValue(snapshotSize), p.GetValue(frames), p.GetValue(palette), p.GetValue(group), p.GetValue(seed), p.GetValue(snapshotSensors)!, output, error));
         root.Subcommands.Add(snapshot);
 
         var benchSize = SizeOption();
@@ -66,8 +72,10 @@ internal static class Cli
         {
             benchSize, benchFrames, seconds, fps,
         };
+        var benchSensors = SensorsOption(new SensorChoice("none"));
+        bench.Options.Add(benchSensors);
         bench.SetAction(p => WallpaperRun.Bench(
-            p.GetValue(benchSize), p.GetValue(benchFrames), p.GetValue(seconds), p.GetValue(fps), output, error));
+            p.GetValue(benchSize), p.GetValue(benchFrames), p.GetValue(seconds), p.GetValue(fps), p.GetValue(benchSensors)!, output, error));
         root.Subcommands.Add(bench);
         return root;
     }
@@ -83,6 +91,20 @@ internal static class Cli
             if (WindowSize.TryParse(text, out var s)) return s;
             r.AddError($"--size must be WIDTHxHEIGHT with each side 1 to {WindowSize.MaxSide}, such as 540x1170 (got '{text}').");
             return default;
+        },
+    };
+
+    private static Option<SensorChoice> SensorsOption(SensorChoice defaultValue) => new("--sensors")
+    {
+        Description = "Motion source of the parallax camera: the machine's IIO sensors, the pointer as a virtual tilt, none, or a recorded trace (CSV of time, acceleration and rotation rate).",
+        HelpName = "auto|iio|pointer|none|trace:FILE",
+        DefaultValueFactory = _ => defaultValue,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+            if (SensorChoice.TryParse(text, out var choice)) return choice;
+            r.AddError($"--sensors must be {SensorChoice.Usage} (got '{text}').");
+            return defaultValue;
         },
     };
 

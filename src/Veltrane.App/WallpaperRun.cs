@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Veltrane.Desktop.Imaging;
+using Veltrane.Desktop.Input;
+using Veltrane.Desktop.Input.Sensors;
 using Veltrane.Desktop.Rendering;
 using Veltrane.Desktop.Window;
 using Veltrane.Engine;
@@ -21,14 +23,14 @@ internal static class WallpaperRun
     private const int BenchWarmUpFrames = 60;
 
     /// <summary>The wallpaper in its window over the user's preference store, until the window closes or Esc.</summary>
-    public static int Window(WindowSize size, TextWriter error, bool wallpaper = false) => Guarded(error, WindowHint, () =>
+    public static int Window(WindowSize size, SensorChoice sensors, TextWriter error, bool wallpaper = false) => Guarded(error, WindowHint, () =>
     {
         var log = new Log(new ConsoleLogSink());
         var prefs = StoreSetup.OpenDefault(log);
         try
         {
             DesktopHosts? hosts = null;
-            using var session = Session.Open(size, hidden: false, seed: null, error, log, prefs,
+            using var session = Session.Open(size, hidden: false, seed: null, sensors, error, log, prefs,
                 (platform, renderer, scene) => hosts = DesktopHosts.Attach(platform, renderer, scene, isActivity: !wallpaper));
             using var _ = hosts;
             if (wallpaper) DesktopHosts.BecomeDesktopBackground(log);
@@ -42,9 +44,9 @@ internal static class WallpaperRun
     });
 
     /// <summary>A picture of the wallpaper with its default settings (an in-memory store, so the user's choices do not leak in).</summary>
-    public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? group, int? seed, TextWriter output, TextWriter error) => Guarded(error, HiddenHint("snapshot"), () =>
+    public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? group, int? seed, SensorChoice sensors, TextWriter output, TextWriter error) => Guarded(error, HiddenHint("snapshot"), () =>
     {
-        using var session = Session.Open(size, hidden: true, seed, error, new Log(new WriterLogSink(error)));
+        using var session = Session.Open(size, hidden: true, seed, sensors, error, new Log(new WriterLogSink(error)));
         var picture = new Texture2D(session.Platform.Screen.Width, session.Platform.Screen.Height);
         // A palette or a deformer group goes on after the first frame, once start-up has loaded and
         // applied the look, so it needs at least two.
@@ -60,9 +62,9 @@ internal static class WallpaperRun
         return 0;
     });
 
-    public static int Bench(WindowSize size, int frames, double? seconds, int fps, TextWriter output, TextWriter error) => Guarded(error, HiddenHint("bench"), () =>
+    public static int Bench(WindowSize size, int frames, double? seconds, int fps, SensorChoice sensors, TextWriter output, TextWriter error) => Guarded(error, HiddenHint("bench"), () =>
     {
-        using var session = Session.Open(size, hidden: true, seed: 1, error, new Log(new WriterLogSink(error)));
+        using var session = Session.Open(size, hidden: true, seed: 1, sensors, error, new Log(new WriterLogSink(error)));
         var host = session.Host;
         host.Run(session.Loop, new DesktopHostOptions { MaxFrames = BenchWarmUpFrames, Paced = false, QuitOnEscape = false });
         var process = Process.GetCurrentProcess();
@@ -97,6 +99,11 @@ internal static class WallpaperRun
         try
         {
             return run();
+        }
+        catch (MotionTraceException e)
+        {
+            error.WriteLine($"veltrane: {e.Message}");
+            return Cli.UsageError;
         }
         catch (NoWindowException e)
         {
@@ -133,13 +140,24 @@ internal static class WallpaperRun
         public WallpaperScene Wallpaper { get; }
 
         /// <summary>Opens the window and loads the scene; a lost display is reported on <paramref name="error"/>, after <paramref name="prefs"/> is closed.</summary>
-        public static Session Open(WindowSize size, bool hidden, int? seed, TextWriter error, Log log, KeyValueStore? prefs = null,
+        public static Session Open(WindowSize size, bool hidden, int? seed, SensorChoice sensors, TextWriter error, Log log, KeyValueStore? prefs = null,
             Action<Platform, RaylibRenderer, WallpaperScene>? beforeLoad = null)
         {
-            var desktop = DesktopSession.Open(
-                new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden },
-                () => new RaylibRenderer(ShaderSources.Find, log),
-                log);
+            // Before the window: a trace that cannot be read ends the run without one.
+            var motion = sensors.CreateSources(log);
+            DesktopSession desktop;
+            try
+            {
+                desktop = DesktopSession.Open(
+                    new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden },
+                    () => new RaylibRenderer(ShaderSources.Find, log),
+                    log);
+            }
+            catch
+            {
+                foreach (var source in motion) source.Dispose();
+                throw;
+            }
             desktop.WhenDisplayLost(display =>
             {
                 // Every change is saved as it is made; closing the store writes out what it still holds.
@@ -154,6 +172,7 @@ internal static class WallpaperRun
                 var platform = new Platform(log, prefs: prefs, screen: new Screen(window.Width, window.Height), random: new RandomSource(seed));
                 var wallpaper = WallpaperScene.Build(platform);
                 var loop = desktop.Host.CreateLoop(wallpaper.Scene);
+                desktop.Own(MotionDevices.Attach(wallpaper.Scene, motion));
                 beforeLoad?.Invoke(platform, desktop.Renderer, wallpaper);
                 wallpaper.Scene.Load();
                 return new Session(desktop, platform, wallpaper, loop);

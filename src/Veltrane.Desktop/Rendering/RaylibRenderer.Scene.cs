@@ -53,6 +53,8 @@ public sealed partial class RaylibRenderer
             if (normals) Rlgl.ActiveDrawBuffers(2);
             DrawMeshes(normals);
             if (normals) Rlgl.ActiveDrawBuffers(1);
+            // Particles (motion): added onto the colour target only.
+            Particles.Draw(_camera, _view, _projection);
         }
         Raylib.EndTextureMode();
         SweepUnusedMeshes();

@@ -27,11 +27,15 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
     private Camera? _camera;
     private bool _disposed;
 
+    // Particles (motion): collected with the scene, drawn after the meshes by their own batch.
+    internal ParticleBatch Particles { get; }
+
     /// <param name="shaderSource">The text of a shader file by name ("shape.fs.glsl"), or null when there is none.</param>
     public RaylibRenderer(Func<string, string?> shaderSource, Log log)
     {
         _shaderSource = shaderSource;
         _log = log;
+        Particles = new ParticleBatch(shaderSource, log);
     }
 
     /// <summary>Frames rendered so far.</summary>
@@ -108,6 +112,7 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
     private Background? CollectScene(Scene scene)
     {
         _drawn.Clear();
+        Particles.Emitters.Clear();
         _camera = null;
         Background? background = null;
         var components = scene.Components();
@@ -117,6 +122,9 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
             {
                 case MeshRenderer r when r.IsActiveAndEnabled:
                     _drawn.Add(r);
+                    break;
+                case Veltrane.Engine.Particles.ParticleEmitter e when e.IsActiveAndEnabled:
+                    Particles.Emitters.Add(e);
                     break;
                 case Background bg when background is null && bg.IsActiveAndEnabled:
                     background = bg;
@@ -193,6 +201,7 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
         _disposed = true;
         // Reverse order of making: labels' font, targets, meshes, programs.
         UnloadFont();
+        Particles.Dispose();
         DisposeTargets();
         foreach (var mesh in _meshes.Values) mesh.Dispose();
         _meshes.Clear();

@@ -23,6 +23,7 @@ public sealed class SceneAssets
     public TrackedVariable<bool> randomDeform { get; } = new("randomDeform", false);
     public TrackedVariable<bool> aberration { get; } = new("aberration", true);
     public TrackedVariable<bool> bloom { get; } = new("bloom", true);
+    public TrackedVariable<bool> particles { get; } = new("particles", true);
 
     public TrackedVariable<int> speedDeform { get; } = new("speedDeform", 1);
     public TrackedVariable<int> deformD1 { get; } = new("deformD1", 27);

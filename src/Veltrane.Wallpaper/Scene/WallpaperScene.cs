@@ -63,6 +63,7 @@ public sealed class WallpaperScene
         LookWiring.Connect(w);
         DeformWiring.Connect(w);
         w.Host = HostWiring.Connect(w);
+        MotionWiring.Connect(w);
         return w;
     }
 

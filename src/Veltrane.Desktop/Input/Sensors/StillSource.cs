@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Veltrane.Desktop.Input.Sensors;
+
+/// <summary>No motion sensors: a device held still at the level view, so nothing moves the camera.</summary>
+public sealed class StillSource : IMotionSource
+{
+    public string Description => "none (a still device at the level view)";
+
+    public bool HasGyroscope => false;
+
+    public bool TryRead(float deltaTime, out Vector3 acceleration, out Vector3 rotationRate)
+    {
+        acceleration = PointerTilt.Reading(Vector2.Zero, deltaTime);
+        rotationRate = Vector3.Zero;
+        return true;
+    }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,10 @@
+namespace Veltrane.Engine.Input.Actions;
+
+public enum InputActionPhase
+{
+    Disabled,
+    Waiting,
+    Started,
+    Performed,
+    Canceled,
+}

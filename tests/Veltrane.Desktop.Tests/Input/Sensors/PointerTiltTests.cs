@@ -1,0 +1,75 @@
+using System.Numerics;
+using Veltrane.Desktop.Input.Sensors;
+using Veltrane.Engine;
+using Veltrane.Engine.Scenes;
+using Veltrane.Wallpaper.Motion;
+using Veltrane.Wallpaper.Scene;
+
+namespace Veltrane.Desktop.Tests.Input.Sensors;
+
+/// <summary>The pointer through the camera's accelerometer path, as the wallpaper would see it.</summary>
+public class PointerTiltTests
+{
+    private static Vector3 ViewAfter(Vector2 pointer, int framesPerSecond, float seconds = 2f)
+    {
+        var host = new HeadlessHost();
+        var assets = new SceneAssets();
+        var pivot = host.Scene.CreateObject("CameraPivot");
+        var gyro = pivot.AddComponent(new CameraGyroRot { camSpirit = pivot, S = assets.Settings });
+        var sampler = new MotionSensorSampler(new IMotionSource[] { new PointerTiltSource(new FixedPointer(pointer, new Vector2(1920, 1200))) }, host.Platform.Log);
+        host.Platform.AddService(sampler);
+        sampler.Start(host.Platform);
+        host.Load();
+        host.Step((int)(seconds * framesPerSecond), 1f / framesPerSecond);
+        // acc holds yaw in x and pitch in y.
+        return new Vector3(gyro.acc.Y, gyro.acc.X, 0f);
+    }
+
+    public static TheoryData<Vector2, float, float> Places => new()
+    {
+        { new Vector2(960, 600), 0f, 0f },
+        { new Vector2(1920, 600), 0f, 15f },
+        { new Vector2(0, 600), 0f, -15f },
+        { new Vector2(960, 0), -12f, 0f },
+        { new Vector2(960, 1200), 12f, 0f },
+        { new Vector2(1440, 300), -6f, 7.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void The_centre_is_level_and_the_edges_reach_the_limits_at_any_frame_rate(Vector2 pointer, float pitch, float yaw)
+    {
+        foreach (var rate in new[] { 30, 60, 120 })
+        {
+            var view = ViewAfter(pointer, rate);
+            Assert.True(MathF.Abs(view.X - pitch) < 0.01f && MathF.Abs(view.Y - yaw) < 0.01f, $"{rate} fps: pitch {view.X}, yaw {view.Y}");
+        }
+    }
+
+    [Fact]
+    public void The_tilt_eases_towards_the_pointer_alike_at_30_and_120_frames_a_second()
+    {
+        var slow = new PointerTilt();
+        var fast = new PointerTilt();
+        var size = new Vector2(100, 100);
+        slow.Step(new Vector2(50, 50), size, 0f);
+        fast.Step(new Vector2(50, 50), size, 0f);
+        for (var i = 0; i < 6; i++) slow.Step(new Vector2(100, 50), size, 1f / 30f);
+        for (var i = 0; i < 24; i++) fast.Step(new Vector2(100, 50), size, 1f / 120f);
+
+        // A fifth of a second is well short of the whole way, and the same at both rates.
+        Assert.InRange(slow.Tilt.X, 0.5f, 0.95f);
+        Assert.Equal(slow.Tilt.X, fast.Tilt.X, 4);
+    }
+
+    // The wallpaper counts 2.5 g as a shake.
+    private const float ShakeThreshold = 2.5f;
+
+    [Fact]
+    public void No_reading_is_strong_enough_to_count_as_a_shake()
+    {
+        foreach (var dt in new[] { 1f / 30f, 1f / 120f, 1f / 240f })
+            foreach (var corner in new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(1, 1) })
+                Assert.True(PointerTilt.Reading(corner, dt).Length() < ShakeThreshold);
+    }
+}
