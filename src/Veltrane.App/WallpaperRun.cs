@@ -20,13 +20,19 @@ internal static class WallpaperRun
     private const int BenchWarmUpFrames = 60;
 
     /// <summary>The wallpaper in its window over the user's preference store, until the window closes or Esc.</summary>
-    public static int Window(WindowSize size, TextWriter error) => Guarded(error, () =>
+    public static int Window(WindowSize size, TextWriter error) => Guarded(error, WindowHint, () =>
     {
         var log = new Log(new ConsoleLogSink());
         var prefs = StoreSetup.OpenDefault(log);
         try
         {
             using var session = Session.Open(size, hidden: false, seed: null, log, prefs);
+            session.Desktop.WhenDisplayLost(display =>
+            {
+                // Every change is saved as it is made; closing the store writes out what it still holds.
+                prefs.Store.Dispose();
+                error.WriteLine($"veltrane: the X display '{display}' went away, so the wallpaper stopped; the settings are kept.");
+            });
             session.Host.Run(session.Loop);
             return 0;
         }
@@ -37,7 +43,7 @@ internal static class WallpaperRun
     });
 
     /// <summary>A picture of the wallpaper with its default settings (an in-memory store, so the user's choices do not leak in).</summary>
-    public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? group, int? seed, TextWriter output, TextWriter error) => Guarded(error, () =>
+    public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? group, int? seed, TextWriter output, TextWriter error) => Guarded(error, HiddenHint("snapshot"), () =>
     {
         using var session = Session.Open(size, hidden: true, seed, new Log(new WriterLogSink(error)));
         var picture = new Texture2D(session.Platform.Screen.Width, session.Platform.Screen.Height);
@@ -55,7 +61,7 @@ internal static class WallpaperRun
         return 0;
     });
 
-    public static int Bench(WindowSize size, int frames, double? seconds, int fps, TextWriter output, TextWriter error) => Guarded(error, () =>
+    public static int Bench(WindowSize size, int frames, double? seconds, int fps, TextWriter output, TextWriter error) => Guarded(error, HiddenHint("bench"), () =>
     {
         using var session = Session.Open(size, hidden: true, seed: 1, new Log(new WriterLogSink(error)));
         var host = session.Host;
@@ -82,15 +88,20 @@ internal static class WallpaperRun
         return 0;
     });
 
-    private static int Guarded(TextWriter error, Func<int> run)
+    private const string WindowHint = "start it inside a desktop session, or set DISPLAY to a running X server";
+
+    // A hidden window still needs a display; a virtual one serves.
+    private static string HiddenHint(string command) => $"run it on a virtual display with xvfb-run -a veltrane {command}";
+
+    private static int Guarded(TextWriter error, string noWindowHint, Func<int> run)
     {
         try
         {
             return run();
         }
-        catch (InvalidOperationException e) when (e.Message.StartsWith("No window", StringComparison.Ordinal))
+        catch (NoWindowException e)
         {
-            error.WriteLine($"veltrane: {e.Message}");
+            error.WriteLine($"veltrane: {e.Message}; {noWindowHint}");
             return 1;
         }
         // A folder the user may not write to is refused with this rather than an IOException.
@@ -101,26 +112,22 @@ internal static class WallpaperRun
         }
     }
 
-    /// <summary>The window, the renderer, the host and the loaded wallpaper scene, closed in reverse order.</summary>
+    /// <summary>The desktop session (window, renderer, host) and the wallpaper scene loaded in it.</summary>
     private sealed class Session : IDisposable
     {
-        private Session(DesktopWindow window, Platform platform, RaylibRenderer renderer, DesktopHost host, WallpaperScene wallpaper, FrameLoop loop)
+        private Session(DesktopSession desktop, Platform platform, WallpaperScene wallpaper, FrameLoop loop)
         {
-            Wallpaper = wallpaper;
-            Window = window;
+            Desktop = desktop;
             Platform = platform;
-            Renderer = renderer;
-            Host = host;
+            Wallpaper = wallpaper;
             Loop = loop;
         }
 
-        public DesktopWindow Window { get; }
+        public DesktopSession Desktop { get; }
+
+        public DesktopHost Host => Desktop.Host;
 
         public Platform Platform { get; }
-
-        public RaylibRenderer Renderer { get; }
-
-        public DesktopHost Host { get; }
 
         public FrameLoop Loop { get; }
 
@@ -128,28 +135,27 @@ internal static class WallpaperRun
 
         public static Session Open(WindowSize size, bool hidden, int? seed, Log? log = null, KeyValueStore? prefs = null)
         {
-            var window = new DesktopWindow(new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden });
+            log ??= new Log(new ConsoleLogSink());
+            var desktop = DesktopSession.Open(
+                new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden },
+                () => new RaylibRenderer(ShaderSources.Find, log),
+                log);
             try
             {
+                var window = desktop.Window;
                 var platform = new Platform(log, prefs: prefs, screen: new Screen(window.Width, window.Height), random: new RandomSource(seed));
-                var renderer = new RaylibRenderer(ShaderSources.Find, platform.Log);
-                var host = new DesktopHost(window, renderer);
                 var wallpaper = WallpaperScene.Build(platform);
-                var loop = host.CreateLoop(wallpaper.Scene);
+                var loop = desktop.Host.CreateLoop(wallpaper.Scene);
                 wallpaper.Scene.Load();
-                return new Session(window, platform, renderer, host, wallpaper, loop);
+                return new Session(desktop, platform, wallpaper, loop);
             }
             catch
             {
-                window.Dispose();
+                desktop.Dispose();
                 throw;
             }
         }
 
-        public void Dispose()
-        {
-            Renderer.Dispose();
-            Window.Dispose();
-        }
+        public void Dispose() => Desktop.Dispose();
     }
 }

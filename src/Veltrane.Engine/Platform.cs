@@ -28,6 +28,7 @@ public sealed class Platform
         Random = random ?? new RandomSource();
         Dispatcher = new MainThreadDispatcher(this);
         AddService(new Tweener());
+        Input = new InputQueue(Keyboard, Pointer);
     }
 
     public Log Log { get; }
@@ -51,6 +52,11 @@ public sealed class Platform
     public MainThreadDispatcher Dispatcher { get; }
 
     public Keyboard Keyboard { get; } = new();
+
+    public Pointer Pointer { get; } = new();
+
+    /// <summary>Key and pointer events in order; each frame takes its share while devices are sampled.</summary>
+    public InputQueue Input { get; }
 
     public Sensors Sensors { get; } = new();
 

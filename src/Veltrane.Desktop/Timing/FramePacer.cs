@@ -9,12 +9,27 @@ namespace Veltrane.Desktop.Timing;
 public sealed class FramePacer
 {
     private readonly IFrameClock _clock;
+    private readonly Func<long, bool> _waitUntil;
     private long _deadline;
+    private bool _endedEarly;
     private long _firstFrameStart;
     private bool _scheduled;
     private bool _firstFrameStarted;
 
-    public FramePacer(IFrameClock clock) => _clock = clock;
+    /// <param name="clock">The clock the schedule runs on.</param>
+    /// <param name="waitUntil">
+    /// Waits until a deadline on the clock, or less: false when it ended early (for input). By default
+    /// the clock's own sleep.
+    /// </param>
+    public FramePacer(IFrameClock clock, Func<long, bool>? waitUntil = null)
+    {
+        _clock = clock;
+        _waitUntil = waitUntil ?? (deadline =>
+        {
+            clock.SleepUntil(deadline);
+            return true;
+        });
+    }
 
     /// <summary>Times the schedule was started again because a frame ran late by more than a period.</summary>
     public long Resets { get; private set; }
@@ -24,6 +39,7 @@ public sealed class FramePacer
     {
         _scheduled = false;
         _firstFrameStarted = false;
+        _endedEarly = false;
     }
 
     /// <summary>Called as a frame begins: the first frame of a schedule is its origin, so its own drawing time counts.</summary>
@@ -34,13 +50,17 @@ public sealed class FramePacer
         _firstFrameStarted = true;
     }
 
-    /// <summary>Called once a frame is presented; sleeps until the next frame is due. A rate of 0 or less does not wait.</summary>
-    public void WaitForNextFrame(int targetFrameRate)
+    /// <summary>
+    /// Called once a frame is presented; waits until the next frame is due. A rate of 0 or less does not
+    /// wait. When the wait ends early (for input) it returns false, and the extra frame that follows
+    /// waits for the same deadline, so the schedule is kept.
+    /// </summary>
+    public bool WaitForNextFrame(int targetFrameRate)
     {
         if (targetFrameRate <= 0)
         {
             Reset();
-            return;
+            return true;
         }
         // A new rate applies from the previous deadline on.
         var period = 1_000_000_000L / targetFrameRate;
@@ -50,7 +70,7 @@ public sealed class FramePacer
             _deadline = (_firstFrameStarted ? _firstFrameStart : now) + period;
             _scheduled = true;
         }
-        else
+        else if (!_endedEarly)
         {
             _deadline += period;
         }
@@ -59,6 +79,7 @@ public sealed class FramePacer
             _deadline = now;
             Resets++;
         }
-        if (_deadline > now) _clock.SleepUntil(_deadline);
+        _endedEarly = _deadline > now && !_waitUntil(_deadline);
+        return !_endedEarly;
     }
 }

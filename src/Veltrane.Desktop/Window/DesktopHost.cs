@@ -10,24 +10,27 @@ using EngineTexture = Veltrane.Engine.Rendering.Texture2D;
 namespace Veltrane.Desktop.Window;
 
 /// <summary>
-/// Runs a frame loop in the window: the screen follows the window's size, keys reach the platform's
-/// keyboard, each frame is drawn and presented, then the host sleeps until the next one is due at
-/// the target frame rate. A minimised window runs no frames: the scene is paused and events are
-/// polled ten times a second.
+/// Runs a frame loop in the window: the screen follows the window's size, input reaches the platform's
+/// queue, each frame is drawn and presented, then the host waits until the next one is due at the
+/// target frame rate (a press ends the wait early). A window nobody can see (minimised, unmapped,
+/// fully covered, or paused from outside, as a locked screen is) runs no frames: the scene is paused
+/// and the host blocks on window events, waking at most twice a second to look round.
 /// </summary>
 public sealed class DesktopHost
 {
     private const long NanosecondsPerSecond = 1_000_000_000L;
-    private const long MinimizedPollPeriod = NanosecondsPerSecond / 10;
+    private const int UnseenWaitMilliseconds = 500;
 
     private readonly IFrameClock _clock;
+    private PauseReasons _givenReasons;
+    private int _refreshRate;
 
     public DesktopHost(DesktopWindow window, RaylibRenderer renderer, IFrameClock? clock = null)
     {
         Window = window;
         Renderer = renderer;
         _clock = clock ?? new MonotonicClock();
-        Pacer = new FramePacer(_clock);
+        Pacer = new FramePacer(_clock, deadline => WindowInput.WaitUntil(deadline, _clock));
     }
 
     public DesktopWindow Window { get; }
@@ -39,20 +42,25 @@ public sealed class DesktopHost
     /// <summary>Frames drawn and presented so far.</summary>
     public long FramesDrawn { get; private set; }
 
-    /// <summary>Event polls made while the window was minimised.</summary>
-    public long MinimizedPolls { get; private set; }
+    /// <summary>Times the host woke while nobody could see the window.</summary>
+    public long UnseenWakes { get; private set; }
 
-    /// <summary>A frame loop for the scene through this host's renderer; the platform gets the keyboard.</summary>
-    public FrameLoop CreateLoop(Scene scene)
+    /// <summary>Why frames are not drawn now (none while they are).</summary>
+    public PauseReasons PauseReasons { get; private set; }
+
+    /// <summary>Sets or clears a reason that the window cannot know of itself (a locked screen); main thread.</summary>
+    public void SetPauseReason(PauseReasons reason, bool present)
     {
-        Attach(scene.Platform);
-        return new FrameLoop(scene, Renderer);
+        if (present) _givenReasons |= reason;
+        else _givenReasons &= ~reason;
     }
 
-    /// <summary>Gives the platform the desktop's devices (once).</summary>
-    public static void Attach(Platform platform)
+    /// <summary>A frame loop for the scene through this host's renderer; the window's input goes to its platform.</summary>
+    public FrameLoop CreateLoop(Scene scene)
     {
-        if (platform.GetService<KeyboardSampler>() is null) platform.AddService(new KeyboardSampler());
+        InputSampler.For(scene.Platform);
+        WindowInput.Target(scene.Platform.Input);
+        return new FrameLoop(scene, Renderer);
     }
 
     /// <summary>Runs until the window is closed, the application quits, Esc is pressed or a limit of the options is reached.</summary>
@@ -63,32 +71,32 @@ public sealed class DesktopHost
         var started = _clock.NowNanoseconds;
         var lastStart = started;
         var frames = 0L;
-        var minimized = false;
+        var paused = false;
+        _refreshRate = Window.RefreshRate;
         Pacer.Reset();
         while (!Window.CloseRequested && !platform.Application.QuitRequested)
         {
             if (options.MaxFrames is { } maxFrames && frames >= maxFrames) break;
             if (options.MaxSeconds is { } maxSeconds && _clock.NowNanoseconds - started >= maxSeconds * NanosecondsPerSecond) break;
 
-            if (Window.IsMinimized)
+            if (UpdatePauseReasons() != PauseReasons.None)
             {
-                if (!minimized)
+                if (!paused)
                 {
-                    minimized = true;
+                    paused = true;
                     loop.SetPaused(true);
                 }
-                Raylib.PollInputEvents();
-                platform.Dispatcher.Drain();
-                MinimizedPolls++;
-                _clock.SleepUntil(_clock.NowNanoseconds + MinimizedPollPeriod);
+                WaitUnseen(platform);
                 continue;
             }
-            if (minimized)
+            if (paused)
             {
-                minimized = false;
+                paused = false;
                 loop.SetPaused(false);
                 Pacer.Reset();
-                // The time spent minimised is not a frame.
+                // It may come back on another monitor.
+                _refreshRate = Window.RefreshRate;
+                // The time spent unseen is not a frame.
                 lastStart = _clock.NowNanoseconds - NanosecondsPerSecond / Math.Max(1, TargetRate(platform, options));
             }
 
@@ -104,6 +112,31 @@ public sealed class DesktopHost
         }
     }
 
+    private PauseReasons UpdatePauseReasons()
+    {
+        var reasons = _givenReasons;
+        if (Window.IsMinimized) reasons |= PauseReasons.Minimised;
+        // A window hidden on purpose draws unseen (snapshots, benchmarks).
+        if (Window.Visibility is { } visibility && !Window.IsHidden)
+        {
+            visibility.Pump();
+            if (!visibility.IsMapped) reasons |= PauseReasons.Unmapped;
+            else if (visibility.IsCovered) reasons |= PauseReasons.Covered;
+        }
+        PauseReasons = reasons;
+        return reasons;
+    }
+
+    // Blocks until the window hears something (mapped, uncovered, closed, a key) or half a second passes.
+    private void WaitUnseen(Platform platform)
+    {
+        if (Window.Visibility is { } visibility) visibility.WaitForEvents(WindowInput.X11Display, UnseenWaitMilliseconds);
+        else _clock.SleepUntil(_clock.NowNanoseconds + UnseenWaitMilliseconds * 1_000_000L);
+        WindowInput.PollEvents();
+        platform.Dispatcher.Drain();
+        UnseenWakes++;
+    }
+
     /// <summary>
     /// One drawn frame: the screen follows the window, the loop runs and renders, the optional
     /// capture reads the finished frame, and the frame is presented (which also polls events).
@@ -111,6 +144,7 @@ public sealed class DesktopHost
     public void RunFrame(FrameLoop loop, float deltaTime, EngineTexture? capture = null)
     {
         var platform = loop.Scene.Platform;
+        WindowInput.Target(platform.Input);
         SyncScreen(platform);
         platform.Application.IsFocused = Window.IsFocused;
         Raylib.BeginDrawing();
@@ -128,6 +162,11 @@ public sealed class DesktopHost
             platform.Screen.Resize(w, h);
     }
 
-    private static int TargetRate(Platform platform, DesktopHostOptions options) =>
-        options.TargetFrameRate ?? platform.Application.TargetFrameRate;
+    /// <summary>The rate the frames are paced to: a rate the options ask for (benchmarks) as asked, else the scene's, held to the display's.</summary>
+    private int TargetRate(Platform platform, DesktopHostOptions options) =>
+        options.TargetFrameRate ?? HeldToRefresh(platform.Application.TargetFrameRate, _refreshRate);
+
+    /// <summary>A target above the display's refresh rate (or none) is held at it: frames the display cannot show are waste.</summary>
+    internal static int HeldToRefresh(int target, int refreshRate) =>
+        refreshRate > 0 && (target <= 0 || target > refreshRate) ? refreshRate : target;
 }

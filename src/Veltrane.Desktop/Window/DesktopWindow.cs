@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Veltrane.Desktop.Input;
+using Veltrane.Desktop.X11;
 
 namespace Veltrane.Desktop.Window;
 
@@ -17,6 +19,12 @@ public sealed partial class DesktopWindow : IDisposable
         if (Interlocked.Exchange(ref s_open, 1) == 1)
             throw new InvalidOperationException("raylib holds one window per process, and it is already open.");
         Options = options;
+        var display = "";
+        if (OperatingSystem.IsLinux() && !DisplayCheck.TryReach(out display, out var reason))
+        {
+            Interlocked.Exchange(ref s_open, 0);
+            throw new NoWindowException(display, reason);
+        }
         // A hidden window is never shown, so there is no display refresh to wait for.
         if (!options.Hidden) AskDriversNotToWaitForVblank();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -29,20 +37,23 @@ public sealed partial class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady())
         {
             Interlocked.Exchange(ref s_open, 0);
-            throw new InvalidOperationException("No window could be opened: is there an X display (DISPLAY) to draw on?");
+            throw new NoWindowException(display, $"the display '{display}' refused the window");
         }
         // Esc is the scene's key, not raylib's built-in close.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(64, 64);
+        WindowInput.Install();
+        Visibility = VisibilityWatcher.Open(WindowInput.X11Window);
+        GlRenderer = ReadGlRenderer();
     }
 
     public DesktopWindowOptions Options { get; }
 
-    /// <summary>Whether this session seems to have a display a window can open on.</summary>
-    public static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux() ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>Whether this session has a display a window can open on (asked once).</summary>
+    public static bool DisplayAvailable => s_displayAvailable.Value;
+
+    private static readonly Lazy<bool> s_displayAvailable =
+        new(() => !OperatingSystem.IsLinux() || DisplayCheck.TryReach(out _, out _));
 
     /// <summary>Size in screen coordinates (what the scene calls screen pixels).</summary>
     public int Width => Raylib.GetScreenWidth();
@@ -60,12 +71,43 @@ public sealed partial class DesktopWindow : IDisposable
 
     public bool IsFocused => Raylib.IsWindowFocused();
 
+    /// <summary>Whether every key press and click reaches the scene, however short (GLFW's callbacks are in place).</summary>
+    public bool SeesEveryPress => WindowInput.Installed;
+
+    /// <summary>The GL driver's name for what draws ("llvmpipe (LLVM 19.1.7, 256 bits)"); empty where it cannot be read.</summary>
+    public string GlRenderer { get; }
+
+    /// <summary>Whether the GL renderer rasterises on the CPU, where every pixel of every pass is CPU time.</summary>
+    public bool IsSoftwareRenderer => IsSoftwareRasteriser(GlRenderer);
+
+    /// <summary>
+    /// The refresh rate of the monitor the window is on, in frames a second; 0 where it is not known.
+    /// Asked of the desktop each time (the window may move to another monitor).
+    /// </summary>
+    public int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+
+    internal static bool IsSoftwareRasteriser(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>What X says of the window's being seen; null where it cannot be asked.</summary>
+    public VisibilityWatcher? Visibility { get; }
+
+    /// <summary>Whether the window was asked to stay hidden (snapshots, benchmarks, tests): it draws unseen on purpose.</summary>
+    public bool IsHidden => Raylib.IsWindowHidden();
+
+    /// <summary>The window's X id, 0 where it is not known.</summary>
+    public nuint X11Window => WindowInput.X11Window;
+
     public bool IsDisposed { get; private set; }
 
     public void Dispose()
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        Visibility?.Dispose();
+        WindowInput.Uninstall();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);
     }
@@ -87,4 +129,23 @@ public sealed partial class DesktopWindow : IDisposable
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
+
+    private const uint GlRendererName = 0x1F01;
+
+    // raylib's GL context is current on this thread; libGL is the library GLFW loaded for it.
+    private static string ReadGlRenderer()
+    {
+        if (!OperatingSystem.IsLinux()) return "";
+        try
+        {
+            return Marshal.PtrToStringUTF8(glGetString(GlRendererName)) ?? "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial nint glGetString(uint name);
 }

@@ -13,19 +13,33 @@ public enum Key
     Down,
 }
 
-/// <summary>Keys pressed since the previous frame, filled by the backend while it samples devices.</summary>
+/// <summary>
+/// The keys as this frame saw them: which went down or up during the frame (both, for a tap shorter
+/// than a frame) and which are down now. Filled from the input queue while devices are sampled.
+/// </summary>
 public sealed class Keyboard
 {
-    private readonly bool[] _pressed = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private readonly bool[] _pressed = new bool[KeyCount];
+    private readonly bool[] _released = new bool[KeyCount];
+    private readonly bool[] _held = new bool[KeyCount];
 
     /// <summary>True in the one frame in which the key went down.</summary>
     public bool WasPressed(Key key) => _pressed[(int)key];
 
+    /// <summary>True in the one frame in which the key came up.</summary>
+    public bool WasReleased(Key key) => _released[(int)key];
+
+    /// <summary>Whether the key is down at the end of the frame's events.</summary>
     public bool IsHeld(Key key) => _held[(int)key];
 
-    /// <summary>Called by the backend at the start of sampling.</summary>
-    public void BeginFrame() => Array.Clear(_pressed);
+    /// <summary>Forgets the last frame's presses and releases.</summary>
+    public void BeginFrame()
+    {
+        Array.Clear(_pressed);
+        Array.Clear(_released);
+    }
 
     public void Press(Key key)
     {
@@ -33,5 +47,18 @@ public sealed class Keyboard
         _held[(int)key] = true;
     }
 
-    public void Release(Key key) => _held[(int)key] = false;
+    public void Release(Key key)
+    {
+        // A release without its press (the press went to another window) is no release here.
+        if (!_held[(int)key]) return;
+        _held[(int)key] = false;
+        _released[(int)key] = true;
+    }
+
+    /// <summary>Applies one event (others than key events are ignored).</summary>
+    public void Apply(in InputEvent e)
+    {
+        if (e.Kind == InputEventKind.KeyDown) Press(e.Key);
+        else if (e.Kind == InputEventKind.KeyUp) Release(e.Key);
+    }
 }

@@ -129,4 +129,36 @@ public class FramePacerTests
         // Generous: a loaded machine may wake late, but a sleep that ignored the deadline would take far longer or none.
         Assert.True(woke - deadline < 200 * Ms, $"woke {(woke - deadline) / Ms} ms late");
     }
+
+    [Fact]
+    public void A_wait_ended_early_for_input_keeps_the_schedule()
+    {
+        var clock = new FakeClock();
+        var interrupt = false;
+        var pacer = new FramePacer(clock, deadline =>
+        {
+            if (!interrupt) return Sleep(deadline);
+            // Input arrives 300 ms into the wait.
+            interrupt = false;
+            clock.NowNanoseconds += 300 * Ms;
+            return false;
+        });
+        bool Sleep(long deadline)
+        {
+            clock.SleepUntil(deadline);
+            return true;
+        }
+
+        var starts = new List<long>();
+        for (var i = 0; i < 5; i++)
+        {
+            starts.Add(clock.NowNanoseconds);
+            pacer.FrameStarting();
+            clock.Work(10 * Ms);
+            interrupt = i == 1;
+            Assert.Equal(i != 1, pacer.WaitForNextFrame(1));
+        }
+        // At 1 fps: frames at 0 s and 1 s, the early one at 1.31 s, then 2 s and 3 s as scheduled.
+        Assert.Equal(new long[] { 0, 1000 * Ms, 1310 * Ms, 2000 * Ms, 3000 * Ms }, starts);
+    }
 }

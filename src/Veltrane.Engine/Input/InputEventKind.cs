@@ -1,0 +1,12 @@
+namespace Veltrane.Engine.Input;
+
+/// <summary>What happened: a key or a pointer button went down or up, the pointer moved, the wheel turned.</summary>
+public enum InputEventKind
+{
+    KeyDown,
+    KeyUp,
+    PointerMove,
+    ButtonDown,
+    ButtonUp,
+    Wheel,
+}

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Veltrane.Engine.Logging;
+using Veltrane.Engine.Storage;
+
+namespace Veltrane.App.Tests;
+
+/// <summary>The X server goes away under the running wallpaper: a message and exit 1, and no setting lost.</summary>
+public class DisplayLostTests
+{
+    [OwnXServerFact]
+    public async Task A_display_that_goes_away_ends_the_window_with_a_message_and_keeps_the_settings()
+    {
+        var config = Directory.CreateTempSubdirectory("veltrane-display-lost-");
+        using var server = PrivateServer.Start();
+        Process? wallpaper = null;
+        try
+        {
+            var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "veltrane")) { RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add("--size");
+            start.ArgumentList.Add("160x320");
+            start.Environment["DISPLAY"] = server.Display;
+            start.Environment["XDG_CONFIG_HOME"] = config.FullName;
+            wallpaper = Process.Start(start)!;
+            var running = new ManualResetEventSlim();
+            // The scene lists its keys once its first frame runs: from then on keys reach it.
+            wallpaper.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data?.StartsWith("Keys:", StringComparison.Ordinal) == true) running.Set();
+            };
+            wallpaper.BeginOutputReadLine();
+            var error = wallpaper.StandardError.ReadToEndAsync();
+            var window = Xdotool(server.Display, "search", "--sync", "--pid", wallpaper.Id.ToString()).Split('\n')[0];
+            Assert.True(running.Wait(30_000), "the wallpaper did not start");
+            // Q moves to the next rendering quality, which is saved.
+            Xdotool(server.Display, "windowfocus", "--sync", window, "key", "q");
+            var store = Path.Combine(config.FullName, "veltrane", "preferences.db");
+            Assert.True(WaitFor(() => StoredQuality(store) is not null), "the quality was not saved after Q");
+
+            server.Kill();
+            Assert.True(wallpaper.WaitForExit(30_000), "the wallpaper kept running without its display");
+            Assert.Equal(1, wallpaper.ExitCode);
+            var said = await error;
+            Assert.Contains($"veltrane: the X display '{server.Display}' went away", said);
+            Assert.DoesNotContain("XIO", said);
+            Assert.NotNull(StoredQuality(store));
+        }
+        finally
+        {
+            if (wallpaper is { HasExited: false }) wallpaper.Kill();
+            wallpaper?.Dispose();
+            config.Delete(recursive: true);
+        }
+    }
+
+    private static int? StoredQuality(string path)
+    {
+        if (!File.Exists(path)) return null;
+        using var store = SqlitePreferenceStore.Open(path, new Log(new CapturingLogSink()));
+        return store.TryGetInt("GraphicQualityint", out var q) ? q : null;
+    }
+
+    private static bool WaitFor(Func<bool> condition)
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            if (condition()) return true;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
+    private static string Xdotool(string display, params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        var text = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(30_000)) p.Kill();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+        return text.Trim();
+    }
+
+
+    /// <summary>An X server of the test's own, on the first free display number, to be killed.</summary>
+    private sealed class PrivateServer : IDisposable
+    {
+        private readonly Process _process;
+
+        private PrivateServer(Process process, string display)
+        {
+            _process = process;
+            Display = display;
+        }
+
+        public string Display { get; }
+
+        public static PrivateServer Start()
+        {
+            // -displayfd 1: the server picks a free number and writes it to its output once it listens.
+            var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            var process = Process.Start(start)!;
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            var number = process.StandardOutput.ReadLine();
+            if (string.IsNullOrWhiteSpace(number))
+            {
+                process.Kill();
+                throw new InvalidOperationException("Xvfb did not start");
+            }
+            return new PrivateServer(process, ":" + number.Trim());
+        }
+
+        public void Kill()
+        {
+            if (_process.HasExited) return;
+            _process.Kill();
+            _process.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            Kill();
+            _process.Dispose();
+        }
+    }
+}
+
+/// <summary>A test that starts an X server of its own and drives it: skipped, saying why, without Xvfb or xdotool.</summary>
+public sealed class OwnXServerFactAttribute : FactAttribute
+{
+    public OwnXServerFactAttribute()
+    {
+        foreach (var tool in new[] { "Xvfb", "xdotool" })
+            if (!OnPath(tool)) Skip = $"{tool} is not installed: ./test.sh installs it on Debian.";
+    }
+
+    private static bool OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, name)));
+}

@@ -1,0 +1,45 @@
+using Veltrane.Desktop.Window;
+
+namespace Veltrane.Desktop.Tests.Window;
+
+public class SessionTests
+{
+    private sealed class Resource(string name, List<string> closed, bool fails = false) : IDisposable
+    {
+        public void Dispose()
+        {
+            closed.Add(name);
+            if (fails) throw new InvalidOperationException($"{name} failed to close");
+        }
+    }
+
+    [Fact]
+    public void What_a_session_owns_is_closed_once_in_reverse_order_even_when_one_fails()
+    {
+        var closed = new List<string>();
+        var owned = new OwnedResources();
+        owned.Own(new Resource("window", closed));
+        owned.Own(new Resource("renderer", closed, fails: true));
+        owned.Own(new Resource("bus", closed));
+
+        var e = Assert.Throws<InvalidOperationException>(owned.Dispose);
+        Assert.Equal("renderer failed to close", e.Message);
+        Assert.Equal(new[] { "bus", "renderer", "window" }, closed);
+        owned.Dispose();
+        Assert.Equal(3, closed.Count);
+        Assert.Throws<ObjectDisposedException>(() => owned.Own(new Resource("late", closed)));
+    }
+
+    [Theory]
+    [InlineData(120, 60, 60)]
+    [InlineData(60, 60, 60)]
+    [InlineData(30, 60, 30)]
+    [InlineData(120, 144, 120)]
+    // No target: as fast as the display shows.
+    [InlineData(0, 75, 75)]
+    // The display's rate is not known: the target as it is.
+    [InlineData(120, 0, 120)]
+    [InlineData(0, 0, 0)]
+    public void A_target_above_the_refresh_rate_is_held_at_it(int target, int refresh, int paced) =>
+        Assert.Equal(paced, DesktopHost.HeldToRefresh(target, refresh));
+}
