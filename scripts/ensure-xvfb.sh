@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
-# Installs Xvfb and xauth from Debian's packages when they are missing and apt can be used (as
+# Installs Xvfb, xauth and the X tools that read windows back (xprop, xwininfo) from Debian's packages when they are missing and apt can be used (as
 # root, or through sudo without a password). Says so and returns 0 when it cannot.
 ensure_xvfb() {
   local missing=()
   command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
   command -v xauth >/dev/null 2>&1 || missing+=(xauth)
+  { command -v xprop && command -v xwininfo; } >/dev/null 2>&1 || missing+=(x11-utils)
   [ ${#missing[@]} -eq 0 ] && return 0
   local sudo=""
   if [ "$(id -u)" -ne 0 ]; then

@@ -27,9 +27,26 @@ internal static class Cli
     internal static RootCommand Build(TextWriter output, TextWriter error)
     {
         var size = SizeOption();
+        var wallpaper = new Option<bool>("--wallpaper")
+        {
+            Description = "Run as the desktop's wallpaper: behind every window on one monitor, following the settings window's choices.",
+        };
+        var monitor = OptionalIntOption("--monitor", "With --wallpaper: the monitor to cover, from 0 (default the primary).", 0, 63);
         var root = new RootCommand("Veltrane, an animated 3D live wallpaper. Without a command it opens the wallpaper's window.");
         root.Options.Add(size);
-        root.SetAction(p => WallpaperRun.Window(p.GetValue(size), error));
+        root.Options.Add(wallpaper);
+        root.Options.Add(monitor);
+        root.Validators.Add(r =>
+        {
+            var asWallpaper = r.GetValue(wallpaper);
+            if (!asWallpaper && r.GetResult(monitor) is { Implicit: false })
+                r.AddError("--monitor needs --wallpaper.");
+            if (asWallpaper && r.GetResult(size) is { Implicit: false })
+                r.AddError("--size cannot be used with --wallpaper: the wallpaper covers its monitor.");
+        });
+        root.SetAction(p => p.GetValue(wallpaper)
+            ? WallpaperService.Run(p.GetValue(monitor), error)
+            : WallpaperRun.Window(p.GetValue(size), error));
 
         var outFile = new Option<string>("--out")
         {

@@ -88,12 +88,12 @@ internal static class WallpaperRun
         return 0;
     });
 
-    private const string WindowHint = "start it inside a desktop session, or set DISPLAY to a running X server";
+    internal const string WindowHint = "start it inside a desktop session, or set DISPLAY to a running X server";
 
     // A hidden window still needs a display; a virtual one serves.
     private static string HiddenHint(string command) => $"run it on a virtual display with xvfb-run -a veltrane {command}";
 
-    private static int Guarded(TextWriter error, string noWindowHint, Func<int> run)
+    internal static int Guarded(TextWriter error, string noWindowHint, Func<int> run)
     {
         try
         {
@@ -113,15 +113,21 @@ internal static class WallpaperRun
     }
 
     /// <summary>The desktop session (window, renderer, host) and the wallpaper scene loaded in it.</summary>
-    private sealed class Session : IDisposable
+    internal sealed class Session : IDisposable
     {
-        private Session(DesktopSession desktop, Platform platform, WallpaperScene wallpaper, FrameLoop loop)
+        private Session(HostMode mode, DesktopSession desktop, Platform platform, WallpaperScene wallpaper, FrameLoop loop)
         {
+            Mode = mode;
             Desktop = desktop;
             Platform = platform;
             Wallpaper = wallpaper;
             Loop = loop;
         }
+
+        /// <summary>The settings window (the activity, with the overlay) or the wallpaper service (without).</summary>
+        public HostMode Mode { get; }
+
+        public bool IsActivity => Mode == HostMode.Settings;
 
         public DesktopSession Desktop { get; }
 
@@ -133,21 +139,27 @@ internal static class WallpaperRun
 
         public WallpaperScene Wallpaper { get; }
 
-        public static Session Open(WindowSize size, bool hidden, int? seed, Log? log = null, KeyValueStore? prefs = null)
+        public static Session Open(WindowSize size, bool hidden, int? seed, Log? log = null, KeyValueStore? prefs = null) =>
+            Open(new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden }, seed, log ?? new Log(new ConsoleLogSink()), prefs);
+
+        /// <summary>
+        /// As above, with <paramref name="opened"/> run once the window is open and
+        /// <paramref name="beforeLoad"/> once the scene is built, before it loads.
+        /// </summary>
+        public static Session Open(DesktopWindowOptions options, int? seed, Log log, KeyValueStore? prefs,
+            Action<DesktopSession>? opened = null, Action<WallpaperScene>? beforeLoad = null, HostMode mode = HostMode.Settings)
         {
-            log ??= new Log(new ConsoleLogSink());
-            var desktop = DesktopSession.Open(
-                new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden },
-                () => new RaylibRenderer(ShaderSources.Find, log),
-                log);
+            var desktop = DesktopSession.Open(options, () => new RaylibRenderer(ShaderSources.Find, log), log);
             try
             {
+                opened?.Invoke(desktop);
                 var window = desktop.Window;
                 var platform = new Platform(log, prefs: prefs, screen: new Screen(window.Width, window.Height), random: new RandomSource(seed));
                 var wallpaper = WallpaperScene.Build(platform);
                 var loop = desktop.Host.CreateLoop(wallpaper.Scene);
+                beforeLoad?.Invoke(wallpaper);
                 wallpaper.Scene.Load();
-                return new Session(desktop, platform, wallpaper, loop);
+                return new Session(mode, desktop, platform, wallpaper, loop);
             }
             catch
             {
