@@ -32,10 +32,15 @@ internal static class Cli
             Description = "Run as the desktop's wallpaper: behind every window on one monitor, following the settings window's choices.",
         };
         var monitor = OptionalIntOption("--monitor", "With --wallpaper: the monitor to cover, from 0 (default the primary).", 0, 63);
+        monitor.HelpName = "N";
+        var installAutostart = new Option<bool>("--install-autostart") { Description = "Start the wallpaper (--wallpaper) at every login, through the desktop's autostart folder." };
+        var removeAutostart = new Option<bool>("--remove-autostart") { Description = "No longer start the wallpaper at login." };
         var root = new RootCommand("Veltrane, an animated 3D live wallpaper. Without a command it opens the wallpaper's window.");
         root.Options.Add(size);
         root.Options.Add(wallpaper);
         root.Options.Add(monitor);
+        root.Options.Add(installAutostart);
+        root.Options.Add(removeAutostart);
         root.Validators.Add(r =>
         {
             var asWallpaper = r.GetValue(wallpaper);
@@ -43,9 +48,16 @@ internal static class Cli
                 r.AddError("--monitor needs --wallpaper.");
             if (asWallpaper && r.GetResult(size) is { Implicit: false })
                 r.AddError("--size cannot be used with --wallpaper: the wallpaper covers its monitor.");
+            var install = r.GetValue(installAutostart);
+            if (install && r.GetValue(removeAutostart))
+                r.AddError("--install-autostart and --remove-autostart cannot be used together.");
+            else if ((install || r.GetValue(removeAutostart)) && (asWallpaper || r.GetResult(size) is { Implicit: false }))
+                r.AddError("--install-autostart and --remove-autostart change the autostart entry and start nothing; use them alone.");
         });
-        root.SetAction(p => p.GetValue(wallpaper)
-            ? WallpaperService.Run(p.GetValue(monitor), error)
+        root.SetAction(p =>
+            p.GetValue(installAutostart) ? AutostartCommand.Install(output, error)
+            : p.GetValue(removeAutostart) ? AutostartCommand.Remove(output, error)
+            : p.GetValue(wallpaper) ? WallpaperService.Run(p.GetValue(monitor), error)
             : WallpaperRun.Window(p.GetValue(size), error));
 
         var outFile = new Option<string>("--out")
