@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Rendering;
@@ -29,7 +31,24 @@ public sealed class WallpaperModeTests : IDisposable
     [XToolsFact]
     public void The_window_is_a_borderless_desktop_below_all_on_every_workspace_out_of_the_task_bar_covering_the_screen()
     {
-        var window = StartWallpaper();
+        // A window that is there first, as the user's would be.
+        var display = XOpenDisplay(_server.Display);
+        Assert.NotEqual(0, display);
+        try
+        {
+            var other = XCreateSimpleWindow(display, XDefaultRootWindow(display), 10, 10, 100, 100, 0, 0, 0);
+            XMapWindow(display, other);
+            XSync(display, 0);
+            CheckWindow(StartWallpaper(), "0x" + other.ToString("x", CultureInfo.InvariantCulture));
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    private void CheckWindow(string window, string other)
+    {
 
         var properties = Tool("xprop", "-id", window);
         Assert.Contains("_NET_WM_WINDOW_TYPE(ATOM) = _NET_WM_WINDOW_TYPE_DESKTOP", properties);
@@ -46,6 +65,11 @@ public sealed class WallpaperModeTests : IDisposable
         Assert.Matches(@"Width:\s+640\b", geometry);
         Assert.Matches(@"Height:\s+480\b", geometry);
         Assert.Contains("Map State: IsViewable", geometry);
+
+        // The root's children, the topmost first.
+        var stack = Tool("xwininfo", "-root", "-children").Split('\n')
+            .Select(l => l.Trim().Split(' ')[0]).Where(id => id.StartsWith("0x", StringComparison.Ordinal)).ToList();
+        Assert.True(stack.IndexOf(window) > stack.IndexOf(other) && stack.IndexOf(other) >= 0, string.Join(' ', stack));
         Assert.Contains("WALLPAPER SERVICE: isActivity False", Lines());
     }
 
@@ -128,6 +152,24 @@ public sealed class WallpaperModeTests : IDisposable
             return true;
         }
     }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern nuint XDefaultRootWindow(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern nuint XCreateSimpleWindow(nint display, nuint parent, int x, int y, uint width, uint height, uint border, nuint borderPixel, nuint background);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XMapWindow(nint display, nuint window);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSync(nint display, int discard);
 
     private string Tool(string name, params string[] args)
     {
