@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
-# Installs Xvfb, xauth and xdotool (window tests drive keys, clicks and mapping with it) from Debian's
-# packages when they are missing and apt can be used (as root, or through sudo without a password).
-# Says so and returns 0 when it cannot.
+# Installs Xvfb, xauth, xdotool (window tests drive keys, clicks and mapping with it) and the X tools
+# that read windows back (xprop, xwininfo) from Debian's packages when they are missing and apt can be
+# used (as root, or through sudo without a password). Says so and returns 0 when it cannot.
 ensure_xvfb() {
   local missing=()
   command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
   command -v xauth >/dev/null 2>&1 || missing+=(xauth)
   command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+  { command -v xprop && command -v xwininfo; } >/dev/null 2>&1 || missing+=(x11-utils)
   [ ${#missing[@]} -eq 0 ] && return 0
   local sudo=""
   if [ "$(id -u)" -ne 0 ]; then

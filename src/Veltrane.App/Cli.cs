@@ -28,13 +28,40 @@ internal static class Cli
     internal static RootCommand Build(TextWriter output, TextWriter error)
     {
         var size = SizeOption();
+        var wallpaper = new Option<bool>("--wallpaper")
+        {
+            Description = "Run as the desktop's wallpaper: behind every window on one monitor, following the settings window's choices.",
+        };
+        var monitor = OptionalIntOption("--monitor", "With --wallpaper: the monitor to cover, from 0 (default the primary).", 0, 63);
+        monitor.HelpName = "N";
+        var installAutostart = new Option<bool>("--install-autostart") { Description = "Start the wallpaper (--wallpaper) at every login, through the desktop's autostart folder." };
+        var removeAutostart = new Option<bool>("--remove-autostart") { Description = "No longer start the wallpaper at login." };
         var root = new RootCommand("Veltrane, an animated 3D live wallpaper. Without a command it opens the wallpaper's window.");
         var sensors = SensorsOption(SensorChoice.Auto);
         root.Options.Add(size);
-        var wallpaper = new Option<bool>("--wallpaper") { Description = "Run as the desktop's wallpaper: no settings overlay, behind the desktop's icons on X11." };
         root.Options.Add(wallpaper);
         root.Options.Add(sensors);
-        root.SetAction(p => WallpaperRun.Window(p.GetValue(size), p.GetValue(sensors)!, error, p.GetValue(wallpaper)));
+        root.Options.Add(monitor);
+        root.Options.Add(installAutostart);
+        root.Options.Add(removeAutostart);
+        root.Validators.Add(r =>
+        {
+            var asWallpaper = r.GetValue(wallpaper);
+            if (!asWallpaper && r.GetResult(monitor) is { Implicit: false })
+                r.AddError("--monitor needs --wallpaper.");
+            if (asWallpaper && r.GetResult(size) is { Implicit: false })
+                r.AddError("--size cannot be used with --wallpaper: the wallpaper covers its monitor.");
+            var install = r.GetValue(installAutostart);
+            if (install && r.GetValue(removeAutostart))
+                r.AddError("--install-autostart and --remove-autostart cannot be used together.");
+            else if ((install || r.GetValue(removeAutostart)) && (asWallpaper || r.GetResult(size) is { Implicit: false }))
+                r.AddError("--install-autostart and --remove-autostart change the autostart entry and start nothing; use them alone.");
+        });
+        root.SetAction(p =>
+            p.GetValue(installAutostart) ? AutostartCommand.Install(output, error)
+            : p.GetValue(removeAutostart) ? AutostartCommand.Remove(output, error)
+            : p.GetValue(wallpaper) ? WallpaperService.Run(p.GetValue(monitor), p.GetValue(sensors)!, error)
+            : WallpaperRun.Window(p.GetValue(size), p.GetValue(sensors)!, error));
 
         var outFile = new Option<string>("--out")
         {

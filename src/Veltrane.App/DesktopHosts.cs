@@ -19,13 +19,7 @@ internal sealed class DesktopHosts : IDisposable
     public const string ReviewPrompt = "Enjoying Veltrane?\nA review helps others find it:\nuse \"Rate it\" in About.";
 
     private readonly SessionStatusMonitor _status;
-    private readonly PreferenceStoreFollower? _follower;
-
-    private DesktopHosts(SessionStatusMonitor status, PreferenceStoreFollower? follower)
-    {
-        _status = status;
-        _follower = follower;
-    }
+    private DesktopHosts(SessionStatusMonitor status) => _status = status;
 
     public static DesktopHosts Attach(Platform platform, RaylibRenderer renderer, WallpaperScene wallpaper, bool isActivity)
     {
@@ -40,26 +34,11 @@ internal sealed class DesktopHosts : IDisposable
         services.WallpaperHost.SetInitialActivity(isActivity);
         var status = new SessionStatusMonitor(services.WallpaperHost, platform.Dispatcher, platform.Log);
         _ = status.StartAsync();
-        // The wallpaper follows what the settings window saves to the same store.
-        PreferenceStoreFollower? follower = null;
-        if (!isActivity && platform.Prefs.Store is SqlitePreferenceStore store)
-        {
-            follower = platform.AddService(new PreferenceStoreFollower(store.Path, platform.Log));
-            follower.Changed += wallpaper.Host.ReloadStoredSettings;
-        }
-        return new DesktopHosts(status, follower);
-    }
-
-    /// <summary>On X11 the window becomes the desktop's background; elsewhere it stays a plain window, and says so.</summary>
-    public static void BecomeDesktopBackground(Log log)
-    {
-        if (!DesktopWindowType.Apply(DesktopWindowType.ProcessWindow(), out var whyNot))
-            log.Warning("WALLPAPER : the window stays an ordinary window (" + whyNot + ")");
+        return new DesktopHosts(status);
     }
 
     public void Dispose()
     {
-        _follower?.Dispose();
         _status.Dispose();
     }
 }

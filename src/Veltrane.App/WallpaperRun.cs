@@ -23,7 +23,7 @@ internal static class WallpaperRun
     private const int BenchWarmUpFrames = 60;
 
     /// <summary>The wallpaper in its window over the user's preference store, until the window closes or Esc.</summary>
-    public static int Window(WindowSize size, SensorChoice sensors, TextWriter error, bool wallpaper = false) => Guarded(error, WindowHint, () =>
+    public static int Window(WindowSize size, SensorChoice sensors, TextWriter error) => Guarded(error, WindowHint, () =>
     {
         var log = new Log(new ConsoleLogSink());
         var prefs = StoreSetup.OpenDefault(log);
@@ -31,9 +31,8 @@ internal static class WallpaperRun
         {
             DesktopHosts? hosts = null;
             using var session = Session.Open(size, hidden: false, seed: null, sensors, error, log, prefs,
-                (platform, renderer, scene) => hosts = DesktopHosts.Attach(platform, renderer, scene, isActivity: !wallpaper));
+                (platform, renderer, scene) => hosts = DesktopHosts.Attach(platform, renderer, scene, isActivity: true));
             using var _ = hosts;
-            if (wallpaper) DesktopHosts.BecomeDesktopBackground(log);
             session.Host.Run(session.Loop);
             return 0;
         }
@@ -89,12 +88,12 @@ internal static class WallpaperRun
         return 0;
     });
 
-    private const string WindowHint = "start it inside a desktop session, or set DISPLAY to a running X server";
+    internal const string WindowHint = "start it inside a desktop session, or set DISPLAY to a running X server";
 
     // A hidden window still needs a display; a virtual one serves.
     private static string HiddenHint(string command) => $"run it on a virtual display with xvfb-run -a veltrane {command}";
 
-    private static int Guarded(TextWriter error, string noWindowHint, Func<int> run)
+    internal static int Guarded(TextWriter error, string noWindowHint, Func<int> run)
     {
         try
         {
@@ -119,15 +118,21 @@ internal static class WallpaperRun
     }
 
     /// <summary>The desktop session (window, renderer, host) and the wallpaper scene loaded in it.</summary>
-    private sealed class Session : IDisposable
+    internal sealed class Session : IDisposable
     {
-        private Session(DesktopSession desktop, Platform platform, WallpaperScene wallpaper, FrameLoop loop)
+        private Session(HostMode mode, DesktopSession desktop, Platform platform, WallpaperScene wallpaper, FrameLoop loop)
         {
+            Mode = mode;
             Desktop = desktop;
             Platform = platform;
             Wallpaper = wallpaper;
             Loop = loop;
         }
+
+        /// <summary>The settings window (the activity, with the overlay) or the wallpaper service (without).</summary>
+        public HostMode Mode { get; }
+
+        public bool IsActivity => Mode == HostMode.Settings;
 
         public DesktopSession Desktop { get; }
 
@@ -141,17 +146,22 @@ internal static class WallpaperRun
 
         /// <summary>Opens the window and loads the scene; a lost display is reported on <paramref name="error"/>, after <paramref name="prefs"/> is closed.</summary>
         public static Session Open(WindowSize size, bool hidden, int? seed, SensorChoice sensors, TextWriter error, Log log, KeyValueStore? prefs = null,
-            Action<Platform, RaylibRenderer, WallpaperScene>? beforeLoad = null)
+            Action<Platform, RaylibRenderer, WallpaperScene>? beforeLoad = null) =>
+            Open(new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden }, seed, sensors, error, log, prefs, beforeLoad: beforeLoad);
+
+        /// <summary>
+        /// As above, with <paramref name="opened"/> run once the window is open and
+        /// <paramref name="beforeLoad"/> once the scene is built, before it loads.
+        /// </summary>
+        public static Session Open(DesktopWindowOptions options, int? seed, SensorChoice sensors, TextWriter error, Log log, KeyValueStore? prefs,
+            Action<DesktopSession>? opened = null, Action<Platform, RaylibRenderer, WallpaperScene>? beforeLoad = null, HostMode mode = HostMode.Settings)
         {
             // Before the window: a trace that cannot be read ends the run without one.
             var motion = sensors.CreateSources(log);
             DesktopSession desktop;
             try
             {
-                desktop = DesktopSession.Open(
-                    new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden },
-                    () => new RaylibRenderer(ShaderSources.Find, log),
-                    log);
+                desktop = DesktopSession.Open(options, () => new RaylibRenderer(ShaderSources.Find, log), log);
             }
             catch
             {
@@ -168,6 +178,7 @@ internal static class WallpaperRun
             });
             try
             {
+                opened?.Invoke(desktop);
                 var window = desktop.Window;
                 var platform = new Platform(log, prefs: prefs, screen: new Screen(window.Width, window.Height), random: new RandomSource(seed));
                 var wallpaper = WallpaperScene.Build(platform);
@@ -175,7 +186,7 @@ internal static class WallpaperRun
                 desktop.Own(MotionDevices.Attach(wallpaper.Scene, motion));
                 beforeLoad?.Invoke(platform, desktop.Renderer, wallpaper);
                 wallpaper.Scene.Load();
-                return new Session(desktop, platform, wallpaper, loop);
+                return new Session(mode, desktop, platform, wallpaper, loop);
             }
             catch
             {

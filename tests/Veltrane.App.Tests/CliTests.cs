@@ -32,6 +32,9 @@ public class CliTests(ITestOutputHelper _output)
     [InlineData("--size", "1x")]
     [InlineData("paint")]
     [InlineData("--colour", "red")]
+    [InlineData("--monitor", "1")]
+    [InlineData("--wallpaper", "--monitor", "-1")]
+    [InlineData("--wallpaper", "--size", "100x100")]
     public void Arguments_that_cannot_be_used_exit_with_2_and_say_why(params string[] args)
     {
         var (code, output, error) = Run(args);

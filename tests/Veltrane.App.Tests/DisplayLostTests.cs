@@ -83,7 +83,7 @@ public class DisplayLostTests
 
 
     /// <summary>An X server of the test's own, on the first free display number, to be killed.</summary>
-    private sealed class PrivateServer : IDisposable
+    internal sealed class PrivateServer : IDisposable
     {
         private readonly Process _process;
 

@@ -114,7 +114,7 @@ public sealed partial class DesktopWindow : IDisposable
     }
 
     // Mesa and NVIDIA read these when the GL context is made; an explicit user setting wins.
-    private static void AskDriversNotToWaitForVblank()
+    internal static void AskDriversNotToWaitForVblank()
     {
         if (!OperatingSystem.IsLinux()) return;
         try

@@ -47,7 +47,11 @@ internal static unsafe partial class Xlib
     [LibraryImport(Library)]
     public static partial int XNextEvent(nint display, byte* evt);
 
+    [LibraryImport(Library)]
+    public static partial int XFlush(nint display);
 
+    [LibraryImport(Library)]
+    public static partial int XSync(nint display, int discard);
 
     [LibraryImport(Library)]
     public static partial int XGetWindowAttributes(nint display, nuint window, byte* attributes);
@@ -55,4 +59,8 @@ internal static unsafe partial class Xlib
     /// <summary>Process-wide: Xlib calls it when any connection breaks, then exits if it returns.</summary>
     [LibraryImport(Library)]
     public static partial nint XSetIOErrorHandler(delegate* unmanaged[Cdecl]<nint, int> handler);
+
+    /// <summary>Process-wide handler of protocol errors (a window that went away between two calls).</summary>
+    [LibraryImport(Library)]
+    public static partial nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
 }

@@ -166,6 +166,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="use"/> on this store's own connection while no other call can use it, so
+    /// a caller can read what connection-bound state SQLite keeps (PRAGMA data_version) or hold one
+    /// read transaction over several loads. Its <see cref="SqliteException"/>s reach the caller.
+    /// </summary>
+    public T WithConnection<T>(Func<SqliteConnection, T> use)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return use(_connection);
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate)

@@ -56,7 +56,9 @@ internal static class DeformWiring
 
         // Every deformer starts off; once loaded, the deformer variables switch on exactly the stored
         // ones. The random toggles restart the timer, which the first frame's start-up starts by itself.
+        // Switching a deformer on leaves the others as they were, so a re-read starts from all off.
         new Wiring(p, w.Shape)
+            .BeforeReload(m.SetDeformListOff)
             .Row(a.deformD1, m.SetDeform, Stored.LoadForced)
             .Row(a.deformD2, m.SetDeform, Stored.LoadForced)
             .Row(a.deformD3, m.SetDeform, Stored.LoadForced)

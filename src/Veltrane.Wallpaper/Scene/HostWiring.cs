@@ -78,20 +78,6 @@ public sealed class HostWiring
         });
     }
 
-    /// <summary>
-    /// Reads the store again as the start-up did, for a store that another process (the settings
-    /// window) has written: the display settings and their start-up operations, then the load
-    /// actions of every enabled object.
-    /// </summary>
-    public void ReloadStoredSettings()
-    {
-        _w.AppSettings.Init();
-        foreach (var component in _w.Scene.Components())
-            if (component is OnEnableListHook { IsActiveAndEnabled: true } hook)
-                foreach (var e in hook._eventList)
-                    e?.Raise();
-    }
-
     public static HostWiring Connect(WallpaperScene w)
     {
         var h = new HostWiring(w);

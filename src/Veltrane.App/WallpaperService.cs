@@ -1,0 +1,58 @@
+using Veltrane.Desktop.Input.Sensors;
+using Veltrane.Desktop.Window;
+using Veltrane.Desktop.X11;
+using Veltrane.Engine.Logging;
+using Veltrane.Engine.Storage;
+using Veltrane.Wallpaper.Scene;
+
+namespace Veltrane.App;
+
+/// <summary>
+/// <c>veltrane --wallpaper</c>: the scene alone, without the overlay, as the desktop's background on
+/// one monitor, following what the settings window saves in the store.
+/// </summary>
+internal static class WallpaperService
+{
+    public static int Run(int? monitor, SensorChoice sensors, TextWriter error) => WallpaperRun.Guarded(error, WallpaperRun.WindowHint, () =>
+    {
+        var log = new Log(new ConsoleLogSink());
+        log.Info("WALLPAPER SERVICE: isActivity False");
+        var prefs = StoreSetup.OpenDefault(log);
+        var background = DesktopBackground.Open(monitor, log);
+        try
+        {
+            var options = background is { Area: var area }
+                ? new DesktopWindowOptions { Width = area.Width, Height = area.Height, Hidden = true, Title = "Veltrane wallpaper" }
+                : new DesktopWindowOptions { Title = "Veltrane wallpaper" };
+            DesktopHosts? hosts = null;
+            using var session = WallpaperRun.Session.Open(options, seed: null, sensors, error, log, prefs,
+                opened: desktop =>
+                {
+                    if (background is null)
+                    {
+                        log.Warning("There is no X11 display to put the wallpaper behind the desktop; it runs as a plain full-screen window.");
+                        FullScreenWindow.Apply(desktop.Window);
+                        return;
+                    }
+                    desktop.Own(background).Attach(desktop.Window);
+                },
+                beforeLoad: (platform, renderer, wallpaper) =>
+                {
+                    hosts = DesktopHosts.Attach(platform, renderer, wallpaper, isActivity: false);
+                    if (background is not null) wallpaper.Platform.AddService(background);
+                    if (prefs.Store is SqlitePreferenceStore store) StoreFollow.Watch(wallpaper, store);
+                    else log.Info("The settings are not in a shared store for this run, so the wallpaper does not follow the settings window.");
+                },
+                mode: HostMode.Wallpaper);
+            using var _ = hosts;
+            session.Host.Run(session.Loop);
+            return 0;
+        }
+        finally
+        {
+            // Owned by the session once the window opened; before that, closed here (a second close does nothing).
+            background?.Dispose();
+            prefs.Store.Dispose();
+        }
+    });
+}
