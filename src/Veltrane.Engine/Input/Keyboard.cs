@@ -11,6 +11,7 @@ public enum Key
     Right,
     Up,
     Down,
+    Tab,
 }
 
 /// <summary>Keys pressed since the previous frame, filled by the backend while it samples devices.</summary>
@@ -34,4 +35,7 @@ public sealed class Keyboard
     }
 
     public void Release(Key key) => _held[(int)key] = false;
+
+    /// <summary>Marks a press as used, so later readers in the same frame do not act on it as well.</summary>
+    public void Consume(Key key) => _pressed[(int)key] = false;
 }
