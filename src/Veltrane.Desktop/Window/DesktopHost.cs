@@ -53,6 +53,8 @@ public sealed class DesktopHost
     public static void Attach(Platform platform)
     {
         if (platform.GetService<KeyboardSampler>() is null) platform.AddService(new KeyboardSampler());
+        // The interface's pointer, until the host's input queue carries pointer events.
+        if (platform.GetService<Interface.RaylibPointerSource>() is null) platform.AddService(new Interface.RaylibPointerSource());
     }
 
     /// <summary>Runs until the window is closed, the application quits, Esc is pressed or a limit of the options is reached.</summary>

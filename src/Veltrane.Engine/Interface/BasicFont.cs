@@ -10,7 +10,7 @@ public sealed class BasicFont : IUiFont
 
     private readonly Dictionary<int, UiFontFace> _faces = new();
 
-    public UiFontFace Face(int pixelSize)
+    public UiFontFace Face(int pixelSize, bool bold)
     {
         pixelSize = Math.Max(1, pixelSize);
         if (!_faces.TryGetValue(pixelSize, out var face)) _faces[pixelSize] = face = new BasicFace(pixelSize);

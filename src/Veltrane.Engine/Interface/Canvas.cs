@@ -25,7 +25,22 @@ public sealed class Canvas : Component
     /// <summary>The canvas's size in its units after the last build.</summary>
     public Vector2 Size { get; private set; }
 
-    public IUiFont Font { get; set; } = BasicFont.Instance;
+    private IUiFont _font = BasicFont.Instance;
+    private float _lastScale = float.NaN;
+
+    public IUiFont Font
+    {
+        get => _font;
+        set
+        {
+            if (ReferenceEquals(_font, value)) return;
+            _font = value;
+            Generation++;
+        }
+    }
+
+    /// <summary>Changes with the scale and the font: every graphic built for an older one is rebuilt.</summary>
+    internal int Generation { get; private set; }
 
     /// <summary>Canvases draw in increasing order.</summary>
     public int SortOrder { get; set; }
@@ -53,6 +68,11 @@ public sealed class Canvas : Component
         var w = Math.Max(1, screen.Width);
         var h = Math.Max(1, screen.Height);
         Scale = MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
+        if (Scale != _lastScale)
+        {
+            _lastScale = Scale;
+            Generation++;
+        }
         Size = new Vector2(w / Scale, h / Scale);
         _rect.Rect = new RectF(0, 0, Size.X, Size.Y);
         Batch.Clear();

@@ -15,7 +15,8 @@ public abstract class Graphic : Component
     private RectTransform? _rect;
     private bool _dirty = true;
     private Vector2 _builtSize = new(float.NaN);
-    private float _builtScale = float.NaN;
+    private int _builtGeneration = -1;
+    private Canvas? _builtFor;
 
     public Color Color
     {
@@ -87,11 +88,12 @@ public abstract class Graphic : Component
         CurrentCanvas = canvas;
         var r = GetPixelAdjustedRect();
         var size = new Vector2(r.Width, r.Height);
-        if (!_dirty && size == _builtSize && canvas.Scale == _builtScale) return false;
+        if (!_dirty && size == _builtSize && canvas == _builtFor && canvas.Generation == _builtGeneration) return false;
         OnPopulateMesh(Mesh);
         _dirty = false;
         _builtSize = size;
-        _builtScale = canvas.Scale;
+        _builtGeneration = canvas.Generation;
+        _builtFor = canvas;
         RebuildCount++;
         return true;
     }

@@ -13,6 +13,7 @@ public sealed class TextLabel : Graphic
     private float _fontSize = 16f;
     private TextAnchor _alignment = TextAnchor.MiddleLeft;
     private bool _wrap;
+    private bool _bold;
     private UiFontFace? _face;
 
     public TextLabel() => RaycastTarget = false;
@@ -63,6 +64,17 @@ public sealed class TextLabel : Graphic
         }
     }
 
+    public bool Bold
+    {
+        get => _bold;
+        set
+        {
+            if (_bold == value) return;
+            _bold = value;
+            SetVerticesDirty();
+        }
+    }
+
     /// <summary>Lines of the last build.</summary>
     public int LineCount => _lines.Count;
 
@@ -71,7 +83,7 @@ public sealed class TextLabel : Graphic
     /// <summary>The width of the text on one line, in canvas units, with <paramref name="canvas"/>'s font and scale.</summary>
     public float MeasureWidth(Canvas canvas)
     {
-        var face = canvas.Font.Face(PixelSize(canvas.Scale));
+        var face = canvas.Font.Face(PixelSize(canvas.Scale), _bold);
         return face.Measure(_text, 0, _text.Length) / canvas.Scale;
     }
 
@@ -84,7 +96,7 @@ public sealed class TextLabel : Graphic
         var canvas = CurrentCanvas;
         if (canvas is null || _text.Length == 0) return;
         var scale = canvas.Scale;
-        var face = _face = canvas.Font.Face(PixelSize(scale));
+        var face = _face = canvas.Font.Face(PixelSize(scale), _bold);
         var r = GetPixelAdjustedRect();
         var widthPx = r.Width * scale;
         BreakLines(face, _wrap ? widthPx : float.PositiveInfinity);
