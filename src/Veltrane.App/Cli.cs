@@ -48,12 +48,23 @@ internal static class Cli
         var seed = new Option<int?>("--seed") { Description = "Seed of the scene's random generator, for a repeatable picture." };
         var palette = OptionalIntOption("--palette", "One of the twelve predefined palettes, 0 to 11.", 0, 11);
         var group = OptionalIntOption("--group", "One of the deformer groups, 0 to 16.", 0, 16);
+        var window = new Option<string?>("--window")
+        {
+            Description = "Open a part of the settings overlay first: " + string.Join(", ", Veltrane.Wallpaper.Overlay.SettingsPanel.WindowNames) + ".",
+            HelpName = "NAME",
+        };
+        window.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<string?>();
+            if (value is not null && !Veltrane.Wallpaper.Overlay.SettingsPanel.WindowNames.Contains(value, StringComparer.OrdinalIgnoreCase))
+                r.AddError($"--window must be one of {string.Join(", ", Veltrane.Wallpaper.Overlay.SettingsPanel.WindowNames)} (got '{value}').");
+        });
         var snapshot = new Command("snapshot", "Render the wallpaper in a hidden window and write the last frame as a PNG file.")
         {
-            outFile, snapshotSize, frames, palette, group, seed,
+            outFile, snapshotSize, frames, palette, group, seed, window,
         };
         snapshot.SetAction(p => WallpaperRun.Snapshot(
-            p.GetValue(outFile)!, p.GetValue(snapshotSize), p.GetValue(frames), p.GetValue(palette), p.GetValue(group), p.GetValue(seed), output, error));
+            p.GetValue(outFile)!, p.GetValue(snapshotSize), p.GetValue(frames), p.GetValue(palette), p.GetValue(group), p.GetValue(seed), output, error, p.GetValue(window)));
         root.Subcommands.Add(snapshot);
 
         var benchSize = SizeOption();

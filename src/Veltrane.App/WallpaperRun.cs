@@ -37,15 +37,17 @@ internal static class WallpaperRun
     });
 
     /// <summary>A picture of the wallpaper with its default settings (an in-memory store, so the user's choices do not leak in).</summary>
-    public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? group, int? seed, TextWriter output, TextWriter error) => Guarded(error, () =>
+    public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? group, int? seed, TextWriter output, TextWriter error, string? window = null) => Guarded(error, () =>
     {
         using var session = Session.Open(size, hidden: true, seed, new Log(new WriterLogSink(error)));
         var picture = new Texture2D(session.Platform.Screen.Width, session.Platform.Screen.Height);
         // A palette or a deformer group goes on after the first frame, once start-up has loaded and
         // applied the look, so it needs at least two.
-        var total = palette is null && group is null ? frames : Math.Max(frames, 2);
+        var total = palette is null && group is null && window is null ? frames : Math.Max(frames, 2);
+        var windowName = window is null ? null : Array.Find(Veltrane.Wallpaper.Overlay.SettingsPanel.WindowNames, n => string.Equals(n, window, StringComparison.OrdinalIgnoreCase));
         for (var i = 0; i < total; i++)
         {
+            if (i == 1 && windowName is not null) session.Wallpaper.Overlay.Overlay.Open(windowName);
             if (i == 1 && palette is { } p) session.Wallpaper.AppManager.SetPredefinedColors(p);
             if (i == 1 && group is { } g) session.Wallpaper.AppManager.SetDeformGroup(g);
             session.Host.RunFrame(session.Loop, 1f / 60f, i == total - 1 ? picture : null);

@@ -10,12 +10,12 @@ namespace Veltrane.Desktop.Interface;
 /// <summary>
 /// Draws every shown canvas of a scene over the finished frame, at the window's own resolution: each
 /// canvas's one batch as triangles through raylib's render batch, one draw per texture and clip
-/// rectangle. Call it after the post effects, with the window's framebuffer bound and the default
+/// rectangle (as raylib quads). Call it after the post effects, with the window's framebuffer bound and the default
 /// 2D projection. Fonts and textures are loaded on first use and kept; a steady frame allocates nothing.
 /// </summary>
 public sealed class CanvasRenderer : IDisposable
 {
-    // Vertices sent between checks of raylib's batch limit: whole triangles.
+    // Indices sent between checks of raylib's batch limit: whole triangles.
     private const int Chunk = 1020;
 
     private readonly List<Canvas> _canvases = new();
@@ -91,14 +91,17 @@ public sealed class CanvasRenderer : IDisposable
             for (var start = cmd.IndexStart; start < end; start += Chunk)
             {
                 var stop = Math.Min(end, start + Chunk);
-                Rlgl.CheckRenderBatchLimit(stop - start);
-                Rlgl.Begin(DrawMode.Triangles);
-                for (var k = start; k < stop; k++)
+                // Quads, each triangle with its last corner twice: raylib's batch keeps a texture only
+                // across draws of its default mode, and a flush puts that mode back.
+                Rlgl.CheckRenderBatchLimit((stop - start) / 3 * 4);
+                Rlgl.Begin(DrawMode.Quads);
+                for (var k = start; k < stop; k += 3)
                 {
-                    ref var v = ref vertices[indices[k]];
-                    Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
-                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                    Rlgl.Vertex2f(v.Position.X * scale, screenHeight - v.Position.Y * scale);
+                    Vertex(in vertices[indices[k]], scale, screenHeight);
+                    Vertex(in vertices[indices[k + 1]], scale, screenHeight);
+                    ref var last = ref vertices[indices[k + 2]];
+                    Vertex(in last, scale, screenHeight);
+                    Vertex(in last, scale, screenHeight);
                 }
                 Rlgl.End();
             }
@@ -106,6 +109,13 @@ public sealed class CanvasRenderer : IDisposable
             LastTriangleCount += cmd.IndexCount / 3;
         }
         if (clipped) Raylib.EndScissorMode();
+    }
+
+    private static void Vertex(in UiVertex v, float scale, int screenHeight)
+    {
+        Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X * scale, screenHeight - v.Position.Y * scale);
     }
 
     private uint TextureId(object? texture) => texture switch

@@ -82,7 +82,7 @@ public sealed class RaylibUiFont : IUiFont, IDisposable
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
         for (var c = 160; c < 256; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2026, 0x2022, 0x2190, 0x2192, 0x2191, 0x2193, 0x2713, 0x00D7, 0x2212, 0x2039, 0x203A });
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2026, 0x2022, 0x2190, 0x2192, 0x2191, 0x2193, 0x2713, 0x00D7, 0x2212, 0x2039, 0x203A, 0x25BE, 0x25B4 });
         return list.Distinct().ToArray();
     }
 

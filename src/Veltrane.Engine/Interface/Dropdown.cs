@@ -154,7 +154,7 @@ public sealed class Dropdown : Selectable
         viewport.AddComponent(new RectTransform()).Stretch(4, 4, 4, 4);
         viewport.AddComponent(new Mask());
         var content = viewport.AddChild("content");
-        var contentRect = content.AddComponent(new RectTransform());
+        var contentRect = content.AddComponent(new RectTransform { SizeDelta = Vector2.Zero });
         content.AddComponent(new LayoutGroup { FitHeight = true });
         _scroll = viewport.AddComponent(new ScrollView { Content = contentRect, WheelStep = ItemHeight });
         _scroll.ScrollTo(0);

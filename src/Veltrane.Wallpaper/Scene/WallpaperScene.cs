@@ -47,6 +47,9 @@ public sealed class WallpaperScene
 
     public AppSettings AppSettings { get; private set; } = null!;
 
+    /// <summary>The settings overlay: its canvas, windows and events.</summary>
+    public Overlay.OverlayContext Overlay { get; private set; } = null!;
+
     /// <summary>Creates the scene, not yet loaded.</summary>
     public static WallpaperScene Build(Platform platform) => Build(new EngineScene(platform, "Veltrane"));
 
@@ -59,6 +62,7 @@ public sealed class WallpaperScene
         SettingsWiring.Connect(w);
         LookWiring.Connect(w);
         DeformWiring.Connect(w);
+        w.Overlay = OverlayWiring.Connect(w);
         return w;
     }
 

@@ -45,6 +45,7 @@ public sealed class CanvasDrawTests
     {
         var (scene, canvas, label) = Build(_window);
         var frame = scene.Render();
+        if (Environment.GetEnvironmentVariable("CANVAS_PNG") is { } png) Veltrane.Desktop.Imaging.PngFile.Write(frame.Picture, png);
 
         Assert.Equal(new Color32(255, 0, 0, 255), At(frame, canvas, 90, 75));
         // The rounded corner leaves the background showing.
