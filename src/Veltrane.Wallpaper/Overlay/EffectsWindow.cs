@@ -26,6 +26,6 @@ public static class EffectsWindow
         Bind.Dropdown(quality, a.graphicQuality, w.AppSettings.SaveGraphicQuality);
         var fps = OverlayKit.DropdownRow(content, "fps", "Frame rate", s.fpsDATA.Select(f => f.ToString(CultureInfo.InvariantCulture) + " fps"));
         Bind.Dropdown(fps, a.fps, w.AppSettings.SaveFPS);
-        OverlayKit.Note(content, "While these settings are open the wallpaper draws at 30 % and 60 fps; your choice applies when they close.", 6 * OverlayTheme.Grid);
+        OverlayKit.Note(content, "While the settings are open the wallpaper draws at 30 % and 60 fps; a choice made here applies at once.", 6 * OverlayTheme.Grid);
     }
 }

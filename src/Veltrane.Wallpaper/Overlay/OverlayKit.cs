@@ -192,7 +192,7 @@ public sealed class OverlayKit
     }
 
     /// <summary>A labelled drop-down list at the right of its row.</summary>
-    public static Dropdown DropdownRow(SceneObject content, string name, string text, IEnumerable<string> options, float width = 28 * T.Grid)
+    public static Dropdown DropdownRow(SceneObject content, string name, string text, IEnumerable<string> options, float width = 30 * T.Grid)
     {
         var row = Row(content, name, T.RowHeight);
         Label(row, "label", text, T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(T.Grid, 0, width + 2 * T.Grid, 0));

@@ -100,6 +100,13 @@ public sealed class SettingsOverlay : Component
     internal void Shown()
     {
         if (_shown++ > 0) return;
+        ApplyInterfaceRates();
+    }
+
+    /// <summary>Puts the settings interface's quality and frame rate in force, while anything is open.</summary>
+    public void ApplyInterfaceRates()
+    {
+        if (_shown == 0) return;
         manager.SetGUIquality();
         manager.SetGUIFps();
     }

@@ -45,6 +45,8 @@ public static class SettingsPanel
         OverlayKit.Button(strip, "reset", "Reset", _ => { }, danger: true).OnClickEvent.AddPersistentListener(_ =>
         {
             ctx.Wallpaper.AppSettings.ResetSettings();
+            // The reset applies the stored rates as at start-up; the settings are still open.
+            overlay.ApplyInterfaceRates();
             overlay.Back();
         });
         overlay.confirm = confirm.Root;
