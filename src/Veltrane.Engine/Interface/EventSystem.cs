@@ -11,7 +11,8 @@ namespace Veltrane.Engine.Interface;
 /// the wheel scrolls the scroll view under the pointer. Tab and Down move the keyboard focus
 /// forward, Up back, Left and Right adjust a focused slider or else move the focus; Enter or Space
 /// activates the focused control; Esc closes an open list, else asks <see cref="CancelHandler"/>.
-/// Keys it uses are consumed, so they do not also act elsewhere.
+/// Keys it uses are consumed, so they do not also act elsewhere. All this runs right after the devices
+/// are sampled, before the scene's per-frame steps.
 /// </summary>
 public sealed class EventSystem : Component
 {
@@ -44,7 +45,12 @@ public sealed class EventSystem : Component
 
     public Canvas Canvas => _canvas ??= GetComponent<Canvas>() ?? throw new InvalidOperationException($"The event system on '{Name}' needs a canvas on its object.");
 
-    protected internal override void OnUpdate()
+    // Input is delivered as soon as the devices are sampled, before any per-frame step, so a key the
+    // interface used is consumed before the scene's own key handlers read it.
+    protected internal override void OnCreate() => Platform.AddService(new EventSystemPump(this));
+
+    /// <summary>Delivers the input that arrived since the last frame.</summary>
+    public void Process()
     {
         Source ??= Platform.GetService<IPointerSource>();
         if (Source is not null)

@@ -35,6 +35,10 @@ public sealed class SettingsOverlayTests
         Assert.Equal(SettingsPanel.Name, d.Overlay.Current);
         d.Press(Key.Escape);
         Assert.Null(d.Overlay.Current);
+        // The development keys' Esc quits only once nothing is left to close.
+        Assert.False(s.Platform.Application.QuitRequested);
+        d.Press(Key.Escape);
+        Assert.True(s.Platform.Application.QuitRequested);
         Assert.Equal((0.8f, 120), (s.Platform.Pipeline.RenderScale, s.Platform.Application.TargetFrameRate));
         Assert.True(d.Find("open settings").ActiveSelf);
     }

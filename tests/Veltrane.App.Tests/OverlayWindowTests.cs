@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Numerics;
+using Veltrane.Desktop.Window;
+using Veltrane.Engine;
+using Veltrane.Engine.Interface;
+using Veltrane.Engine.Logging;
+using Veltrane.Engine.Rendering;
+using Veltrane.Engine.Scenes;
+using Veltrane.Engine.Storage;
+using Veltrane.Wallpaper.Overlay;
+using Veltrane.Wallpaper.Scene;
+
+namespace Veltrane.App.Tests;
+
+/// <summary>The real program in a window under X, driven with real pointer and key events through xdotool.</summary>
+public sealed class OverlayWindowTests : IDisposable
+{
+    private const int Width = 540, Height = 1170;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "veltrane-overlay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+    }
+
+    /// <summary>Where the overlay's parts lie, from the same scene laid out headless at the same size (layout does not depend on the font).</summary>
+    private static Dictionary<string, Vector2> Layout()
+    {
+        using var host = new HeadlessHost(Width, Height);
+        var w = WallpaperScene.Build(host.Scene);
+        host.Load();
+        host.Step(2);
+        var points = new Dictionary<string, Vector2>();
+        var canvas = w.Overlay.Canvas;
+        Vector2 At(SceneObject o, float fx = 0.5f)
+        {
+            var r = o.GetComponent<RectTransform>()!.Rect;
+            return new Vector2((r.X + r.Width * fx) * canvas.Scale, Height - (r.Y + r.Height * 0.5f) * canvas.Scale);
+        }
+        points["open"] = At(canvas.SceneObject.Find("open settings")!);
+        w.Overlay.Overlay.OpenPanel();
+        host.Step(2);
+        var panel = w.Overlay.Overlay.panel!;
+        points["colours row"] = At(panel.Children.First(c => c.Name == "body").Find(ColoursWindow.Name)!);
+        w.Overlay.Overlay.Open(ColoursWindow.Name);
+        host.Step(2);
+        var green = w.Overlay.Overlay.Windows[ColoursWindow.Name].Find("green")!.Find("slider")!;
+        points["green 50"] = At(green, 0.5f);
+        points["green 120"] = At(green, 1.2f);
+        return points;
+    }
+
+    private static string ProgramPath()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Veltrane.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var dll = Path.Combine(dir!.FullName, "src", "Veltrane.App", "bin", "Release", "net10.0", "veltrane.dll");
+        Assert.True(File.Exists(dll), $"the program is built at {dll}");
+        return dll;
+    }
+
+    private static string XdoTool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(15_000), "xdotool " + string.Join(' ', args) + " did not finish");
+        return output.Trim();
+    }
+
+    private static void Move(string window, Vector2 p) =>
+        XdoTool("mousemove", "--window", window, ((int)p.X).ToString(), ((int)p.Y).ToString());
+
+    /// <summary>Down, hold, up: long enough for any frame to see the press.</summary>
+    private static void Click(string window, Vector2 p)
+    {
+        Move(window, p);
+        Thread.Sleep(120);
+        XdoTool("mousedown", "1");
+        Thread.Sleep(120);
+        XdoTool("mouseup", "1");
+        Thread.Sleep(400);
+    }
+
+    private static void Key(string window, string key)
+    {
+        XdoTool("windowfocus", "--sync", window);
+        XdoTool("keydown", key);
+        Thread.Sleep(120);
+        XdoTool("keyup", key);
+        Thread.Sleep(400);
+    }
+
+    [OverlayWindowFact]
+    public void Dragging_the_green_slider_in_the_real_window_stores_the_new_front_colour_and_Esc_closes_before_it_quits()
+    {
+        var points = Layout();
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(ProgramPath());
+        info.ArgumentList.Add("--size");
+        info.ArgumentList.Add($"{Width}x{Height}");
+        info.Environment["XDG_CONFIG_HOME"] = _root;
+        using var program = Process.Start(info)!;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        program.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        program.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        string Log() => string.Join("\n", lines);
+        program.BeginOutputReadLine();
+        program.BeginErrorReadLine();
+        try
+        {
+            string window = "";
+            for (var i = 0; i < 100 && window.Length == 0; i++)
+            {
+                Thread.Sleep(200);
+                window = XdoTool("search", "--pid", program.Id.ToString(), "--name", "Veltrane").Split('\n')[0];
+            }
+            Assert.False(string.IsNullOrEmpty(window), "the program's window did not appear");
+            // The first frame has run once start-up has logged its keys.
+            for (var i = 0; i < 100 && !lines.Any(l => l.StartsWith("Keys:", StringComparison.Ordinal)); i++) Thread.Sleep(100);
+            Thread.Sleep(500);
+
+            Click(window, points["open"]);
+            Click(window, points["colours row"]);
+            Assert.True(lines.Any(l => l.Contains("colorsList : 6", StringComparison.Ordinal)), "Colours did not open:\n" + Log());
+            Move(window, points["green 50"]);
+            Thread.Sleep(120);
+            XdoTool("mousedown", "1");
+            for (var i = 1; i <= 6; i++)
+            {
+                Move(window, Vector2.Lerp(points["green 50"], points["green 120"], i / 6f));
+                Thread.Sleep(60);
+            }
+            XdoTool("mouseup", "1");
+            Thread.Sleep(500);
+
+            // Esc closes Colours, then the panel; only the third one quits.
+            Key(window, "Escape");
+            Key(window, "Escape");
+            Assert.False(program.HasExited, "an Esc that closed a window also quit the program:\n" + Log());
+            Key(window, "Escape");
+            Assert.True(program.WaitForExit(10_000), "the third Esc did not quit");
+        }
+        finally
+        {
+            if (!program.HasExited) program.Kill();
+        }
+
+        var prefs = StoreSetup.OpenDefault(new Log(new CapturingLogSink()), new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = _root });
+        try
+        {
+            var front = prefs.Load("frontColor", new Color(-1, -1, -1, -1));
+            Assert.Equal(1f, front.g);
+            Assert.True(front.b > 0.9f, $"blue {front.b} should stay the front colour's own");
+        }
+        finally
+        {
+            prefs.Store.Dispose();
+        }
+    }
+}
+
+/// <summary>Needs an X display and xdotool; skipped, saying why, without them.</summary>
+public sealed class OverlayWindowFactAttribute : FactAttribute
+{
+    public OverlayWindowFactAttribute()
+    {
+        if (!DesktopWindow.DisplayAvailable) Skip = "No X display (DISPLAY is unset): ./test.sh runs window tests under Xvfb.";
+        else if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool")) Skip = "xdotool is not installed (scripts/ensure-xvfb.sh adds it on Debian).";
+    }
+}
