@@ -40,8 +40,9 @@ public sealed class LayoutGroup : Component
         float total = PaddingTop + PaddingBottom;
         var count = 0;
         var max = 0f;
-        foreach (var child in SceneObject.Children)
+        for (var i = 0; i < Children.Count; i++)
         {
+            var child = Children[i];
             if (!child.ActiveSelf || child.GetComponent<RectTransform>() is not { } rt || IsIgnored(child)) continue;
             var h = rt.PreferredHeight;
             if (Horizontal) max = MathF.Max(max, h);
@@ -57,8 +58,9 @@ public sealed class LayoutGroup : Component
         float total = PaddingLeft + PaddingRight;
         var count = 0;
         var max = 0f;
-        foreach (var child in SceneObject.Children)
+        for (var i = 0; i < Children.Count; i++)
         {
+            var child = Children[i];
             if (!child.ActiveSelf || child.GetComponent<RectTransform>() is not { } rt || IsIgnored(child)) continue;
             var w = rt.PreferredWidth;
             if (Horizontal) total += w;
@@ -75,12 +77,13 @@ public sealed class LayoutGroup : Component
         var inner = new RectF(own.X + PaddingLeft, own.Y + PaddingBottom,
             own.Width - PaddingLeft - PaddingRight, own.Height - PaddingTop - PaddingBottom);
         var count = 0;
-        foreach (var child in SceneObject.Children)
-            if (child.ActiveSelf && child.GetComponent<RectTransform>() is not null && !IsIgnored(child)) count++;
+        for (var i = 0; i < Children.Count; i++)
+            if (Children[i].ActiveSelf && Children[i].GetComponent<RectTransform>() is not null && !IsIgnored(Children[i])) count++;
         var share = count > 0 ? (inner.Width - Spacing * (count - 1)) / count : 0f;
         var cursor = Horizontal ? inner.X : inner.Y + inner.Height;
-        foreach (var child in SceneObject.Children)
+        for (var i = 0; i < Children.Count; i++)
         {
+            var child = Children[i];
             if (!child.ActiveSelf || child.GetComponent<RectTransform>() is not { } rt || IsIgnored(child)) continue;
             RectF r;
             if (Horizontal)
@@ -100,6 +103,9 @@ public sealed class LayoutGroup : Component
             rt.DrivenByLayout = true;
         }
     }
+
+    // Indexed, not enumerated: the list comes as an interface and its enumerator would be boxed every frame.
+    private IReadOnlyList<SceneObject> Children => SceneObject.Children;
 
     private static bool IsIgnored(SceneObject child) => child.GetComponent<LayoutIgnore>() is not null;
 }
