@@ -57,15 +57,21 @@ internal static class WallpaperRun
         return 0;
     });
 
-    public static int Bench(WindowSize size, int frames, double? seconds, int fps, TextWriter output, TextWriter error) => Guarded(error, () =>
+    public static int Bench(WindowSize size, int frames, double? seconds, int fps, TextWriter output, TextWriter error, string? window = null) => Guarded(error, () =>
     {
         using var session = Session.Open(size, hidden: true, seed: 1, new Log(new WriterLogSink(error)));
         var host = session.Host;
+        if (window is not null)
+        {
+            host.RunFrame(session.Loop, 1f / 60f);
+            session.Wallpaper.Overlay.Overlay.Open(Array.Find(Veltrane.Wallpaper.Overlay.SettingsPanel.WindowNames, n => string.Equals(n, window, StringComparison.OrdinalIgnoreCase))!);
+        }
         host.Run(session.Loop, new DesktopHostOptions { MaxFrames = BenchWarmUpFrames, Paced = false, QuitOnEscape = false });
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpuBefore = process.TotalProcessorTime;
         var drawnBefore = host.FramesDrawn;
+        var canvasBefore = session.Renderer.CanvasRenderer.TotalDrawTime;
         var clock = Stopwatch.StartNew();
         host.Run(session.Loop, new DesktopHostOptions
         {
@@ -79,8 +85,9 @@ internal static class WallpaperRun
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds;
         var drawn = host.FramesDrawn - drawnBefore;
+        var canvasMs = (session.Renderer.CanvasRenderer.TotalDrawTime - canvasBefore).TotalMilliseconds / Math.Max(1, drawn);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames={drawn} seconds={wall:0.000} rate={drawn / wall:0.00} cpu_seconds={cpu:0.000} cpu_ms_per_frame={cpu * 1000 / Math.Max(1, drawn):0.000} target={fps} size={size} render_scale={session.Platform.Pipeline.RenderScale:0.00}"));
+            $"frames={drawn} seconds={wall:0.000} rate={drawn / wall:0.00} cpu_seconds={cpu:0.000} cpu_ms_per_frame={cpu * 1000 / Math.Max(1, drawn):0.000} target={fps} size={size} render_scale={session.Platform.Pipeline.RenderScale:0.00} window={window ?? "none"} canvas_draw_ms_per_frame={canvasMs:0.000} canvas_triangles={session.Renderer.CanvasRenderer.LastTriangleCount} canvas_draws={session.Renderer.CanvasRenderer.LastDrawCount}"));
         return 0;
     });
 

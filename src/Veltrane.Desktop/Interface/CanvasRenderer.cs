@@ -31,7 +31,19 @@ public sealed class CanvasRenderer : IDisposable
     /// <summary>Triangles drawn in the last frame.</summary>
     public int LastTriangleCount { get; private set; }
 
+    /// <summary>Wall-clock time spent in <see cref="Draw"/> so far (handing the batch to GL and its flush), for benchmarks.</summary>
+    public TimeSpan TotalDrawTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _drawTicks);
+
+    private long _drawTicks;
+
     public void Draw(Scene scene, Screen screen)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawCanvases(scene, screen);
+        _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    private void DrawCanvases(Scene scene, Screen screen)
     {
         CollectCanvases(scene);
         LastDrawCount = 0;

@@ -124,7 +124,9 @@ public sealed class Canvas : Component
             // On whole pixels, so edges and glyphs land where they were built.
             var offset = new Vector2(MathF.Round(pivot.X * Scale) / Scale, MathF.Round(pivot.Y * Scale) / Scale);
             var clipped = hasClip && g.Maskable;
-            Batch.Append(g.Mesh, offset, g.MainTexture, clip, clipped);
+            // A clear image only catches the pointer: drawing it would cost fill for nothing.
+            if (g is not Image { Color.a: <= 0f, Texture: null })
+                Batch.Append(g.Mesh, offset, g.MainTexture, clip, clipped);
             _hits.Add(new HitEntry(g, rect, clip, clipped));
         }
         var children = o.Children;
