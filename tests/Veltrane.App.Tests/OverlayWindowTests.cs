@@ -66,31 +66,37 @@ public sealed class OverlayWindowTests : IDisposable
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(15_000), "xdotool " + string.Join(' ', args) + " did not finish");
+        // A search that finds nothing exits with 1; anything else that fails is a fault of the test's setup.
+        Assert.True(p.ExitCode == 0 || args[0] == "search", $"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {error}");
         return output.Trim();
     }
 
     private static void Move(string window, Vector2 p) =>
         XdoTool("mousemove", "--window", window, ((int)p.X).ToString(), ((int)p.Y).ToString());
 
-    /// <summary>Down, hold, up: long enough for any frame to see the press.</summary>
+    // Held this long, a press is seen by a frame even on a machine busy with other tests: the
+    // pointer is still sampled from raylib's state once a frame, which a shorter click can slip past.
+    private const int Hold = 400;
+
     private static void Click(string window, Vector2 p)
     {
         Move(window, p);
-        Thread.Sleep(120);
+        Thread.Sleep(150);
         XdoTool("mousedown", "1");
-        Thread.Sleep(120);
+        Thread.Sleep(Hold);
         XdoTool("mouseup", "1");
-        Thread.Sleep(400);
+        Thread.Sleep(Hold);
     }
 
     private static void Key(string window, string key)
     {
         XdoTool("windowfocus", "--sync", window);
         XdoTool("keydown", key);
-        Thread.Sleep(120);
+        Thread.Sleep(Hold);
         XdoTool("keyup", key);
-        Thread.Sleep(400);
+        Thread.Sleep(Hold);
     }
 
     [OverlayWindowFact]
@@ -115,33 +121,46 @@ public sealed class OverlayWindowTests : IDisposable
             for (var i = 0; i < 100 && window.Length == 0; i++)
             {
                 Thread.Sleep(200);
-                window = XdoTool("search", "--pid", program.Id.ToString(), "--name", "Veltrane").Split('\n')[0];
+                window = XdoTool("search", "--all", "--pid", program.Id.ToString(), "--name", "Veltrane").Split('\n')[0];
             }
-            Assert.False(string.IsNullOrEmpty(window), "the program's window did not appear");
+            Assert.False(string.IsNullOrEmpty(window), "the program's window did not appear:\n" + Log());
             // The first frame has run once start-up has logged its keys.
             for (var i = 0; i < 100 && !lines.Any(l => l.StartsWith("Keys:", StringComparison.Ordinal)); i++) Thread.Sleep(100);
             Thread.Sleep(500);
+            // To the screen's corner and on top: other tests' windows open at its centre.
+            XdoTool("windowmove", "--sync", window, "0", "0");
+            XdoTool("windowraise", window);
+            Thread.Sleep(500);
 
-            Click(window, points["open"]);
-            Click(window, points["colours row"]);
-            Assert.True(lines.Any(l => l.Contains("colorsList : 6", StringComparison.Ordinal)), "Colours did not open:\n" + Log());
+            // Where the (+) button was, a second click meets the empty canvas beside the panel, so the pair can be tried again.
+            bool ColoursOpen() => lines.Any(l => l.Contains("colorsList : 6", StringComparison.Ordinal));
+            // The first frames (shader compiles) can take seconds on a busy machine.
+            for (var attempt = 0; attempt < 10 && !ColoursOpen(); attempt++)
+            {
+                Click(window, points["open"]);
+                Click(window, points["colours row"]);
+                if (!ColoursOpen()) Thread.Sleep(1000);
+            }
+            Assert.True(ColoursOpen(), "Colours did not open:\n" + Log());
             Move(window, points["green 50"]);
             Thread.Sleep(120);
             XdoTool("mousedown", "1");
+            Thread.Sleep(Hold);
             for (var i = 1; i <= 6; i++)
             {
                 Move(window, Vector2.Lerp(points["green 50"], points["green 120"], i / 6f));
-                Thread.Sleep(60);
+                Thread.Sleep(100);
             }
+            Thread.Sleep(Hold);
             XdoTool("mouseup", "1");
-            Thread.Sleep(500);
+            Thread.Sleep(Hold);
 
             // Esc closes Colours, then the panel; only the third one quits.
             Key(window, "Escape");
             Key(window, "Escape");
             Assert.False(program.HasExited, "an Esc that closed a window also quit the program:\n" + Log());
             Key(window, "Escape");
-            Assert.True(program.WaitForExit(10_000), "the third Esc did not quit");
+            Assert.True(program.WaitForExit(10_000), "the third Esc did not quit:\n" + Log());
         }
         finally
         {
