@@ -47,6 +47,19 @@ public sealed class OverlayWindowTests : IDisposable
         var green = w.Overlay.Overlay.Windows[ColoursWindow.Name].Find("green")!.Find("slider")!;
         points["green 50"] = At(green, 0.5f);
         points["green 120"] = At(green, 1.2f);
+        points["effects row"] = points["colours row"] + new Vector2(0, 3 * (64 + 8));
+        w.Overlay.Overlay.Open(EffectsWindow.Name);
+        host.Step(2);
+        var quality = w.Overlay.Overlay.Windows[EffectsWindow.Name].Find("quality")!.Find("dropdown")!;
+        points["quality"] = At(quality);
+        var drop = quality.GetComponent<Dropdown>()!;
+        drop.Show();
+        host.Step(2);
+        // Three wheel steps down from where the list opens (row 4 selected).
+        drop.List!.ScrollBy(3 * drop.List.WheelStep);
+        host.Step(2);
+        points["quality list"] = At(drop.Items[4].SceneObject);
+        points["50 %"] = At(drop.Items[10].SceneObject);
         return points;
     }
 
@@ -99,20 +112,20 @@ public sealed class OverlayWindowTests : IDisposable
         Thread.Sleep(Hold);
     }
 
-    [OverlayWindowFact]
-    public void Dragging_the_green_slider_in_the_real_window_stores_the_new_front_colour_and_Esc_closes_before_it_quits()
+    /// <summary>Starts the program over the test's store, waits for its first frames, runs the steps with its window and log, and sees it quit on Esc.</summary>
+    private static void RunProgram(string root, Action<string, Func<string, bool>, Func<string>, Func<bool>> steps)
     {
-        var points = Layout();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(ProgramPath());
         info.ArgumentList.Add("--size");
         info.ArgumentList.Add($"{Width}x{Height}");
-        info.Environment["XDG_CONFIG_HOME"] = _root;
+        info.Environment["XDG_CONFIG_HOME"] = root;
         using var program = Process.Start(info)!;
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         program.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
         program.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
         string Log() => string.Join("\n", lines);
+        bool Logged(string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));
         program.BeginOutputReadLine();
         program.BeginErrorReadLine();
         try
@@ -125,23 +138,44 @@ public sealed class OverlayWindowTests : IDisposable
             }
             Assert.False(string.IsNullOrEmpty(window), "the program's window did not appear:\n" + Log());
             // The first frame has run once start-up has logged its keys.
-            for (var i = 0; i < 100 && !lines.Any(l => l.StartsWith("Keys:", StringComparison.Ordinal)); i++) Thread.Sleep(100);
+            for (var i = 0; i < 100 && !Logged("Keys:"); i++) Thread.Sleep(100);
             Thread.Sleep(500);
             // To the screen's corner and on top: other tests' windows open at its centre.
             XdoTool("windowmove", "--sync", window, "0", "0");
             XdoTool("windowraise", window);
             Thread.Sleep(500);
+            steps(window, Logged, Log, () => program.HasExited);
+            Assert.True(program.WaitForExit(10_000), "the program did not quit:\n" + Log());
+        }
+        finally
+        {
+            if (!program.HasExited) program.Kill();
+        }
+    }
 
-            // Where the (+) button was, a second click meets the empty canvas beside the panel, so the pair can be tried again.
-            bool ColoursOpen() => lines.Any(l => l.Contains("colorsList : 6", StringComparison.Ordinal));
-            // The first frames (shader compiles) can take seconds on a busy machine.
-            for (var attempt = 0; attempt < 10 && !ColoursOpen(); attempt++)
-            {
-                Click(window, points["open"]);
-                Click(window, points["colours row"]);
-                if (!ColoursOpen()) Thread.Sleep(1000);
-            }
-            Assert.True(ColoursOpen(), "Colours did not open:\n" + Log());
+    /// <summary>(+), then the Colours row; where the (+) button was, a second click meets the empty canvas beside the panel, so the pair can be tried again.</summary>
+    private static void OpenColours(string window, Dictionary<string, Vector2> points, Func<string, bool> logged, Func<string> log)
+    {
+        // The first frames (shader compiles) can take seconds on a busy machine.
+        for (var attempt = 0; attempt < 10 && !logged("colorsList : 6"); attempt++)
+        {
+            Click(window, points["open"]);
+            Click(window, points["colours row"]);
+            if (!logged("colorsList : 6")) Thread.Sleep(1000);
+        }
+        Assert.True(logged("colorsList : 6"), "Colours did not open:\n" + log());
+    }
+
+    private KeyValueStore OpenStore() =>
+        StoreSetup.OpenDefault(new Log(new CapturingLogSink()), new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = _root });
+
+    [OverlayWindowFact]
+    public void Dragging_the_green_slider_in_the_real_window_stores_the_new_front_colour_and_Esc_closes_before_it_quits()
+    {
+        var points = Layout();
+        RunProgram(_root, (window, logged, log, exited) =>
+        {
+            OpenColours(window, points, logged, log);
             Move(window, points["green 50"]);
             Thread.Sleep(120);
             XdoTool("mousedown", "1");
@@ -158,21 +192,55 @@ public sealed class OverlayWindowTests : IDisposable
             // Esc closes Colours, then the panel; only the third one quits.
             Key(window, "Escape");
             Key(window, "Escape");
-            Assert.False(program.HasExited, "an Esc that closed a window also quit the program:\n" + Log());
+            Assert.False(exited(), "an Esc that closed a window also quit the program:\n" + log());
             Key(window, "Escape");
-            Assert.True(program.WaitForExit(10_000), "the third Esc did not quit:\n" + Log());
-        }
-        finally
-        {
-            if (!program.HasExited) program.Kill();
-        }
+        });
 
-        var prefs = StoreSetup.OpenDefault(new Log(new CapturingLogSink()), new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = _root });
+        var prefs = OpenStore();
         try
         {
             var front = prefs.Load("frontColor", new Color(-1, -1, -1, -1));
             Assert.Equal(1f, front.g);
             Assert.True(front.b > 0.9f, $"blue {front.b} should stay the front colour's own");
+        }
+        finally
+        {
+            prefs.Store.Dispose();
+        }
+    }
+    [OverlayWindowFact]
+    public void The_next_start_shows_the_stored_colour_and_50_percent_chosen_from_the_quality_list_is_stored()
+    {
+        var points = Layout();
+        var stored = new Color(0.302f, 1f, 1f, 1f);
+        var prefs = OpenStore();
+        prefs.Save("frontColor", stored);
+        prefs.Store.Dispose();
+
+        RunProgram(_root, (window, logged, log, _) =>
+        {
+            OpenColours(window, points, logged, log);
+            Assert.True(logged(" set slider : " + stored + " "), "Colours did not show the stored front colour:\n" + log());
+            Key(window, "Escape");
+            Click(window, points["effects row"]);
+            Click(window, points["quality"]);
+            Move(window, points["quality list"]);
+            for (var i = 0; i < 3; i++)
+            {
+                Thread.Sleep(Hold);
+                XdoTool("click", "5");
+            }
+            Thread.Sleep(Hold);
+            Click(window, points["50 %"]);
+            Key(window, "Escape");
+            Key(window, "Escape");
+            Key(window, "Escape");
+        });
+
+        prefs = OpenStore();
+        try
+        {
+            Assert.Equal(10, prefs.Load("GraphicQuality", -1));
         }
         finally
         {
