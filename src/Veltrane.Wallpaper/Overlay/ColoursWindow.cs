@@ -114,12 +114,12 @@ public static class ColoursWindow
         }
 
         var actions = OverlayKit.Strip(content, "actions", T.ButtonHeight);
-        OverlayKit.Button(actions, "random", "Random colours", _ => { }, primary: true).OnClickEvent.AddPersistentListener(_ =>
+        OverlayKit.Button(actions, "random", "Random colours", primary: true).OnClickEvent.AddPersistentListener(_ =>
         {
             w.AppManager.RandomColors();
             editor.GetActiveColor();
         });
-        OverlayKit.Button(actions, "reset", "Reset colours", _ => { }).OnClickEvent.AddPersistentListener(_ =>
+        OverlayKit.Button(actions, "reset", "Reset colours").OnClickEvent.AddPersistentListener(_ =>
         {
             foreach (var f in faces) f.Reset();
             editor.GetActiveColor();

@@ -227,6 +227,10 @@ public sealed class OverlayKit
         return Button(row, name, text, r => r.Stretch(), primary, danger);
     }
 
+    /// <summary>A button placed by its parent's layout (a strip).</summary>
+    public static Button Button(SceneObject parent, string name, string text, bool primary = false, bool danger = false) =>
+        Button(parent, name, text, _ => { }, primary, danger);
+
     public static Button Button(SceneObject parent, string name, string text, Action<RectTransform> place, bool primary = false, bool danger = false)
     {
         var o = Child(parent, name + " button", place);

@@ -41,8 +41,8 @@ public static class SettingsPanel
         var confirm = ctx.Window(ConfirmName, "Reset all settings?");
         OverlayKit.Note(confirm.Content, "Frame rate, quality, gyroscope, gyroscope speed and the random theme's interval go back to their defaults.", 6 * T.Grid);
         var strip = OverlayKit.Strip(confirm.Content, "choice", T.ButtonHeight);
-        OverlayKit.Button(strip, "cancel", "Cancel", _ => { }).OnClickEvent.AddPersistentListener(_ => overlay.Back());
-        OverlayKit.Button(strip, "reset", "Reset", _ => { }, danger: true).OnClickEvent.AddPersistentListener(_ =>
+        OverlayKit.Button(strip, "cancel", "Cancel").OnClickEvent.AddPersistentListener(_ => overlay.Back());
+        OverlayKit.Button(strip, "reset", "Reset", danger: true).OnClickEvent.AddPersistentListener(_ =>
         {
             ctx.Wallpaper.AppSettings.ResetSettings();
             // The reset applies the stored rates as at start-up; the settings are still open.

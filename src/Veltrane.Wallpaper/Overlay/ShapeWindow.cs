@@ -34,8 +34,8 @@ public static class ShapeWindow
                 slot == 2 ? pick : a.deformD3.Value));
         }
         var buttons = OverlayKit.Strip(content, "deform buttons", T.ButtonHeight);
-        OverlayKit.Button(buttons, "next", "Next group", _ => { }).OnClickEvent.AddPersistentListener(_ => m.NextDeform());
-        OverlayKit.Button(buttons, "random", "Random deformers", _ => { }, primary: true).OnClickEvent.AddPersistentListener(_ => m.GenerateDeform());
+        OverlayKit.Button(buttons, "next", "Next group").OnClickEvent.AddPersistentListener(_ => m.NextDeform());
+        OverlayKit.Button(buttons, "random", "Random deformers", primary: true).OnClickEvent.AddPersistentListener(_ => m.GenerateDeform());
         Bind.Toggle(OverlayKit.SwitchRow(content, "magnet", "Magnet follows the pointer"), a.magnetFinger);
         Bind.Dropdown(OverlayKit.DropdownRow(content, "speed", "Deform speed", w.S.speedDeformDATA.Select(s => s + "×")), a.speedDeform);
 
