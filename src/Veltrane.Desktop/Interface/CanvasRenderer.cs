@@ -9,16 +9,23 @@ namespace Veltrane.Desktop.Interface;
 
 /// <summary>
 /// Draws every shown canvas of a scene over the finished frame, at the window's own resolution: each
-/// canvas's one batch as triangles through raylib's render batch, one draw per texture and clip
-/// rectangle (as raylib quads). Call it after the post effects, with the window's framebuffer bound and the default
-/// 2D projection. Fonts and textures are loaded on first use and kept; a steady frame allocates nothing.
+/// canvas's one batch is copied into one vertex and one index buffer, then drawn with raylib's
+/// default shader in one call per texture and clip rectangle. A batch too large for 16-bit indices
+/// goes through raylib's immediate batch as quads instead. Call it after the post effects, with the
+/// window's framebuffer bound. Buffers, fonts and textures are made on first use and kept; a steady
+/// frame allocates nothing.
 /// </summary>
 public sealed class CanvasRenderer : IDisposable
 {
     // Indices sent between checks of raylib's batch limit: whole triangles.
     private const int Chunk = 1020;
 
+    private const int RlFloat = 0x1406, RlUnsignedByte = 0x1401;
+
     private readonly List<Canvas> _canvases = new();
+    private uint _vao, _vbo, _ebo, _shader;
+    private int _vertexCapacity, _indexCapacity, _mvpLocation, _colorLocation, _textureLocation;
+    private ushort[] _indices = Array.Empty<ushort>();
     private readonly Dictionary<EngineTexture, (RlTexture texture, int version)> _textures = new(ReferenceEqualityComparer.Instance);
 
     public CanvasRenderer(RaylibUiFont font) => Font = font;
@@ -75,6 +82,122 @@ public sealed class CanvasRenderer : IDisposable
     }
 
     private void DrawCanvas(Canvas canvas, int screenHeight)
+    {
+        var batch = canvas.Batch;
+        if (batch.VertexCount == 0) return;
+        if (batch.VertexCount > ushort.MaxValue || !EnsureBuffers(batch))
+        {
+            DrawCanvasAsQuads(canvas, screenHeight);
+            return;
+        }
+        var scale = canvas.Scale;
+        var width = Math.Max(1, Raylib.GetScreenWidth());
+        // Canvas units (y up) straight to clip space; raylib's matrix rows take the translation in the fourth column.
+        var mvp = new System.Numerics.Matrix4x4(
+            2f * scale / width, 0, 0, -1,
+            0, 2f * scale / screenHeight, 0, -1,
+            0, 0, 1, 0,
+            0, 0, 0, 1);
+        Rlgl.EnableShader(_shader);
+        Rlgl.SetUniformMatrix(_mvpLocation, mvp);
+        SetWhite();
+        Rlgl.EnableVertexArray(_vao);
+        var clipped = false;
+        foreach (var cmd in batch.Commands)
+        {
+            if (cmd.HasClip)
+            {
+                var x = (int)MathF.Round(cmd.Clip.X * scale);
+                var y = (int)MathF.Round(cmd.Clip.Y * scale);
+                var w = (int)MathF.Round(cmd.Clip.Width * scale);
+                var h = (int)MathF.Round(cmd.Clip.Height * scale);
+                if (w <= 0 || h <= 0) continue;
+                if (!clipped) Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x, y, w, h);
+                clipped = true;
+            }
+            else if (clipped)
+            {
+                Rlgl.DisableScissorTest();
+                clipped = false;
+            }
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(TextureId(cmd.Texture));
+            unsafe
+            {
+                Rlgl.DrawVertexArrayElements(cmd.IndexStart, cmd.IndexCount, null);
+            }
+            LastDrawCount++;
+            LastTriangleCount += cmd.IndexCount / 3;
+        }
+        if (clipped) Rlgl.DisableScissorTest();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private unsafe void SetWhite()
+    {
+        var white = stackalloc float[4] { 1, 1, 1, 1 };
+        Rlgl.SetUniform(_colorLocation, white, (int)ShaderUniformDataType.Vec4, 1);
+        var slot = 0;
+        Rlgl.SetUniform(_textureLocation, &slot, (int)ShaderUniformDataType.Sampler2D, 1);
+    }
+
+    /// <summary>Makes (or grows) the vertex array and copies the batch into it; false when it cannot be made.</summary>
+    private unsafe bool EnsureBuffers(CanvasBatch batch)
+    {
+        if (_shader == 0)
+        {
+            _shader = Rlgl.GetShaderIdDefault();
+            _mvpLocation = Location("mvp");
+            _colorLocation = Location("colDiffuse");
+            _textureLocation = Location("texture0");
+        }
+        var stride = sizeof(UiVertex);
+        if (_vao == 0 || batch.VertexCount > _vertexCapacity || batch.IndexCount > _indexCapacity)
+        {
+            ReleaseBuffers();
+            _vertexCapacity = Math.Max(4096, batch.Vertices.Length);
+            _indexCapacity = Math.Max(8192, batch.Indices.Length);
+            _indices = new ushort[_indexCapacity];
+            _vao = Rlgl.LoadVertexArray();
+            if (_vao == 0) return false;
+            Rlgl.EnableVertexArray(_vao);
+            _vbo = Rlgl.LoadVertexBuffer(null, _vertexCapacity * stride, true);
+            Rlgl.SetVertexAttribute(0, 3, RlFloat, false, stride, 0);
+            Rlgl.EnableVertexAttribute(0);
+            Rlgl.SetVertexAttribute(3, 4, RlUnsignedByte, true, stride, 12);
+            Rlgl.EnableVertexAttribute(3);
+            Rlgl.SetVertexAttribute(1, 2, RlFloat, false, stride, 16);
+            Rlgl.EnableVertexAttribute(1);
+            _ebo = Rlgl.LoadVertexBufferElement(null, _indexCapacity * sizeof(ushort), true);
+            Rlgl.DisableVertexArray();
+        }
+        var source = batch.Indices;
+        for (var i = 0; i < batch.IndexCount; i++) _indices[i] = (ushort)source[i];
+        fixed (UiVertex* v = batch.Vertices)
+            Rlgl.UpdateVertexBuffer(_vbo, v, batch.VertexCount * stride, 0);
+        fixed (ushort* ix = _indices)
+            Rlgl.UpdateVertexBufferElements(_ebo, ix, batch.IndexCount * sizeof(ushort), 0);
+        return true;
+    }
+
+    private unsafe int Location(string name)
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* b = bytes) return Rlgl.GetLocationUniform(_shader, (sbyte*)b);
+    }
+
+    private void ReleaseBuffers()
+    {
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        _vao = _vbo = _ebo = 0;
+    }
+
+    private void DrawCanvasAsQuads(Canvas canvas, int screenHeight)
     {
         var batch = canvas.Batch;
         var scale = canvas.Scale;
@@ -159,6 +282,7 @@ public sealed class CanvasRenderer : IDisposable
 
     public void Dispose()
     {
+        ReleaseBuffers();
         foreach (var (texture, _) in _textures.Values) Raylib.UnloadTexture(texture);
         _textures.Clear();
         Font.Dispose();
