@@ -80,31 +80,50 @@ internal static class Cli
         var seed = OptionalIntOption("--seed", "Seed of the scene's random generator, for a repeatable picture.", int.MinValue, int.MaxValue);
         var palette = OptionalIntOption("--palette", "One of the twelve predefined palettes, 0 to 11.", 0, 11);
         var group = OptionalIntOption("--group", "One of the deformer groups, 0 to 16.", 0, 16);
+        var window = WindowOption();
         var snapshot = new Command("snapshot", "Render the wallpaper in a hidden window and write the last frame as a PNG file.")
         {
-            outFile, snapshotSize, frames, palette, group, seed,
+            outFile, snapshotSize, frames, palette, group, seed, window,
         };
         // Pictures and benchmarks hold the device still unless told otherwise, so they repeat.
         var snapshotSensors = SensorsOption(new SensorChoice("none"));
         snapshot.Options.Add(snapshotSensors);
         snapshot.SetAction(p => WallpaperRun.Snapshot(
-            p.GetValue(outFile)!, p.GetValue(snapshotSize), p.GetValue(frames), p.GetValue(palette), p.GetValue(group), p.GetValue(seed), p.GetValue(snapshotSensors)!, output, error));
+            p.GetValue(outFile)!, p.GetValue(snapshotSize), p.GetValue(frames), p.GetValue(palette), p.GetValue(group), p.GetValue(seed), p.GetValue(snapshotSensors)!, output, error, p.GetValue(window)));
         root.Subcommands.Add(snapshot);
 
         var benchSize = SizeOption();
         var benchFrames = IntOption("--frames", "Frames to draw.", 1, 10_000_000, 600);
         var seconds = OptionalIntOption("--seconds", "Stop after this many seconds instead (pacing runs).", 1, 86_400);
         var fps = IntOption("--fps", "Target frame rate; 0 draws as fast as possible.", 0, 1000, 0);
+        var benchWindow = WindowOption();
         var bench = new Command("bench", "Run the wallpaper in a hidden window and report frame rate and CPU time per frame.")
         {
-            benchSize, benchFrames, seconds, fps,
+            benchSize, benchFrames, seconds, fps, benchWindow,
         };
         var benchSensors = SensorsOption(new SensorChoice("none"));
         bench.Options.Add(benchSensors);
         bench.SetAction(p => WallpaperRun.Bench(
-            p.GetValue(benchSize), p.GetValue(benchFrames), p.GetValue(seconds), p.GetValue(fps), p.GetValue(benchSensors)!, output, error));
+            p.GetValue(benchSize), p.GetValue(benchFrames), p.GetValue(seconds), p.GetValue(fps), p.GetValue(benchSensors)!, output, error, p.GetValue(benchWindow)));
         root.Subcommands.Add(bench);
         return root;
+    }
+
+    /// <summary>A part of the settings overlay to open before the frames that count.</summary>
+    private static Option<string?> WindowOption()
+    {
+        var window = new Option<string?>("--window")
+        {
+            Description = "Open a part of the settings overlay first: " + string.Join(", ", Veltrane.Wallpaper.Overlay.SettingsPanel.WindowNames) + ".",
+            HelpName = "NAME",
+        };
+        window.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<string?>();
+            if (value is not null && !Veltrane.Wallpaper.Overlay.SettingsPanel.WindowNames.Contains(value, StringComparer.OrdinalIgnoreCase))
+                r.AddError($"--window must be one of {string.Join(", ", Veltrane.Wallpaper.Overlay.SettingsPanel.WindowNames)} (got '{value}').");
+        });
+        return window;
     }
 
     private static Option<WindowSize> SizeOption() => new("--size")

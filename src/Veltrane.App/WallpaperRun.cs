@@ -43,15 +43,17 @@ internal static class WallpaperRun
     });
 
     /// <summary>A picture of the wallpaper with its default settings (an in-memory store, so the user's choices do not leak in).</summary>
-    public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? group, int? seed, SensorChoice sensors, TextWriter output, TextWriter error) => Guarded(error, HiddenHint("snapshot"), () =>
+    public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? group, int? seed, SensorChoice sensors, TextWriter output, TextWriter error, string? window = null) => Guarded(error, HiddenHint("snapshot"), () =>
     {
         using var session = Session.Open(size, hidden: true, seed, sensors, error, new Log(new WriterLogSink(error)));
         var picture = new Texture2D(session.Platform.Screen.Width, session.Platform.Screen.Height);
         // A palette or a deformer group goes on after the first frame, once start-up has loaded and
         // applied the look, so it needs at least two.
-        var total = palette is null && group is null ? frames : Math.Max(frames, 2);
+        var total = palette is null && group is null && window is null ? frames : Math.Max(frames, 2);
+        var windowName = window is null ? null : Array.Find(Veltrane.Wallpaper.Overlay.SettingsPanel.WindowNames, n => string.Equals(n, window, StringComparison.OrdinalIgnoreCase));
         for (var i = 0; i < total; i++)
         {
+            if (i == 1 && windowName is not null) session.Wallpaper.Overlay.Overlay.Open(windowName);
             if (i == 1 && palette is { } p) session.Wallpaper.AppManager.SetPredefinedColors(p);
             if (i == 1 && group is { } g) session.Wallpaper.AppManager.SetDeformGroup(g);
             session.Host.RunFrame(session.Loop, 1f / 60f, i == total - 1 ? picture : null);
@@ -61,15 +63,21 @@ internal static class WallpaperRun
         return 0;
     });
 
-    public static int Bench(WindowSize size, int frames, double? seconds, int fps, SensorChoice sensors, TextWriter output, TextWriter error) => Guarded(error, HiddenHint("bench"), () =>
+    public static int Bench(WindowSize size, int frames, double? seconds, int fps, SensorChoice sensors, TextWriter output, TextWriter error, string? window = null) => Guarded(error, HiddenHint("bench"), () =>
     {
         using var session = Session.Open(size, hidden: true, seed: 1, sensors, error, new Log(new WriterLogSink(error)));
         var host = session.Host;
+        if (window is not null)
+        {
+            host.RunFrame(session.Loop, 1f / 60f);
+            session.Wallpaper.Overlay.Overlay.Open(Array.Find(Veltrane.Wallpaper.Overlay.SettingsPanel.WindowNames, n => string.Equals(n, window, StringComparison.OrdinalIgnoreCase))!);
+        }
         host.Run(session.Loop, new DesktopHostOptions { MaxFrames = BenchWarmUpFrames, Paced = false, QuitOnEscape = false });
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpuBefore = process.TotalProcessorTime;
         var drawnBefore = host.FramesDrawn;
+        var canvasBefore = session.Desktop.Renderer.CanvasRenderer.TotalDrawTime;
         var clock = Stopwatch.StartNew();
         host.Run(session.Loop, new DesktopHostOptions
         {
@@ -83,8 +91,9 @@ internal static class WallpaperRun
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds;
         var drawn = host.FramesDrawn - drawnBefore;
+        var canvasMs = (session.Desktop.Renderer.CanvasRenderer.TotalDrawTime - canvasBefore).TotalMilliseconds / Math.Max(1, drawn);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames={drawn} seconds={wall:0.000} rate={drawn / wall:0.00} cpu_seconds={cpu:0.000} cpu_ms_per_frame={cpu * 1000 / Math.Max(1, drawn):0.000} target={fps} size={size} render_scale={session.Platform.Pipeline.RenderScale:0.00}"));
+            $"frames={drawn} seconds={wall:0.000} rate={drawn / wall:0.00} cpu_seconds={cpu:0.000} cpu_ms_per_frame={cpu * 1000 / Math.Max(1, drawn):0.000} target={fps} size={size} render_scale={session.Platform.Pipeline.RenderScale:0.00} window={window ?? "none"} canvas_draw_ms_per_frame={canvasMs:0.000} canvas_triangles={session.Desktop.Renderer.CanvasRenderer.LastTriangleCount} canvas_draws={session.Desktop.Renderer.CanvasRenderer.LastDrawCount}"));
         return 0;
     });
 

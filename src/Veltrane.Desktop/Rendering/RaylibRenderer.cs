@@ -29,6 +29,10 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
 
     // Particles (motion): collected with the scene, drawn after the meshes by their own batch.
     internal ParticleBatch Particles { get; }
+    // Interface canvases (the settings overlay), drawn after the post effects at the window's resolution.
+    private Interface.CanvasRenderer? _canvasRenderer;
+
+    public Interface.CanvasRenderer CanvasRenderer => _canvasRenderer ??= new Interface.CanvasRenderer(new Interface.RaylibUiFont(_log));
 
     /// <param name="shaderSource">The text of a shader file by name ("shape.fs.glsl"), or null when there is none.</param>
     public RaylibRenderer(Func<string, string?> shaderSource, Log log)
@@ -101,6 +105,9 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
         var occlusion = LastFrameDrewNormals && RunOcclusion();
         Finish(bloom, aberration, occlusion, outputWidth, outputHeight);
         Rlgl.EnableColorBlend();
+
+        // Interface canvases over the finished frame, under the immediate-mode labels.
+        CanvasRenderer.Draw(scene, platform.Screen);
 
         platform.Gui.BeginPass();
         scene.RunGui();
@@ -202,6 +209,7 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
         // Reverse order of making: labels' font, targets, meshes, programs.
         UnloadFont();
         Particles.Dispose();
+        _canvasRenderer?.Dispose();
         DisposeTargets();
         foreach (var mesh in _meshes.Values) mesh.Dispose();
         _meshes.Clear();

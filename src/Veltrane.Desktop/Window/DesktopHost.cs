@@ -4,6 +4,7 @@ using Veltrane.Desktop.Rendering;
 using Veltrane.Desktop.Timing;
 using Veltrane.Engine;
 using Veltrane.Engine.Input;
+using Veltrane.Engine.Interface;
 using Veltrane.Engine.Scenes;
 using EngineTexture = Veltrane.Engine.Rendering.Texture2D;
 
@@ -160,6 +161,7 @@ public sealed class DesktopHost
     private void TakeInput(Platform platform)
     {
         if (platform.GetService<InputSampler>() is null) platform.AddService(new InputSampler());
+        if (platform.GetService<InputQueuePointerSource>() is null) platform.AddService(new InputQueuePointerSource());
         WindowInput.Target(platform.Input);
         _inputTarget = platform;
     }

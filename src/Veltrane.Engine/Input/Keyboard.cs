@@ -11,6 +11,7 @@ public enum Key
     Right,
     Up,
     Down,
+    Tab,
 }
 
 /// <summary>
@@ -61,4 +62,7 @@ public sealed class Keyboard
         if (e.Kind == InputEventKind.KeyDown) Press(e.Key);
         else if (e.Kind == InputEventKind.KeyUp) Release(e.Key);
     }
+
+    /// <summary>Marks a press as used, so later readers in the same frame do not act on it as well.</summary>
+    public void Consume(Key key) => _pressed[(int)key] = false;
 }

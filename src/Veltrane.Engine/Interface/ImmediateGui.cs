@@ -8,6 +8,12 @@ public enum TextAnchor
     UpperLeft,
     UpperCenter,
     MiddleCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
 }
 
 /// <summary>How an immediate-mode label is drawn.</summary>

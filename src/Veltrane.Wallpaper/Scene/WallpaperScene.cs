@@ -49,6 +49,8 @@ public sealed class WallpaperScene
     public AppSettings AppSettings { get; private set; } = null!;
 
     public HostWiring Host { get; private set; } = null!;
+    /// <summary>The settings overlay: its canvas, windows and events.</summary>
+    public Overlay.OverlayContext Overlay { get; private set; } = null!;
 
     /// <summary>Creates the scene, not yet loaded.</summary>
     public static WallpaperScene Build(Platform platform) => Build(new EngineScene(platform, "Veltrane"));
@@ -64,6 +66,7 @@ public sealed class WallpaperScene
         DeformWiring.Connect(w);
         w.Host = HostWiring.Connect(w);
         MotionWiring.Connect(w);
+        w.Overlay = OverlayWiring.Connect(w);
         return w;
     }
 

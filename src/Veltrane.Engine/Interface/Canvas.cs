@@ -1,0 +1,161 @@
+using System.Numerics;
+using Veltrane.Engine.Scenes;
+
+namespace Veltrane.Engine.Interface;
+
+/// <summary>
+/// The root of an interface drawn over the scene. Its units are those of a reference screen: the
+/// canvas scale is the smaller of the screen's width and height over the reference's, so a window
+/// of any shape shows the whole reference size and text stays the same size to the eye. Each frame,
+/// after the late steps, it lays out its tree, rebuilds the graphics that changed and collects them
+/// into one batch in drawing order, which the renderer draws at the window's full resolution.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private readonly List<HitEntry> _hits = new();
+    private RectTransform? _rect;
+
+    public float ReferenceWidth { get; set; } = 540f;
+
+    public float ReferenceHeight { get; set; } = 960f;
+
+    /// <summary>Pixels per canvas unit after the last build.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    /// <summary>The canvas's size in its units after the last build.</summary>
+    public Vector2 Size { get; private set; }
+
+    private IUiFont _font = BasicFont.Instance;
+    private float _lastScale = float.NaN;
+
+    public IUiFont Font
+    {
+        get => _font;
+        set
+        {
+            if (ReferenceEquals(_font, value)) return;
+            _font = value;
+            Generation++;
+        }
+    }
+
+    /// <summary>Changes with the scale and the font: every graphic built for an older one is rebuilt.</summary>
+    internal int Generation { get; private set; }
+
+    /// <summary>Canvases draw in increasing order.</summary>
+    public int SortOrder { get; set; }
+
+    public CanvasBatch Batch { get; } = new();
+
+    /// <summary>Graphics rebuilt in the last build.</summary>
+    public int LastRebuildCount { get; private set; }
+
+    /// <summary>Graphics drawn in the last build, in drawing order (later on top).</summary>
+    public IReadOnlyList<HitEntry> Drawn => _hits;
+
+    protected internal override void OnCreate()
+    {
+        _rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent(new RectTransform());
+    }
+
+    protected internal override void OnLateUpdate() => Build();
+
+    /// <summary>Lays out, rebuilds what changed and refills the batch.</summary>
+    public void Build()
+    {
+        _rect ??= GetComponent<RectTransform>() ?? SceneObject.AddComponent(new RectTransform());
+        var screen = Platform.Screen;
+        var w = Math.Max(1, screen.Width);
+        var h = Math.Max(1, screen.Height);
+        Scale = MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
+        if (Scale != _lastScale)
+        {
+            _lastScale = Scale;
+            Generation++;
+        }
+        Size = new Vector2(w / Scale, h / Scale);
+        _rect.Rect = new RectF(0, 0, Size.X, Size.Y);
+        Batch.Clear();
+        _hits.Clear();
+        LastRebuildCount = 0;
+        Visit(SceneObject, _rect.Rect, default, false, true);
+    }
+
+    private void Visit(SceneObject o, RectF parent, RectF clip, bool hasClip, bool isRoot)
+    {
+        var rt = isRoot ? _rect : o.GetComponent<RectTransform>();
+        var rect = parent;
+        if (rt is not null)
+        {
+            if (!isRoot)
+            {
+                if (rt.DrivenByLayout)
+                {
+                    rt.DrivenByLayout = false;
+                }
+                else
+                {
+                    if (rt.AnchorMin.Y == rt.AnchorMax.Y && o.GetComponent<LayoutGroup>() is { FitHeight: true, Enabled: true } fit)
+                        rt.SizeDelta = new Vector2(rt.SizeDelta.X, fit.ContentHeight());
+                    rt.Rect = rt.Compute(parent);
+                }
+            }
+            rect = rt.Rect;
+        }
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case LayoutGroup g when g.Enabled:
+                    g.Arrange(rect);
+                    break;
+                case Mask m when m.Enabled:
+                    clip = hasClip ? Intersect(clip, rect) : rect;
+                    hasClip = true;
+                    break;
+            }
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic g || !g.Enabled || g.RectTransform is null) continue;
+            if (g.EnsureBuilt(this)) LastRebuildCount++;
+            var pivot = g.RectTransform.PivotPosition;
+            // On whole pixels, so edges and glyphs land where they were built.
+            var offset = new Vector2(MathF.Round(pivot.X * Scale) / Scale, MathF.Round(pivot.Y * Scale) / Scale);
+            var clipped = hasClip && g.Maskable;
+            // A clear image only catches the pointer: drawing it would cost fill for nothing.
+            if (g is not Image { Color.a: <= 0f, Texture: null })
+                Batch.Append(g.Mesh, offset, g.MainTexture, clip, clipped);
+            _hits.Add(new HitEntry(g, rect, clip, clipped));
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) Visit(children[i], rect, clip, hasClip, false);
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        var x0 = MathF.Max(a.X, b.X);
+        var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>A point of the screen (pixels, y down) in canvas units (y up).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen) => new(screen.X / Scale, (Platform.Screen.Height - screen.Y) / Scale);
+
+    /// <summary>The topmost drawn graphic that takes the pointer at <paramref name="point"/> (canvas units), inside every mask above it.</summary>
+    public Graphic? HitTest(Vector2 point)
+    {
+        for (var i = _hits.Count - 1; i >= 0; i--)
+        {
+            var h = _hits[i];
+            if (!h.Graphic.RaycastTarget || !h.Rect.Contains(point)) continue;
+            if (h.HasClip && !h.Clip.Contains(point)) continue;
+            return h.Graphic;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Veltrane.Engine.Input;
+using Veltrane.Engine.Scenes;
+
+namespace Veltrane.Engine.Interface;
+
+/// <summary>
+/// Delivers input to the controls of its canvas, once per frame, in the order it happened. Pointer
+/// changes hit the topmost graphic under the pointer inside every mask above it and go to the
+/// control that owns it: hover, press, drag while held, a click on release over the same control;
+/// the wheel scrolls the scroll view under the pointer. Tab and Down move the keyboard focus
+/// forward, Up back, Left and Right adjust a focused slider or else move the focus; Enter or Space
+/// activates the focused control; Esc closes an open list, else asks <see cref="CancelHandler"/>.
+/// Keys it uses are consumed, so they do not also act elsewhere. All this runs right after the devices
+/// are sampled, before the scene's per-frame steps.
+/// </summary>
+public sealed class EventSystem : Component
+{
+    private readonly List<Selectable> _focusable = new();
+    private Canvas? _canvas;
+
+    /// <summary>Where pointer changes come from; by default the platform's service that offers them.</summary>
+    public IPointerSource? Source { get; set; }
+
+    /// <summary>Esc with no open list: true when it closed something.</summary>
+    public Func<bool>? CancelHandler { get; set; }
+
+    public Selectable? Hovered { get; private set; }
+
+    public Selectable? Pressed { get; private set; }
+
+    public Selectable? Focused { get; private set; }
+
+    /// <summary>Whether the focus was last moved by the keyboard, and so is drawn.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>The last pointer position, in canvas units.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Whether the pointer is over a graphic of the canvas.</summary>
+    public bool IsPointerOverUi { get; private set; }
+
+    /// <summary>Whether the pointer went down on the canvas and is still held: the scene should not also take it.</summary>
+    public bool PointerCaptured { get; private set; }
+
+    public Canvas Canvas => _canvas ??= GetComponent<Canvas>() ?? throw new InvalidOperationException($"The event system on '{Name}' needs a canvas on its object.");
+
+    // Input is delivered as soon as the devices are sampled, before any per-frame step, so a key the
+    // interface used is consumed before the scene's own key handlers read it.
+    protected internal override void OnCreate() => Platform.AddService(new EventSystemPump(this));
+
+    /// <summary>Delivers the input that arrived since the last frame.</summary>
+    public void Process()
+    {
+        Source ??= Platform.GetService<IPointerSource>();
+        if (Source is not null)
+            while (Source.TryDequeue(out var e)) Handle(e);
+        HandleKeys(Platform.Keyboard);
+    }
+
+    /// <summary>One pointer change.</summary>
+    public void Handle(PointerEvent e)
+    {
+        var point = Canvas.ScreenToCanvas(e.Position);
+        PointerPosition = point;
+        var hit = Canvas.HitTest(point);
+        IsPointerOverUi = hit is not null;
+        var target = hit is null ? null : OwnerOf<Selectable>(hit.SceneObject);
+        switch (e.Kind)
+        {
+            case PointerEventKind.Move:
+                SetHovered(target);
+                Pressed?.OnDrag(point);
+                break;
+            case PointerEventKind.Down:
+                SetHovered(target);
+                PointerCaptured = hit is not null;
+                if (target is { CanFocus: true })
+                {
+                    Pressed = target;
+                    target.SetPressed(true);
+                    Focus(target, keepVisible: false);
+                    target.OnPointerDown(point);
+                }
+                break;
+            case PointerEventKind.Up:
+                var pressed = Pressed;
+                Pressed = null;
+                PointerCaptured = false;
+                if (pressed is null) break;
+                pressed.SetPressed(false);
+                if (pressed == target) pressed.OnClick();
+                break;
+            case PointerEventKind.Wheel:
+                if (hit is not null && OwnerOf<ScrollView>(hit.SceneObject) is { } scroll) scroll.ScrollBy(-e.Wheel * scroll.WheelStep);
+                break;
+        }
+    }
+
+    private void HandleKeys(Keyboard keys)
+    {
+        if (keys.WasPressed(Key.Escape) && Cancel()) keys.Consume(Key.Escape);
+        // Tab starts keyboard navigation; the arrows only move a focus already shown, so until then
+        // they stay with the scene (the camera slide).
+        var navigating = FocusVisible;
+        if (keys.WasPressed(Key.Tab) || (navigating && keys.WasPressed(Key.Down)))
+        {
+            if (MoveFocus(1)) Consume(keys, Key.Tab, Key.Down);
+        }
+        if (navigating && keys.WasPressed(Key.Up) && MoveFocus(-1)) keys.Consume(Key.Up);
+        foreach (var (key, direction) in Sideways)
+        {
+            if (!navigating || !keys.WasPressed(key)) continue;
+            if (Focused is { CanFocus: true } f && f.OnMove(direction)) keys.Consume(key);
+            else if (MoveFocus(direction)) keys.Consume(key);
+        }
+        if ((keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space)) && Focused is { CanFocus: true } focused && FocusVisible)
+        {
+            focused.OnSubmit();
+            Consume(keys, Key.Enter, Key.Space);
+        }
+    }
+
+    private static readonly (Key key, int direction)[] Sideways = { (Key.Left, -1), (Key.Right, 1) };
+
+    private static void Consume(Keyboard keys, Key a, Key b)
+    {
+        keys.Consume(a);
+        keys.Consume(b);
+    }
+
+    /// <summary>Closes the open list, else asks the handler; true when something closed.</summary>
+    public bool Cancel()
+    {
+        foreach (var o in Canvas.SceneObject.SelfAndDescendants())
+        {
+            if (o.GetComponent<Dropdown>() is { IsExpanded: true } d)
+            {
+                d.Hide();
+                return true;
+            }
+        }
+        return CancelHandler?.Invoke() ?? false;
+    }
+
+    /// <summary>Gives the focus to <paramref name="target"/>; it is drawn when the keyboard moved it here or <paramref name="keepVisible"/> keeps the current look.</summary>
+    public void Focus(Selectable? target, bool keepVisible)
+    {
+        var visible = keepVisible && FocusVisible;
+        if (Focused is not null && Focused != target) Focused.SetFocus(false, false);
+        Focused = target;
+        FocusVisible = target is not null && visible;
+        target?.SetFocus(true, FocusVisible);
+    }
+
+    /// <summary>Moves the focus through the focusable controls of the topmost focus scope, in drawing order, wrapping round.</summary>
+    public bool MoveFocus(int step)
+    {
+        CollectFocusable();
+        if (_focusable.Count == 0) return false;
+        var at = Focused is null ? -1 : _focusable.IndexOf(Focused);
+        int next;
+        if (at < 0 || !FocusVisible) next = at < 0 ? (step > 0 ? 0 : _focusable.Count - 1) : at;
+        else next = ((at + step) % _focusable.Count + _focusable.Count) % _focusable.Count;
+        var target = _focusable[next];
+        if (Focused is not null && Focused != target) Focused.SetFocus(false, false);
+        Focused = target;
+        FocusVisible = true;
+        target.SetFocus(true, true);
+        RevealFocused(target);
+        return true;
+    }
+
+    /// <summary>The focusable controls in drawing order, under the last shown focus scope when there is one.</summary>
+    public IReadOnlyList<Selectable> CollectFocusable()
+    {
+        SceneObject root = Canvas.SceneObject;
+        foreach (var o in Canvas.SceneObject.SelfAndDescendants())
+            if (o.ActiveInHierarchy && o.GetComponent<FocusScope>() is { Enabled: true }) root = o;
+        _focusable.Clear();
+        Collect(root);
+        return _focusable;
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveSelf) return;
+        foreach (var c in o.Components)
+            if (c is Selectable { CanFocus: true } s && s.TargetGraphic is not null) _focusable.Add(s);
+        foreach (var child in o.Children) Collect(child);
+    }
+
+    private static void RevealFocused(Selectable s)
+    {
+        if (s.RectTransform is not { } rt) return;
+        for (var o = s.SceneObject.Parent; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<ScrollView>() is { } scroll)
+            {
+                scroll.Reveal(rt);
+                return;
+            }
+        }
+    }
+
+    private void SetHovered(Selectable? target)
+    {
+        if (Hovered == target) return;
+        Hovered?.SetHovered(false);
+        Hovered = target;
+        target?.SetHovered(true);
+    }
+
+    private T? OwnerOf<T>(SceneObject o) where T : class
+    {
+        for (var x = o; x is not null; x = x.Parent)
+        {
+            if (x.GetComponent<T>() is { } found) return found;
+            if (x == Canvas.SceneObject) break;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Veltrane.Engine.Interface;
+
+public enum PointerEventKind
+{
+    Move,
+    Down,
+    Up,
+    Wheel,
+}

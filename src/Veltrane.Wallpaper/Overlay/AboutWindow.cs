@@ -1,0 +1,23 @@
+namespace Veltrane.Wallpaper.Overlay;
+
+/// <summary>About: links, sharing, a review and saving the current picture, each a request to the host.</summary>
+public static class AboutWindow
+{
+    public const string Name = "About";
+
+    public static void Build(OverlayContext ctx)
+    {
+        var e = ctx.Events;
+        var window = ctx.Window(Name, "About");
+        var content = window.Content;
+        OverlayKit.Note(content, "Veltrane — an animated 3D live wallpaper.", 3 * OverlayTheme.Grid);
+        OverlayKit.ButtonRow(content, "save picture", "Save picture", primary: true).OnClickEvent.AddPersistentListener(_ => e.savePicture.Raise());
+        OverlayKit.ButtonRow(content, "rate", "Rate Veltrane").OnClickEvent.AddPersistentListener(_ => e.rateApp.Raise());
+        OverlayKit.ButtonRow(content, "review", "Write a review").OnClickEvent.AddPersistentListener(_ => e.review.Raise());
+        OverlayKit.ButtonRow(content, "share", "Share").OnClickEvent.AddPersistentListener(_ => e.share.Raise());
+        OverlayKit.ButtonRow(content, "more apps", "More apps").OnClickEvent.AddPersistentListener(_ => e.moreApps.Raise());
+        OverlayKit.ButtonRow(content, "web site", "Web site").OnClickEvent.AddPersistentListener(_ => e.webSite.Raise());
+        OverlayKit.ButtonRow(content, "privacy", "Privacy policy").OnClickEvent.AddPersistentListener(_ => e.privacyPolicy.Raise());
+        OverlayKit.ButtonRow(content, "licence", "Images licence").OnClickEvent.AddPersistentListener(_ => e.imagesLicence.Raise());
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Veltrane.Engine.Interface;
+using Veltrane.Engine.Rendering;
+using Veltrane.Engine.Variables;
+using Veltrane.Wallpaper.Widgets;
+using T = Veltrane.Wallpaper.Overlay.OverlayTheme;
+
+namespace Veltrane.Wallpaper.Overlay;
+
+/// <summary>The background colour: RGB sliders on gradient tracks, a preview and reset; every change repaints and is stored.</summary>
+public static class BackgroundWindow
+{
+    public const string Name = "Background";
+
+    public static UIColorRGB Build(OverlayContext ctx)
+    {
+        var w = ctx.Wallpaper;
+        var a = w.Assets;
+        var window = ctx.Window(Name, "Background");
+        var content = window.Content;
+
+        var preview = OverlayKit.Child(content, "preview", r => r.SizeDelta = new Vector2(0, 10 * T.Grid));
+        var previewImage = preview.AddComponent(new Image { CornerRadius = T.ControlRadius, RaycastTarget = false });
+        OverlayKit.Child(preview, "border", r => r.Stretch()).AddComponent(new Image { Color = T.PanelBorder, CornerRadius = T.ControlRadius, Outline = 1, RaycastTarget = false });
+
+        var red = OverlayKit.SliderRow(content, "red", "Red", 0, 1, false, "0.00", out var redTrack, colourTrack: true);
+        var green = OverlayKit.SliderRow(content, "green", "Green", 0, 1, false, "0.00", out var greenTrack, colourTrack: true);
+        var blue = OverlayKit.SliderRow(content, "blue", "Blue", 0, 1, false, "0.00", out var blueTrack, colourTrack: true);
+
+        var update = new SharedEvent("updateBackgroundColor");
+        update.AddListener(w.AppManager.SetBackgroundColor);
+        update.AddListener(() => w.Platform.Prefs.Save(w.S.BackgroundColor, a.backgroundColor.Value));
+        var editor = window.Root.AddComponent(new UIColorRGB
+        {
+            title = "Background",
+            R = red,
+            G = green,
+            B = blue,
+            colorActual = previewImage,
+            colorToSet = a.backgroundColor,
+            colorToSetDef = a.backgroundColorDef,
+            updateColor = update,
+        });
+        window.Root.AddComponent(new ChannelTracks { read = () => a.backgroundColor.Value, red = redTrack!, green = greenTrack!, blue = blueTrack! });
+        OverlayKit.ButtonRow(content, "reset", "Reset background").OnClickEvent.AddPersistentListener(_ => editor.Reset());
+        return editor;
+    }
+
+    /// <summary>The stored background colour, if any, put in force as the scene starts.</summary>
+    public static void LoadStored(OverlayContext ctx)
+    {
+        var w = ctx.Wallpaper;
+        var prefs = w.Platform.Prefs;
+        var key = w.S.BackgroundColor;
+        if (!prefs.HasKey(key, Engine.Storage.KeyValueStore.ColorSuffix)) return;
+        var stored = prefs.Load(key, w.Assets.backgroundColorDef.Value);
+        w.Assets.backgroundColor.Set(stored with { a = 1 });
+    }
+}

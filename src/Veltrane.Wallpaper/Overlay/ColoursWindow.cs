@@ -1,0 +1,129 @@
+using System.Numerics;
+using Veltrane.Engine.Interface;
+using Veltrane.Engine.Rendering;
+using Veltrane.Engine.Variables;
+using Veltrane.Wallpaper.Look;
+using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.Widgets;
+using T = Veltrane.Wallpaper.Overlay.OverlayTheme;
+
+namespace Veltrane.Wallpaper.Overlay;
+
+/// <summary>The six face colours: a toggle per face, RGB sliders on gradient tracks, a preview, the twelve palettes, random colours and reset.</summary>
+public static class ColoursWindow
+{
+    public const string Name = "Colours";
+
+    public static readonly string[] FaceNames = { "Front", "Back", "Left", "Right", "Top", "Down" };
+
+    public static UIColorRGBAtom Build(OverlayContext ctx)
+    {
+        var w = ctx.Wallpaper;
+        var a = w.Assets;
+        var window = ctx.Window(Name, "Colours");
+        var content = window.Content;
+        var faces = a.FaceColors;
+        LoadOnEnable.Add(window.Root, w.Platform, faces);
+
+        OverlayKit.Section(content, "Face");
+        var strip = OverlayKit.Strip(content, "faces", 9 * T.Grid);
+        var group = strip.AddComponent(new ToggleGroup());
+        var pairs = new List<ColorToggleComponent>();
+        var toggles = new List<Toggle>();
+        for (var i = 0; i < faces.Length; i++)
+        {
+            var face = faces[i];
+            var cell = OverlayKit.Child(strip, FaceNames[i]);
+            var swatchObject = OverlayKit.Child(cell, "swatch", r => r.Stretch(2, 3 * T.Grid, 2, 2));
+            var swatch = swatchObject.AddComponent(new Image { CornerRadius = T.ControlRadius, RaycastTarget = false });
+            cell.AddComponent(new ColorSwatch { graphic = swatch, read = () => face.Value });
+            var hit = cell.AddComponent(new Image { Color = T.Clear });
+            var ring = OverlayKit.Child(cell, "selected", r => r.Stretch(-1, 3 * T.Grid - 3, -1, -1))
+                .AddComponent(new Image { Color = T.Text, CornerRadius = T.ControlRadius + 3, Outline = 2, RaycastTarget = false });
+            var focus = OverlayKit.Child(cell, "focus", r => r.Stretch(-4, 3 * T.Grid - 6, -4, -4))
+                .AddComponent(new Image { Color = T.Accent, CornerRadius = T.ControlRadius + 6, Outline = 2, RaycastTarget = false });
+            focus.Enabled = false;
+            ring.Enabled = i == 0;
+            OverlayKit.Label(cell, "name", FaceNames[i], T.CaptionSize, T.TextMuted, TextAnchor.MiddleCenter, r => r.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(80, 2.5f * T.Grid)));
+            var toggle = cell.AddComponent(new Toggle
+            {
+                TargetGraphic = hit,
+                Graphic = ring,
+                FocusGraphic = focus,
+                NormalColor = T.Clear,
+                HighlightedColor = T.RowHover,
+                PressedColor = T.RowPressed,
+            });
+            toggle.SetIsOnWithoutNotify(i == 0);
+            toggle.Group = group;
+            toggles.Add(toggle);
+            pairs.Add(cell.AddComponent(new ColorToggleComponent { variable = face, toggle = toggle }));
+        }
+
+        var preview = OverlayKit.Child(content, "preview", r => r.SizeDelta = new Vector2(0, 5 * T.Grid));
+        var previewImage = preview.AddComponent(new Image { CornerRadius = T.ControlRadius, RaycastTarget = false });
+        var previewName = OverlayKit.Label(preview, "name", "", T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(2 * T.Grid, 0, 2 * T.Grid, 0), bold: true);
+        var hex = OverlayKit.Label(preview, "hex", "", T.BodySize, T.Text, TextAnchor.MiddleRight, r => r.Stretch(2 * T.Grid, 0, 2 * T.Grid, 0));
+
+        var red = OverlayKit.SliderRow(content, "red", "Red", 0, 1, false, "0.00", out var redTrack, colourTrack: true);
+        var green = OverlayKit.SliderRow(content, "green", "Green", 0, 1, false, "0.00", out var greenTrack, colourTrack: true);
+        var blue = OverlayKit.SliderRow(content, "blue", "Blue", 0, 1, false, "0.00", out var blueTrack, colourTrack: true);
+
+        var editor = window.Root.AddComponent(new UIColorRGBAtom { colorsList = pairs, R = red, G = green, B = blue });
+        foreach (var t in toggles)
+            t.OnValueChanged.AddPersistentListener(on =>
+            {
+                if (on) editor.GetActiveColor();
+            });
+        window.Root.AddComponent(new ChannelTracks { read = () => editor.colorToSet?.Value, red = redTrack!, green = greenTrack!, blue = blueTrack! });
+        window.Root.AddComponent(new ColorSwatch { graphic = previewImage, read = () => editor.colorToSet?.Value ?? Color.Black });
+        window.Root.AddComponent(new PreviewCaption { editor = editor, names = FaceNames, faces = faces, name = previewName, hex = hex });
+
+        OverlayKit.Section(content, "Palettes");
+        for (var rowIndex = 0; rowIndex < 2; rowIndex++)
+        {
+            var row = OverlayKit.Strip(content, "palettes " + rowIndex, 6 * T.Grid);
+            for (var k = 0; k < 6; k++)
+            {
+                var p = rowIndex * 6 + k;
+                var cell = OverlayKit.Child(row, "palette " + p);
+                var bg = cell.AddComponent(new Image { Color = T.Control, CornerRadius = T.ControlRadius });
+                var button = cell.AddComponent(new Button { TargetGraphic = bg, NormalColor = T.Control, HighlightedColor = T.ControlHover, PressedColor = T.ControlPressed });
+                var focus = OverlayKit.Child(cell, "focus", r => r.Stretch(-3, -3, -3, -3)).AddComponent(new Image { Color = T.Accent, CornerRadius = T.ControlRadius + 3, Outline = 2, RaycastTarget = false });
+                focus.Enabled = false;
+                button.FocusGraphic = focus;
+                var colours = AppManager.PalettesDATA[p];
+                for (var c = 0; c < 6; c++)
+                {
+                    var x = c % 3;
+                    var y = c / 3;
+                    var chip = OverlayKit.Child(cell, "c" + c, r =>
+                    {
+                        r.AnchorMin = new Vector2(x / 3f, 1 - (y + 1) / 2f);
+                        r.AnchorMax = new Vector2((x + 1) / 3f, 1 - y / 2f);
+                        r.SizeDelta = new Vector2(-3, -3);
+                    });
+                    chip.AddComponent(new Image { Color = AppManager.ToColor(AppManager.HexToInt(colours[c])).ToColor(), CornerRadius = 3, RaycastTarget = false });
+                }
+                button.OnClickEvent.AddPersistentListener(_ =>
+                {
+                    w.AppManager.SetPredefinedColors(p);
+                    editor.GetActiveColor();
+                });
+            }
+        }
+
+        var actions = OverlayKit.Strip(content, "actions", T.ButtonHeight);
+        OverlayKit.Button(actions, "random", "Random colours", primary: true).OnClickEvent.AddPersistentListener(_ =>
+        {
+            w.AppManager.RandomColors();
+            editor.GetActiveColor();
+        });
+        OverlayKit.Button(actions, "reset", "Reset colours").OnClickEvent.AddPersistentListener(_ =>
+        {
+            foreach (var f in faces) f.Reset();
+            editor.GetActiveColor();
+        });
+        return editor;
+    }
+}

@@ -1,0 +1,31 @@
+using System.Globalization;
+using Veltrane.Wallpaper.Scene;
+
+namespace Veltrane.Wallpaper.Overlay;
+
+/// <summary>Effects and display: bloom, chromatic aberration, rendering quality and frame rate.</summary>
+public static class EffectsWindow
+{
+    public const string Name = "Effects";
+
+    public static void Build(OverlayContext ctx)
+    {
+        var w = ctx.Wallpaper;
+        var a = w.Assets;
+        var s = w.S;
+        var window = ctx.Window(Name, "Effects and display");
+        var content = window.Content;
+        LoadOnEnable.Add(window.Root, w.Platform, a.bloom, a.aberration);
+
+        OverlayKit.Section(content, "Effects");
+        Bind.Toggle(OverlayKit.SwitchRow(content, "bloom", "Bloom"), a.bloom);
+        Bind.Toggle(OverlayKit.SwitchRow(content, "aberration", "Chromatic aberration"), a.aberration);
+
+        OverlayKit.Section(content, "Display");
+        var quality = OverlayKit.DropdownRow(content, "quality", "Quality", s.graphicQualityDATA.Select(q => q.ToString(CultureInfo.InvariantCulture) + " %"));
+        Bind.Dropdown(quality, a.graphicQuality, w.AppSettings.SaveGraphicQuality);
+        var fps = OverlayKit.DropdownRow(content, "fps", "Frame rate", s.fpsDATA.Select(f => f.ToString(CultureInfo.InvariantCulture) + " fps"));
+        Bind.Dropdown(fps, a.fps, w.AppSettings.SaveFPS);
+        OverlayKit.Note(content, "While the settings are open the wallpaper draws at 30 % and 60 fps; a choice made here applies at once.", 6 * OverlayTheme.Grid);
+    }
+}

@@ -1,0 +1,36 @@
+using Veltrane.Engine.Interface;
+using Veltrane.Wallpaper.Scene;
+
+namespace Veltrane.Wallpaper.Overlay;
+
+/// <summary>What every window builder needs: the wallpaper, the kit, the overlay and its events.</summary>
+public sealed class OverlayContext
+{
+    public OverlayContext(WallpaperScene wallpaper, OverlayKit kit, SettingsOverlay overlay, OverlayEvents events)
+    {
+        Wallpaper = wallpaper;
+        Kit = kit;
+        Overlay = overlay;
+        Events = events;
+    }
+
+    public WallpaperScene Wallpaper { get; }
+
+    public OverlayKit Kit { get; }
+
+    public SettingsOverlay Overlay { get; }
+
+    public OverlayEvents Events { get; }
+
+    public Canvas Canvas => Kit.Canvas;
+
+    /// <summary>A window in the overlay's container whose close button goes back to the panel.</summary>
+    public OverlayWindow Window(string name, string title)
+    {
+        var window = Kit.Window(Overlay.container, name, title);
+        window.Root.AddComponent(new WindowState { overlay = Overlay });
+        window.Close.OnClickEvent.AddPersistentListener(_ => Overlay.Back());
+        Overlay.Register(window.Root);
+        return window;
+    }
+}

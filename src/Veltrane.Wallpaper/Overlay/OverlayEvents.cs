@@ -1,0 +1,22 @@
+using Veltrane.Engine.Variables;
+
+namespace Veltrane.Wallpaper.Overlay;
+
+/// <summary>
+/// The overlay's events: the About window's requests, for the host integration to carry out (until
+/// it does, each is logged), and the request that closes every window.
+/// </summary>
+public sealed class OverlayEvents
+{
+    public SharedEvent closeAllWindows { get; } = new("closeAllWindows");
+    public SharedEvent rateApp { get; } = new("rateApp");
+    public SharedEvent moreApps { get; } = new("moreApps");
+    public SharedEvent webSite { get; } = new("webSite");
+    public SharedEvent privacyPolicy { get; } = new("privacyPolicy");
+    public SharedEvent imagesLicence { get; } = new("imagesLicence");
+    public SharedEvent share { get; } = new("share");
+    public SharedEvent review { get; } = new("review");
+    public SharedEvent savePicture { get; } = new("savePicture");
+
+    public IEnumerable<SharedEvent> All => new[] { rateApp, moreApps, webSite, privacyPolicy, imagesLicence, share, review, savePicture };
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Veltrane.Engine.Interface;
+using Veltrane.Engine.Rendering;
+using Veltrane.Engine.Scenes;
+using Veltrane.Wallpaper.Widgets;
+using T = Veltrane.Wallpaper.Overlay.OverlayTheme;
+
+namespace Veltrane.Wallpaper.Overlay;
+
+/// <summary>
+/// Makes the overlay's parts as scene objects in one consistent look: windows with a title and a
+/// close button over scrolling content, and rows holding a switch, a slider, a drop-down or a button.
+/// Behaviour is the toolkit's; this only places and paints.
+/// </summary>
+public sealed class OverlayKit
+{
+    private const float SwitchWidth = 52f, SwitchHeight = 32f, KnobSize = 24f;
+
+    public OverlayKit(Canvas canvas) => Canvas = canvas;
+
+    public Canvas Canvas { get; }
+
+    public static RectTransform Rect(SceneObject o) => o.GetComponent<RectTransform>() ?? o.AddComponent(new RectTransform());
+
+    public static SceneObject Child(SceneObject parent, string name, Action<RectTransform>? place = null)
+    {
+        var o = parent.AddChild(name);
+        var rt = o.AddComponent(new RectTransform());
+        place?.Invoke(rt);
+        return o;
+    }
+
+    public static TextLabel Label(SceneObject parent, string name, string text, float size, Color color, TextAnchor align, Action<RectTransform> place, bool bold = false) =>
+        Child(parent, name, place).AddComponent(new TextLabel { Text = text, FontSize = size, Color = color, Alignment = align, Bold = bold });
+
+    private static Image FocusRing(SceneObject o, float radius)
+    {
+        var ring = Child(o, "focus", r => r.Stretch(-3, -3, -3, -3))
+            .AddComponent(new Image { Color = T.Accent, CornerRadius = radius + 3, Outline = 2, RaycastTarget = false });
+        ring.Enabled = false;
+        return ring;
+    }
+
+    private static void Tint(Selectable s, Color normal, Color hover, Color pressed)
+    {
+        s.NormalColor = normal;
+        s.HighlightedColor = hover;
+        s.PressedColor = pressed;
+        s.DisabledColor = normal with { a = normal.a * 0.4f };
+    }
+
+    /// <summary>A window centred on the canvas, sized to its content, with a header and a scrolling body.</summary>
+    public OverlayWindow Window(SceneObject parent, string name, string title, float width = T.WindowWidth)
+    {
+        var root = Child(parent, name, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(width, 400)));
+        root.AddComponent(new Image { Color = T.Panel, CornerRadius = T.PanelRadius });
+        root.AddComponent(new FocusScope());
+        Child(root, "border", r => r.Stretch()).AddComponent(new Image { Color = T.PanelBorder, CornerRadius = T.PanelRadius, Outline = 1, RaycastTarget = false });
+
+        var header = Child(root, "header", r => r.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, T.HeaderHeight)));
+        Rect(header).AnchorMax = new Vector2(1, 1);
+        var titleLabel = Label(header, "title", title, T.TitleSize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(3 * T.Grid, 0, 8 * T.Grid, 0), bold: true);
+        var close = IconButton(header, "close", "×", r => r.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(5 * T.Grid, 5 * T.Grid), new Vector2(-2 * T.Grid, 0)));
+        Child(header, "divider", r => r.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 1))).AddComponent(new Image { Color = T.Divider, RaycastTarget = false });
+        Rect(header.Find("divider")!).AnchorMax = new Vector2(1, 0);
+
+        var body = Child(root, "body", r => r.Stretch(0, 0, 0, T.HeaderHeight));
+        body.AddComponent(new Mask());
+        body.AddComponent(new AutoMask());
+        var content = Child(body, "content", r => r.SizeDelta = Vector2.Zero);
+        var layout = content.AddComponent(new LayoutGroup { FitHeight = true, Spacing = T.Grid, PaddingLeft = 3 * T.Grid, PaddingRight = 3 * T.Grid, PaddingTop = 2 * T.Grid, PaddingBottom = 3 * T.Grid });
+        body.AddComponent(new ScrollView { Content = Rect(content) }).ScrollTo(0);
+        // A clear surface under the rows, so the wheel and empty spots belong to the window.
+        body.AddComponent(new Image { Color = T.Clear });
+        root.AddComponent(new FitToCanvas { canvas = Canvas, content = layout, width = width });
+        return new OverlayWindow(root, content, close, titleLabel);
+    }
+
+    /// <summary>A round button with a symbol.</summary>
+    public static Button IconButton(SceneObject parent, string name, string symbol, Action<RectTransform> place)
+    {
+        var o = Child(parent, name, place);
+        var bg = o.AddComponent(new Image { Color = T.Control, CornerRadius = 100 });
+        var button = o.AddComponent(new Button { TargetGraphic = bg, FocusGraphic = FocusRing(o, 20) });
+        Tint(button, T.Control, T.ControlHover, T.ControlPressed);
+        Label(o, "symbol", symbol, 24, T.Text, TextAnchor.MiddleCenter, r => r.Stretch(0, 2, 0, 0));
+        return button;
+    }
+
+    private static SceneObject Row(SceneObject content, string name, float height) =>
+        Child(content, name, r => r.SizeDelta = new Vector2(0, height));
+
+    /// <summary>A small heading between groups of rows.</summary>
+    public static TextLabel Section(SceneObject content, string text)
+    {
+        var row = Row(content, text, 4 * T.Grid);
+        return Label(row, "text", text.ToUpperInvariant(), T.CaptionSize, T.TextMuted, TextAnchor.LowerLeft, r => r.Stretch(0, 4, 0, 0), bold: true);
+    }
+
+    /// <summary>A line of muted text that wraps.</summary>
+    public static TextLabel Note(SceneObject content, string text, float height)
+    {
+        var row = Row(content, "note", height);
+        var label = Label(row, "text", text, T.CaptionSize + 1, T.TextMuted, TextAnchor.UpperLeft, r => r.Stretch());
+        label.Wrap = true;
+        return label;
+    }
+
+    /// <summary>A labelled switch: the whole row toggles it, and its knob slides on the "On" and "Off" triggers.</summary>
+    public static Toggle SwitchRow(SceneObject content, string name, string text)
+    {
+        var row = Row(content, name, T.RowHeight);
+        var bg = row.AddComponent(new Image { Color = T.Clear, CornerRadius = T.ControlRadius });
+        var toggle = row.AddComponent(new Toggle { TargetGraphic = bg, FocusGraphic = FocusRing(row, T.ControlRadius) });
+        Tint(toggle, T.Clear, T.RowHover, T.RowPressed);
+        Label(row, "label", text, T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(T.Grid, 0, SwitchWidth + 2 * T.Grid, 0));
+        var sw = Child(row, "switch", r => r.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(SwitchWidth, SwitchHeight), new Vector2(-T.Grid, 0)));
+        var track = sw.AddComponent(new Image { Color = T.SwitchOff, CornerRadius = SwitchHeight / 2, RaycastTarget = false });
+        var knobObject = Child(sw, "knob", r => r.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(KnobSize, KnobSize)));
+        knobObject.AddComponent(new Image { Color = T.Knob, CornerRadius = KnobSize / 2, RaycastTarget = false });
+        var knob = Rect(knobObject);
+        var off = SwitchHeight / 2;
+        var on = SwitchWidth - SwitchHeight / 2;
+        knob.AnchoredPosition = new Vector2(off, 0);
+
+        var animator = row.AddComponent(new Animator());
+        float fromX = off;
+        var fromColor = T.SwitchOff;
+        void Clip(string trigger, float toX, Color toColor) => animator.AddClip(trigger, 0.16f,
+            t =>
+            {
+                var e = 1f - (1f - t) * (1f - t);
+                knob.AnchoredPosition = new Vector2(fromX + (toX - fromX) * e, 0);
+                track.Color = Color.Lerp(fromColor, toColor, e);
+            },
+            () =>
+            {
+                fromX = knob.AnchoredPosition.X;
+                fromColor = track.Color;
+            });
+        Clip("On", on, T.Accent);
+        Clip("Off", off, T.SwitchOff);
+        return toggle;
+    }
+
+    /// <summary>A labelled slider with its value written at the right; <paramref name="gradient"/> gives it a colour track.</summary>
+    public static Slider SliderRow(SceneObject content, string name, string text, float min, float max, bool whole, string format, out GradientGraphic? gradient, bool colourTrack = false)
+    {
+        var row = Row(content, name, T.SliderRowHeight);
+        Label(row, "label", text, T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 3 * T.Grid), new Vector2(T.Grid, -T.Grid / 2)));
+        Rect(row.Find("label")!).AnchorMax = new Vector2(0.7f, 1);
+        var readout = Label(row, "value", "", T.BodySize, T.TextMuted, TextAnchor.MiddleRight, r => r.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(12 * T.Grid, 3 * T.Grid), new Vector2(-T.Grid, -T.Grid / 2)));
+
+        const float inset = 12f;
+        var area = Child(row, "slider", r => r.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 4 * T.Grid)));
+        Rect(area).AnchorMax = new Vector2(1, 0);
+        area.AddComponent(new Image { Color = T.Clear });
+        var trackHeight = colourTrack ? 12f : 6f;
+        var trackObject = Child(area, "track", r => r.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-2 * inset, trackHeight)));
+        Rect(trackObject).AnchorMax = new Vector2(1, 0.5f);
+        gradient = null;
+        RectTransform? fill = null;
+        if (colourTrack)
+        {
+            gradient = trackObject.AddComponent(new GradientGraphic { RaycastTarget = false });
+        }
+        else
+        {
+            trackObject.AddComponent(new Image { Color = T.Track, CornerRadius = trackHeight / 2, RaycastTarget = false });
+            var fillObject = Child(trackObject, "fill", r => r.Stretch());
+            fillObject.AddComponent(new Image { Color = T.Accent, CornerRadius = trackHeight / 2, RaycastTarget = false });
+            fill = Rect(fillObject);
+        }
+        var handleArea = Child(area, "handles", r => r.Stretch(inset, 0, inset, 0));
+        var handleObject = Child(handleArea, "handle", r => r.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(22, 22)));
+        Rect(handleObject).AnchorMax = new Vector2(0, 0.5f);
+        var handle = handleObject.AddComponent(new Image { Color = T.Knob, CornerRadius = 11, RaycastTarget = false });
+        var slider = area.AddComponent(new Slider
+        {
+            MinValue = min,
+            MaxValue = max,
+            WholeNumbers = whole,
+            HandleInset = inset,
+            FillRect = fill,
+            HandleRect = Rect(handleObject),
+            TargetGraphic = handle,
+            FocusGraphic = FocusRing(handleObject, 11),
+        });
+        Tint(slider, T.Knob, Color.White, new Color(0.85f, 0.88f, 0.95f, 1f));
+        row.AddComponent(new SliderReadout { slider = slider, label = readout, format = format });
+        return slider;
+    }
+
+    /// <summary>A labelled drop-down list at the right of its row.</summary>
+    public static Dropdown DropdownRow(SceneObject content, string name, string text, IEnumerable<string> options, float width = 30 * T.Grid)
+    {
+        var row = Row(content, name, T.RowHeight);
+        Label(row, "label", text, T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(T.Grid, 0, width + 2 * T.Grid, 0));
+        var box = Child(row, "dropdown", r => r.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(width, 5 * T.Grid), new Vector2(-T.Grid, 0)));
+        var bg = box.AddComponent(new Image { Color = T.Control, CornerRadius = T.ControlRadius });
+        var caption = Label(box, "caption", "", T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(1.5f * T.Grid, 0, 4 * T.Grid, 0));
+        Label(box, "chevron", "▾", T.BodySize, T.TextMuted, TextAnchor.MiddleRight, r => r.Stretch(0, 0, 1.5f * T.Grid, 0));
+        var drop = box.AddComponent(new Dropdown
+        {
+            TargetGraphic = bg,
+            CaptionText = caption,
+            FocusGraphic = FocusRing(box, T.ControlRadius),
+            ItemHeight = 5 * T.Grid,
+            MaxVisibleItems = 7,
+            FontSize = T.BodySize,
+            PanelColor = new Color(0.10f, 0.11f, 0.14f, 0.98f),
+            ItemColor = T.Clear,
+            ItemHoverColor = T.ControlHover,
+            SelectedColor = T.Accent with { a = 0.35f },
+            TextColor = T.Text,
+            CornerRadius = T.ControlRadius,
+        });
+        Tint(drop, T.Control, T.ControlHover, T.ControlPressed);
+        drop.SetOptions(options);
+        return drop;
+    }
+
+    /// <summary>A full-width button: accent for the main action of a window, plain otherwise, red for a destructive one.</summary>
+    public static Button ButtonRow(SceneObject content, string name, string text, bool primary = false, bool danger = false)
+    {
+        var row = Row(content, name, T.ButtonHeight);
+        return Button(row, name, text, r => r.Stretch(), primary, danger);
+    }
+
+    /// <summary>A button placed by its parent's layout (a strip).</summary>
+    public static Button Button(SceneObject parent, string name, string text, bool primary = false, bool danger = false) =>
+        Button(parent, name, text, _ => { }, primary, danger);
+
+    public static Button Button(SceneObject parent, string name, string text, Action<RectTransform> place, bool primary = false, bool danger = false)
+    {
+        var o = Child(parent, name + " button", place);
+        var bg = o.AddComponent(new Image { CornerRadius = T.ControlRadius });
+        var button = o.AddComponent(new Button { TargetGraphic = bg, FocusGraphic = FocusRing(o, T.ControlRadius) });
+        if (primary) Tint(button, T.Accent, T.AccentHover, T.AccentPressed);
+        else if (danger) Tint(button, T.Danger with { a = 0.18f }, T.Danger with { a = 0.28f }, T.Danger with { a = 0.38f });
+        else Tint(button, T.Control, T.ControlHover, T.ControlPressed);
+        bg.Color = button.NormalColor;
+        Label(o, "text", text, T.BodySize, danger ? T.Danger : T.Text, TextAnchor.MiddleCenter, r => r.Stretch(), bold: primary || danger);
+        return button;
+    }
+
+    /// <summary>A navigation row of the settings panel: a title, a muted line under it and a chevron.</summary>
+    public static Button NavigationRow(SceneObject content, string name, string text, string detail)
+    {
+        var row = Row(content, name, 8 * T.Grid);
+        var bg = row.AddComponent(new Image { Color = T.Control, CornerRadius = T.ControlRadius });
+        var button = row.AddComponent(new Button { TargetGraphic = bg, FocusGraphic = FocusRing(row, T.ControlRadius) });
+        Tint(button, T.Control with { a = 0.05f }, T.ControlHover, T.ControlPressed);
+        Label(row, "title", text, T.BodySize, T.Text, TextAnchor.LowerLeft, r => r.Stretch(2 * T.Grid, 4 * T.Grid, 5 * T.Grid, T.Grid), bold: true);
+        Label(row, "detail", detail, T.CaptionSize, T.TextMuted, TextAnchor.UpperLeft, r => r.Stretch(2 * T.Grid, T.Grid, 5 * T.Grid, 4 * T.Grid + 2));
+        Label(row, "chevron", "›", 26, T.TextMuted, TextAnchor.MiddleRight, r => r.Stretch(0, 4, 2 * T.Grid, 0));
+        return button;
+    }
+
+    /// <summary>A horizontal row whose children share its width equally.</summary>
+    public static SceneObject Strip(SceneObject content, string name, float height, float spacing = T.Grid)
+    {
+        var row = Row(content, name, height);
+        row.AddComponent(new LayoutGroup { Horizontal = true, ExpandChildren = true, Spacing = spacing });
+        return row;
+    }
+}

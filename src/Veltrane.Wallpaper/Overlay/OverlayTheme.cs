@@ -1,0 +1,40 @@
+using Veltrane.Engine.Rendering;
+
+namespace Veltrane.Wallpaper.Overlay;
+
+/// <summary>The overlay's look: a dark translucent theme with one accent colour, on an 8-unit grid.</summary>
+public static class OverlayTheme
+{
+    public const float Grid = 8f;
+    public const float WindowWidth = 66 * Grid;
+    public const float Margin = 2 * Grid;
+    public const float HeaderHeight = 8 * Grid;
+    public const float RowHeight = 6 * Grid;
+    public const float SliderRowHeight = 8 * Grid;
+    public const float ButtonHeight = 6 * Grid;
+    public const float PanelRadius = 2 * Grid;
+    public const float ControlRadius = Grid + 2;
+    public const float TitleSize = 22f;
+    public const float BodySize = 17f;
+    public const float CaptionSize = 14f;
+
+    public static readonly Color Accent = new(0.30f, 0.64f, 1f, 1f);
+    public static readonly Color AccentPressed = new(0.22f, 0.50f, 0.86f, 1f);
+    public static readonly Color AccentHover = new(0.42f, 0.72f, 1f, 1f);
+    public static readonly Color Panel = new(0.075f, 0.085f, 0.11f, 0.90f);
+    public static readonly Color PanelBorder = new(1f, 1f, 1f, 0.09f);
+    public static readonly Color Divider = new(1f, 1f, 1f, 0.07f);
+    public static readonly Color Text = new(0.95f, 0.96f, 0.98f, 1f);
+    public static readonly Color TextMuted = new(0.63f, 0.67f, 0.74f, 1f);
+    public static readonly Color Danger = new(0.95f, 0.33f, 0.33f, 1f);
+    public static readonly Color Control = new(1f, 1f, 1f, 0.08f);
+    public static readonly Color ControlHover = new(1f, 1f, 1f, 0.13f);
+    public static readonly Color ControlPressed = new(1f, 1f, 1f, 0.18f);
+    public static readonly Color RowHover = new(1f, 1f, 1f, 0.05f);
+    public static readonly Color RowPressed = new(1f, 1f, 1f, 0.09f);
+    public static readonly Color SwitchOff = new(0.33f, 0.36f, 0.43f, 1f);
+    public static readonly Color Track = new(1f, 1f, 1f, 0.16f);
+    public static readonly Color Knob = new(0.98f, 0.98f, 1f, 1f);
+    public static readonly Color Scrim = new(0f, 0f, 0f, 0.35f);
+    public static readonly Color Clear = new(1f, 1f, 1f, 0f);
+}

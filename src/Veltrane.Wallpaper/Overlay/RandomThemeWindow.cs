@@ -1,0 +1,39 @@
+using System.Numerics;
+using Veltrane.Engine.Interface;
+using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.Widgets;
+using T = Veltrane.Wallpaper.Overlay.OverlayTheme;
+
+namespace Veltrane.Wallpaper.Overlay;
+
+/// <summary>The random theme: random colours, random deformers, the interval and the timer's progress ring.</summary>
+public static class RandomThemeWindow
+{
+    public const string Name = "Random";
+
+    public static readonly string[] Intervals = { "5 min", "10 min", "15 min", "30 min", "1 h", "3 h", "6 h", "12 h", "24 h", "48 h" };
+
+    public static void Build(OverlayContext ctx)
+    {
+        var w = ctx.Wallpaper;
+        var a = w.Assets;
+        var window = ctx.Window(Name, "Random theme");
+        var content = window.Content;
+        LoadOnEnable.Add(window.Root, w.Platform, a.randomColors, a.randomDeform);
+
+        var clock = OverlayKit.Child(content, "clock", r => r.SizeDelta = new Vector2(0, 16 * T.Grid));
+        var ringArea = OverlayKit.Child(clock, "ring", r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(14 * T.Grid, 14 * T.Grid)));
+        ringArea.AddComponent(new Image { Color = T.Track, FillMethod = FillMethod.Radial360, RingThickness = 8, RaycastTarget = false });
+        var progress = OverlayKit.Child(ringArea, "progress", r => r.Stretch())
+            .AddComponent(new Image { Color = T.Accent, FillMethod = FillMethod.Radial360, RingThickness = 8, RaycastTarget = false });
+        OverlayKit.Label(ringArea, "caption", "next theme", T.CaptionSize, T.TextMuted, TextAnchor.MiddleCenter, r => r.Stretch());
+        var shape = clock.AddComponent(new ClockShape { tiktak = progress, percent = a.clockPercent });
+        a.clockTikTak.AddListener(shape.OnTikTak);
+
+        Bind.Toggle(OverlayKit.SwitchRow(content, "random colours", "Random colours"), a.randomColors);
+        Bind.Toggle(OverlayKit.SwitchRow(content, "random deformers", "Random deformers"), a.randomDeform);
+        var interval = OverlayKit.DropdownRow(content, "interval", "Change every", Intervals);
+        Bind.Dropdown(interval, a.randomTimer, w.AppSettings.SaveRandomTimer);
+        OverlayKit.ButtonRow(content, "now", "New theme now").OnClickEvent.AddPersistentListener(_ => w.AppManager.OnClockAlarm());
+    }
+}

@@ -1,0 +1,126 @@
+using Veltrane.Engine.Interface;
+using Veltrane.Engine.Scenes;
+using Veltrane.Wallpaper.Look;
+using Veltrane.Wallpaper.Widgets;
+
+namespace Veltrane.Wallpaper.Overlay;
+
+/// <summary>
+/// Which part of the settings overlay is open: the "(+)" button, the settings panel, one window, or
+/// the reset confirmation. One of them shows at a time; a window's close button and Esc go back to
+/// the panel, Esc on the panel closes it. While any is open the settings interface's quality and
+/// frame rate are in force; the stored ones come back when the last one closes.
+/// </summary>
+public sealed class SettingsOverlay : Component
+{
+    private readonly Dictionary<string, SceneObject> _windows = new();
+    private int _shown;
+
+    public required AppManager manager;
+
+    /// <summary>The "(+)" button.</summary>
+    public required SceneObject openButton;
+
+    /// <summary>The panel and every window; its <see cref="CloseAllWindows"/> hides them all.</summary>
+    public required SceneObject container;
+
+    public SceneObject? panel;
+
+    public SceneObject? confirm;
+
+    /// <summary>Whether the panel or a window is open.</summary>
+    public bool IsOpen => _shown > 0;
+
+    /// <summary>The open window's name, the panel's, or null.</summary>
+    public string? Current
+    {
+        get
+        {
+            foreach (var child in container.Children)
+                if (child.ActiveSelf) return child.Name;
+            return null;
+        }
+    }
+
+    public IReadOnlyDictionary<string, SceneObject> Windows => _windows;
+
+    public void Register(SceneObject window)
+    {
+        _windows[window.Name] = window;
+        window.SetActive(false);
+    }
+
+    public void OpenPanel()
+    {
+        if (panel is null) return;
+        Show(panel);
+    }
+
+    /// <summary>Opens a window (or the panel) by name, closing whatever else was open.</summary>
+    public bool Open(string name)
+    {
+        if (panel is not null && name == panel.Name)
+        {
+            OpenPanel();
+            return true;
+        }
+        if (!_windows.TryGetValue(name, out var window)) return false;
+        Show(window);
+        return true;
+    }
+
+    public void Show(SceneObject window)
+    {
+        // The new one first, so the interface values are not dropped and put back in between.
+        window.SetActive(true);
+        foreach (var child in container.Children)
+            if (child != window) child.SetActive(false);
+        openButton.SetActive(false);
+    }
+
+    /// <summary>Back from a window to the panel.</summary>
+    public void Back() => OpenPanel();
+
+    public void CloseAll()
+    {
+        container.GetComponent<CloseAllWindows>()?.CloseAllWindowsCHILD();
+        openButton.SetActive(true);
+    }
+
+    /// <summary>Esc: the confirmation or a window goes back to the panel, the panel closes; false when nothing was open.</summary>
+    public bool Cancel()
+    {
+        var current = Current;
+        if (current is null) return false;
+        if (panel is not null && current == panel.Name) CloseAll();
+        else Back();
+        return true;
+    }
+
+    internal void Shown()
+    {
+        if (_shown++ > 0) return;
+        ApplyInterfaceRates();
+    }
+
+    /// <summary>Puts the settings interface's quality and frame rate in force, while anything is open.</summary>
+    public void ApplyInterfaceRates()
+    {
+        if (_shown == 0) return;
+        manager.SetGUIquality();
+        manager.SetGUIFps();
+    }
+
+    internal void Hidden()
+    {
+        if (_shown == 0 || --_shown > 0) return;
+        manager.SetQuality();
+        manager.SetFPS();
+    }
+
+    protected override void OnUpdate()
+    {
+        // The container may be emptied from outside (the host closing every window).
+        if (!IsOpen && !openButton.ActiveSelf) openButton.SetActive(true);
+    }
+}

@@ -1,0 +1,54 @@
+using T = Veltrane.Wallpaper.Overlay.OverlayTheme;
+
+namespace Veltrane.Wallpaper.Overlay;
+
+/// <summary>The settings panel listing the windows, with "reset all settings" behind a confirmation.</summary>
+public static class SettingsPanel
+{
+    public const string Name = "Settings";
+    public const string ConfirmName = "Reset";
+
+    /// <summary>Every part of the overlay that can be opened by name: the panel, the windows, the confirmation.</summary>
+    public static readonly string[] WindowNames =
+    {
+        Name, ColoursWindow.Name, BackgroundWindow.Name, ShapeWindow.Name, EffectsWindow.Name,
+        MotionWindow.Name, RandomThemeWindow.Name, AboutWindow.Name, ConfirmName,
+    };
+
+    private static readonly (string window, string title, string detail)[] Entries =
+    {
+        (ColoursWindow.Name, "Colours", "Face colours and palettes"),
+        (BackgroundWindow.Name, "Background", "The colour behind the shape"),
+        (ShapeWindow.Name, "Shape", "Deformers, lines and rim light"),
+        (EffectsWindow.Name, "Effects and display", "Bloom, aberration, quality, frame rate"),
+        (MotionWindow.Name, "Motion", "Gyroscope and shake"),
+        (RandomThemeWindow.Name, "Random theme", "New colours and shapes on a timer"),
+        (AboutWindow.Name, "About", "Rate, share, links, save a picture"),
+    };
+
+    public static void Build(OverlayContext ctx)
+    {
+        var overlay = ctx.Overlay;
+        var panel = ctx.Kit.Window(overlay.container, Name, "Settings");
+        panel.Root.AddComponent(new WindowState { overlay = overlay });
+        panel.Close.OnClickEvent.AddPersistentListener(_ => overlay.CloseAll());
+        overlay.panel = panel.Root;
+        panel.Root.SetActive(false);
+        foreach (var (window, title, detail) in Entries)
+            OverlayKit.NavigationRow(panel.Content, window, title, detail).OnClickEvent.AddPersistentListener(_ => overlay.Open(window));
+        OverlayKit.ButtonRow(panel.Content, "reset all", "Reset all settings", danger: true).OnClickEvent.AddPersistentListener(_ => overlay.Open(ConfirmName));
+
+        var confirm = ctx.Window(ConfirmName, "Reset all settings?");
+        OverlayKit.Note(confirm.Content, "Frame rate, quality, gyroscope, gyroscope speed and the random theme's interval go back to their defaults.", 6 * T.Grid);
+        var strip = OverlayKit.Strip(confirm.Content, "choice", T.ButtonHeight);
+        OverlayKit.Button(strip, "cancel", "Cancel").OnClickEvent.AddPersistentListener(_ => overlay.Back());
+        OverlayKit.Button(strip, "reset", "Reset", danger: true).OnClickEvent.AddPersistentListener(_ =>
+        {
+            ctx.Wallpaper.AppSettings.ResetSettings();
+            // The reset applies the stored rates as at start-up; the settings are still open.
+            overlay.ApplyInterfaceRates();
+            overlay.Back();
+        });
+        overlay.confirm = confirm.Root;
+    }
+}

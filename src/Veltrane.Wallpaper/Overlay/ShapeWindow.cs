@@ -1,0 +1,73 @@
+using System.Text;
+using Veltrane.Engine.Variables;
+using Veltrane.Wallpaper.Scene;
+using T = Veltrane.Wallpaper.Overlay.OverlayTheme;
+
+namespace Veltrane.Wallpaper.Overlay;
+
+/// <summary>The shape: its three deformers by name, next group and random deformers, magnet finger, deform speed, lines and fresnel rim.</summary>
+public static class ShapeWindow
+{
+    public const string Name = "Shape";
+
+    public static void Build(OverlayContext ctx)
+    {
+        var w = ctx.Wallpaper;
+        var a = w.Assets;
+        var m = w.AppManager;
+        var window = ctx.Window(Name, "Shape");
+        var content = window.Content;
+        LoadOnEnable.Add(window.Root, w.Platform,
+            a.magnetFinger, a.speedDeform, a.linesOn, a.linesCount, a.linesPower, a.linesOpacity, a.frensnelPower, a.frensnelMix);
+
+        var names = ShapeDeformers.List.Select(d => Readable(d.name)).ToArray();
+        OverlayKit.Section(content, "Deformers");
+        var slots = new (string label, TrackedVariable<int> v)[] { ("First", a.deformD1), ("Second", a.deformD2), ("Third", a.deformD3) };
+        for (var i = 0; i < slots.Length; i++)
+        {
+            var slot = i;
+            var drop = OverlayKit.DropdownRow(content, "deform" + (i + 1), slots[i].label, names, width: 30 * T.Grid);
+            // One choice replaces one of the three: all off, then the three on again.
+            Bind.Dropdown(drop, slots[i].v, pick => m.SetDeformGroup(
+                slot == 0 ? pick : a.deformD1.Value,
+                slot == 1 ? pick : a.deformD2.Value,
+                slot == 2 ? pick : a.deformD3.Value));
+        }
+        var buttons = OverlayKit.Strip(content, "deform buttons", T.ButtonHeight);
+        OverlayKit.Button(buttons, "next", "Next group").OnClickEvent.AddPersistentListener(_ => m.NextDeform());
+        OverlayKit.Button(buttons, "random", "Random deformers", primary: true).OnClickEvent.AddPersistentListener(_ => m.GenerateDeform());
+        Bind.Toggle(OverlayKit.SwitchRow(content, "magnet", "Magnet follows the pointer"), a.magnetFinger);
+        Bind.Dropdown(OverlayKit.DropdownRow(content, "speed", "Deform speed", w.S.speedDeformDATA.Select(s => s + "×")), a.speedDeform);
+
+        OverlayKit.Section(content, "Lines");
+        Bind.Toggle(OverlayKit.SwitchRow(content, "lines", "Line pattern"), a.linesOn);
+        Bind.Slider(OverlayKit.SliderRow(content, "count", "Count", 2, 64, true, "0", out _), a.linesCount);
+        Bind.Slider(OverlayKit.SliderRow(content, "power", "Sharpness", 0, 1, false, "0.00", out _), a.linesPower);
+        Bind.Slider(OverlayKit.SliderRow(content, "opacity", "Opacity", 0, 1, false, "0.00", out _), a.linesOpacity);
+
+        OverlayKit.Section(content, "Rim light");
+        Bind.Slider(OverlayKit.SliderRow(content, "fresnel power", "Fresnel power", 0.5f, 8, false, "0.0", out _), a.frensnelPower);
+        Bind.Slider(OverlayKit.SliderRow(content, "fresnel mix", "Fresnel mix", 0, 1, false, "0.00", out _), a.frensnelMix);
+    }
+
+    /// <summary>"TwistWave" as "Twist wave", "RingsY" as "Rings Y".</summary>
+    public static string Readable(string name)
+    {
+        var b = new StringBuilder(name.Length + 4);
+        for (var i = 0; i < name.Length; i++)
+        {
+            var c = name[i];
+            if (i > 0 && char.IsUpper(c))
+            {
+                b.Append(' ');
+                var axis = i == name.Length - 1;
+                b.Append(axis ? c : char.ToLowerInvariant(c));
+            }
+            else
+            {
+                b.Append(c);
+            }
+        }
+        return b.ToString();
+    }
+}

@@ -1,0 +1,13 @@
+using Veltrane.Engine.Scenes;
+
+namespace Veltrane.Wallpaper.Overlay;
+
+/// <summary>Tells the overlay when its window is shown and hidden.</summary>
+public sealed class WindowState : Component
+{
+    public required SettingsOverlay overlay;
+
+    protected override void OnEnable() => overlay.Shown();
+
+    protected override void OnDisable() => overlay.Hidden();
+}

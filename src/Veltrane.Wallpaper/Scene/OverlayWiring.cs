@@ -1,0 +1,61 @@
+using System.Numerics;
+using Veltrane.Engine.Interface;
+using Veltrane.Wallpaper.Overlay;
+using Veltrane.Wallpaper.Settings.Hooks;
+using Veltrane.Wallpaper.Widgets;
+using T = Veltrane.Wallpaper.Overlay.OverlayTheme;
+
+namespace Veltrane.Wallpaper.Scene;
+
+/// <summary>
+/// The settings overlay: a canvas over the scene with its event system, the "(+)" button, the
+/// settings panel and every window, each control bound to its variable or save operation. The
+/// stored background colour is read back here too, since this is where it is saved.
+/// </summary>
+internal static class OverlayWiring
+{
+    public static OverlayContext Connect(WallpaperScene w)
+    {
+        var root = w.Scene.CreateObject("Overlay");
+        var canvas = root.AddComponent(new Canvas { SortOrder = 10 });
+        var events = root.AddComponent(new EventSystem());
+        var kit = new OverlayKit(canvas);
+
+        var openObject = OverlayKit.Child(root, "open settings", r => r.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(7 * T.Grid, 7 * T.Grid), new Vector2(-3 * T.Grid, 3 * T.Grid)));
+        var openBg = openObject.AddComponent(new Image { Color = T.Accent, CornerRadius = 100 });
+        var open = openObject.AddComponent(new Button { TargetGraphic = openBg, NormalColor = T.Accent, HighlightedColor = T.AccentHover, PressedColor = T.AccentPressed });
+        var openFocus = OverlayKit.Child(openObject, "focus", r => r.Stretch(-4, -4, -4, -4)).AddComponent(new Image { Color = T.Text, CornerRadius = 100, Outline = 2, RaycastTarget = false });
+        openFocus.Enabled = false;
+        open.FocusGraphic = openFocus;
+        OverlayKit.Label(openObject, "plus", "+", 34, T.Text, TextAnchor.MiddleCenter, r => r.Stretch(0, 3, 0, 0));
+
+        var container = OverlayKit.Child(root, "windows", r => r.Stretch());
+        container.AddComponent(new CloseAllWindows());
+        var overlay = root.AddComponent(new SettingsOverlay { manager = w.AppManager, openButton = openObject, container = container });
+        events.CancelHandler = overlay.Cancel;
+        open.OnClickEvent.AddPersistentListener(_ => overlay.OpenPanel());
+
+        var overlayEvents = new OverlayEvents();
+        var ctx = new OverlayContext(w, kit, overlay, overlayEvents);
+        SettingsPanel.Build(ctx);
+        ColoursWindow.Build(ctx);
+        BackgroundWindow.Build(ctx);
+        ShapeWindow.Build(ctx);
+        EffectsWindow.Build(ctx);
+        MotionWindow.Build(ctx);
+        RandomThemeWindow.Build(ctx);
+        AboutWindow.Build(ctx);
+
+        overlayEvents.closeAllWindows.AddListener(overlay.CloseAll);
+        foreach (var e in overlayEvents.All)
+        {
+            var name = e.Name;
+            e.AddListener(() => w.Platform.Log.Info("ABOUT : " + name + " (no host connected)"));
+        }
+
+        var loadBackground = new Veltrane.Engine.Variables.TrackedEvent("load background");
+        loadBackground.Register(() => BackgroundWindow.LoadStored(ctx));
+        w.Managers.AddComponent(new OnEnableListHook { _eventList = { loadBackground } });
+        return ctx;
+    }
+}

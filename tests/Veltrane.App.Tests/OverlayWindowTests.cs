@@ -1,0 +1,260 @@
+using System.Diagnostics;
+using System.Numerics;
+using Veltrane.Desktop.Window;
+using Veltrane.Engine;
+using Veltrane.Engine.Interface;
+using Veltrane.Engine.Logging;
+using Veltrane.Engine.Rendering;
+using Veltrane.Engine.Scenes;
+using Veltrane.Engine.Storage;
+using Veltrane.Wallpaper.Overlay;
+using Veltrane.Wallpaper.Scene;
+
+namespace Veltrane.App.Tests;
+
+/// <summary>The real program in a window under X, driven with real pointer and key events through xdotool.</summary>
+public sealed class OverlayWindowTests : IDisposable
+{
+    private const int Width = 540, Height = 1170;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "veltrane-overlay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+    }
+
+    /// <summary>Where the overlay's parts lie, from the same scene laid out headless at the same size (layout does not depend on the font).</summary>
+    private static Dictionary<string, Vector2> Layout()
+    {
+        using var host = new HeadlessHost(Width, Height);
+        var w = WallpaperScene.Build(host.Scene);
+        host.Load();
+        host.Step(2);
+        var points = new Dictionary<string, Vector2>();
+        var canvas = w.Overlay.Canvas;
+        Vector2 At(SceneObject o, float fx = 0.5f)
+        {
+            var r = o.GetComponent<RectTransform>()!.Rect;
+            return new Vector2((r.X + r.Width * fx) * canvas.Scale, Height - (r.Y + r.Height * 0.5f) * canvas.Scale);
+        }
+        points["open"] = At(canvas.SceneObject.Find("open settings")!);
+        w.Overlay.Overlay.OpenPanel();
+        host.Step(2);
+        var panel = w.Overlay.Overlay.panel!;
+        points["colours row"] = At(panel.Children.First(c => c.Name == "body").Find(ColoursWindow.Name)!);
+        w.Overlay.Overlay.Open(ColoursWindow.Name);
+        host.Step(2);
+        var green = w.Overlay.Overlay.Windows[ColoursWindow.Name].Find("green")!.Find("slider")!;
+        points["green 50"] = At(green, 0.5f);
+        points["green 120"] = At(green, 1.2f);
+        points["effects row"] = points["colours row"] + new Vector2(0, 3 * (64 + 8));
+        w.Overlay.Overlay.Open(EffectsWindow.Name);
+        host.Step(2);
+        var quality = w.Overlay.Overlay.Windows[EffectsWindow.Name].Find("quality")!.Find("dropdown")!;
+        points["quality"] = At(quality);
+        var drop = quality.GetComponent<Dropdown>()!;
+        drop.Show();
+        host.Step(2);
+        // Three wheel steps down from where the list opens (row 4 selected).
+        drop.List!.ScrollBy(3 * drop.List.WheelStep);
+        host.Step(2);
+        points["quality list"] = At(drop.Items[4].SceneObject);
+        points["50 %"] = At(drop.Items[10].SceneObject);
+        return points;
+    }
+
+    private static string ProgramPath()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Veltrane.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var dll = Path.Combine(dir!.FullName, "src", "Veltrane.App", "bin", "Release", "net10.0", "veltrane.dll");
+        Assert.True(File.Exists(dll), $"the program is built at {dll}");
+        return dll;
+    }
+
+    private static string XdoTool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(15_000), "xdotool " + string.Join(' ', args) + " did not finish");
+        // A search that finds nothing exits with 1; anything else that fails is a fault of the test's setup.
+        Assert.True(p.ExitCode == 0 || args[0] == "search", $"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {error}");
+        return output.Trim();
+    }
+
+    private static void Move(string window, Vector2 p) =>
+        XdoTool("mousemove", "--window", window, ((int)p.X).ToString(), ((int)p.Y).ToString());
+
+    // Held this long, a press is seen by a frame even on a machine busy with other tests: the
+    // pointer is still sampled from raylib's state once a frame, which a shorter click can slip past.
+    private const int Hold = 400;
+
+    private static void Click(string window, Vector2 p)
+    {
+        Move(window, p);
+        Thread.Sleep(150);
+        XdoTool("mousedown", "1");
+        Thread.Sleep(Hold);
+        XdoTool("mouseup", "1");
+        Thread.Sleep(Hold);
+    }
+
+    private static void Key(string window, string key)
+    {
+        XdoTool("windowfocus", "--sync", window);
+        XdoTool("keydown", key);
+        Thread.Sleep(Hold);
+        XdoTool("keyup", key);
+        Thread.Sleep(Hold);
+    }
+
+    /// <summary>Starts the program over the test's store, waits for its first frames, runs the steps with its window and log, and sees it quit on Esc.</summary>
+    private static void RunProgram(string root, Action<string, Func<string, bool>, Func<string>, Func<bool>> steps)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(ProgramPath());
+        info.ArgumentList.Add("--size");
+        info.ArgumentList.Add($"{Width}x{Height}");
+        info.Environment["XDG_CONFIG_HOME"] = root;
+        using var program = Process.Start(info)!;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        program.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        program.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        string Log() => string.Join("\n", lines);
+        bool Logged(string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+        program.BeginOutputReadLine();
+        program.BeginErrorReadLine();
+        try
+        {
+            string window = "";
+            for (var i = 0; i < 100 && window.Length == 0; i++)
+            {
+                Thread.Sleep(200);
+                window = XdoTool("search", "--all", "--pid", program.Id.ToString(), "--name", "Veltrane").Split('\n')[0];
+            }
+            Assert.False(string.IsNullOrEmpty(window), "the program's window did not appear:\n" + Log());
+            // The first frame has run once start-up has logged its keys.
+            for (var i = 0; i < 100 && !Logged("Keys:"); i++) Thread.Sleep(100);
+            Thread.Sleep(500);
+            // To the screen's corner and on top: other tests' windows open at its centre.
+            XdoTool("windowmove", "--sync", window, "0", "0");
+            XdoTool("windowraise", window);
+            Thread.Sleep(500);
+            steps(window, Logged, Log, () => program.HasExited);
+            Assert.True(program.WaitForExit(10_000), "the program did not quit:\n" + Log());
+        }
+        finally
+        {
+            if (!program.HasExited) program.Kill();
+        }
+    }
+
+    /// <summary>(+), then the Colours row; where the (+) button was, a second click meets the empty canvas beside the panel, so the pair can be tried again.</summary>
+    private static void OpenColours(string window, Dictionary<string, Vector2> points, Func<string, bool> logged, Func<string> log)
+    {
+        // The first frames (shader compiles) can take seconds on a busy machine.
+        for (var attempt = 0; attempt < 10 && !logged("colorsList : 6"); attempt++)
+        {
+            Click(window, points["open"]);
+            Click(window, points["colours row"]);
+            if (!logged("colorsList : 6")) Thread.Sleep(1000);
+        }
+        Assert.True(logged("colorsList : 6"), "Colours did not open:\n" + log());
+    }
+
+    private KeyValueStore OpenStore() =>
+        StoreSetup.OpenDefault(new Log(new CapturingLogSink()), new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = _root });
+
+    [OverlayWindowFact]
+    public void Dragging_the_green_slider_in_the_real_window_stores_the_new_front_colour_and_Esc_closes_before_it_quits()
+    {
+        var points = Layout();
+        RunProgram(_root, (window, logged, log, exited) =>
+        {
+            OpenColours(window, points, logged, log);
+            Move(window, points["green 50"]);
+            Thread.Sleep(120);
+            XdoTool("mousedown", "1");
+            Thread.Sleep(Hold);
+            for (var i = 1; i <= 6; i++)
+            {
+                Move(window, Vector2.Lerp(points["green 50"], points["green 120"], i / 6f));
+                Thread.Sleep(100);
+            }
+            Thread.Sleep(Hold);
+            XdoTool("mouseup", "1");
+            Thread.Sleep(Hold);
+
+            // Esc closes Colours, then the panel; only the third one quits.
+            Key(window, "Escape");
+            Key(window, "Escape");
+            Assert.False(exited(), "an Esc that closed a window also quit the program:\n" + log());
+            Key(window, "Escape");
+        });
+
+        var prefs = OpenStore();
+        try
+        {
+            var front = prefs.Load("frontColor", new Color(-1, -1, -1, -1));
+            Assert.Equal(1f, front.g);
+            Assert.True(front.b > 0.9f, $"blue {front.b} should stay the front colour's own");
+        }
+        finally
+        {
+            prefs.Store.Dispose();
+        }
+    }
+    [OverlayWindowFact]
+    public void The_next_start_shows_the_stored_colour_and_50_percent_chosen_from_the_quality_list_is_stored()
+    {
+        var points = Layout();
+        var stored = new Color(0.302f, 1f, 1f, 1f);
+        var prefs = OpenStore();
+        prefs.Save("frontColor", stored);
+        prefs.Store.Dispose();
+
+        RunProgram(_root, (window, logged, log, _) =>
+        {
+            OpenColours(window, points, logged, log);
+            Assert.True(logged(" set slider : " + stored + " "), "Colours did not show the stored front colour:\n" + log());
+            Key(window, "Escape");
+            Click(window, points["effects row"]);
+            Click(window, points["quality"]);
+            Move(window, points["quality list"]);
+            for (var i = 0; i < 3; i++)
+            {
+                Thread.Sleep(Hold);
+                XdoTool("click", "5");
+            }
+            Thread.Sleep(Hold);
+            Click(window, points["50 %"]);
+            Key(window, "Escape");
+            Key(window, "Escape");
+            Key(window, "Escape");
+        });
+
+        prefs = OpenStore();
+        try
+        {
+            Assert.Equal(10, prefs.Load("GraphicQuality", -1));
+        }
+        finally
+        {
+            prefs.Store.Dispose();
+        }
+    }
+}
+
+/// <summary>Needs an X display and xdotool; skipped, saying why, without them.</summary>
+public sealed class OverlayWindowFactAttribute : FactAttribute
+{
+    public OverlayWindowFactAttribute()
+    {
+        if (!DesktopWindow.DisplayAvailable) Skip = "No X display (DISPLAY is unset): ./test.sh runs window tests under Xvfb.";
+        else if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool")) Skip = "xdotool is not installed (scripts/ensure-xvfb.sh adds it on Debian).";
+    }
+}

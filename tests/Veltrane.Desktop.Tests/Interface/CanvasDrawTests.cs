@@ -1,0 +1,79 @@
+using System.Numerics;
+using Veltrane.Desktop.Tests.Window;
+using Veltrane.Engine.Interface;
+using Veltrane.Engine.Rendering;
+using Veltrane.Engine.Scenes;
+
+namespace Veltrane.Desktop.Tests.Interface;
+
+[Collection(WindowCollection.Name)]
+public sealed class CanvasDrawTests
+{
+    private static readonly Color Red = new(1, 0, 0, 1);
+    private static readonly Color Green = new(0, 1, 0, 1);
+
+    private readonly WindowFixture _window;
+
+    public CanvasDrawTests(WindowFixture window) => _window = window;
+
+    /// <summary>A canvas over the test scene: a red box, a masked view whose green child hangs out below it, and a white label.</summary>
+    private static (TestScene scene, Canvas canvas, TextLabel label) Build(WindowFixture window)
+    {
+        var scene = new TestScene(window);
+        var root = scene.Scene.CreateObject("Canvas");
+        var canvas = root.AddComponent(new Canvas());
+        SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
+        {
+            var o = parent.AddChild(name);
+            o.AddComponent(new RectTransform().Place(Vector2.Zero, Vector2.Zero, new Vector2(w, h), new Vector2(x, y)));
+            return o;
+        }
+        Box(root, "red", 30, 30, 120, 90).AddComponent(new Image { Color = Red, CornerRadius = 16 });
+        var view = Box(root, "view", 300, 400, 150, 150);
+        view.AddComponent(new Mask());
+        Box(view, "green", 0, -100, 150, 250).AddComponent(new Image { Color = Green });
+        var label = Box(root, "label", 30, 700, 480, 60).AddComponent(new TextLabel { Text = "Colours 100 %", FontSize = 40, Color = Color.White, Bold = true });
+        scene.Loaded();
+        return (scene, canvas, label);
+    }
+
+    private static Color32 At(Frame f, Canvas c, float x, float y) =>
+        f[(int)(x * c.Scale), (int)(f.Height - y * c.Scale)];
+
+    [WindowFact]
+    public void The_canvas_is_drawn_over_the_scene_at_the_window_resolution_and_clipped_by_its_masks()
+    {
+        var (scene, canvas, label) = Build(_window);
+        var frame = scene.Render();
+        if (Environment.GetEnvironmentVariable("CANVAS_PNG") is { } png) Veltrane.Desktop.Imaging.PictureWriter.Write(png, System.Runtime.InteropServices.MemoryMarshal.AsBytes(frame.Picture.Pixels.AsSpan()), frame.Picture.Width, frame.Picture.Height, Veltrane.Desktop.Imaging.PictureFormat.Png);
+
+        Assert.Equal(new Color32(255, 0, 0, 255), At(frame, canvas, 90, 75));
+        // The rounded corner leaves the background showing.
+        Assert.True(Frame.Difference(At(frame, canvas, 31, 31), new Color32(255, 0, 0, 255)) > 100);
+        Assert.Equal(new Color32(0, 255, 0, 255), At(frame, canvas, 375, 450));
+        // The green child's part below its mask is not drawn.
+        Assert.True(Frame.Difference(At(frame, canvas, 375, 350), new Color32(0, 255, 0, 255)) > 100);
+
+        // Glyphs from the atlas: bright pixels inside the label's box, a handful of draws in all.
+        var bright = 0;
+        for (var y = 700; y < 760; y++)
+        for (var x = 30; x < 510; x++)
+            if (Frame.Brightness(At(frame, canvas, x, y)) > 200) bright++;
+        Assert.True(bright > 200, $"only {bright} bright pixels where the label is");
+        Assert.True(label.LineCount == 1);
+        Assert.InRange(_window.Renderer.CanvasRenderer.LastDrawCount, 2, 4);
+    }
+
+    [WindowFact]
+    public void Steady_frames_with_a_canvas_allocate_nothing()
+    {
+        var (scene, _, label) = Build(_window);
+        for (var i = 0; i < 10; i++) _window.Host.RunFrame(scene.Loop, 1f / 60f);
+        label.Text = "Effects";
+        _window.Host.RunFrame(scene.Loop, 1f / 60f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++) _window.Host.RunFrame(scene.Loop, 1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
