@@ -7,7 +7,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Veltrane.Engine.Rendering;
-using Veltrane.Wallpaper.Shaders;
+using Veltrane.Desktop.Rendering;
 
 const int warmUpFrames = 60;
 var frames = 600;
@@ -41,7 +41,7 @@ if (!Raylib.IsWindowReady())
 
 var shape = RoundedCube.Create();
 var mesh = Upload(shape);
-var shader = Raylib.LoadShaderFromMemory(ShaderSources.Get("flat.vs.glsl"), ShaderSources.Get("flat.fs.glsl"));
+var shader = Raylib.LoadShaderFromMemory(RendererShaders.Get("flat.vs.glsl"), RendererShaders.Get("flat.fs.glsl"));
 var material = Raylib.LoadMaterialDefault();
 material.Shader = shader;
 

@@ -139,7 +139,7 @@ public sealed partial class RaylibRenderer
         if (program is null) return false;
         var scene = _sceneTarget!;
         _occlusionTarget ??= RenderTarget.Create(Math.Max(1, scene.Width / 4), Math.Max(1, scene.Height / 4), depth: false);
-        var fov = Math.Clamp(_camera?.FieldOfView ?? 60f, 0.01f, 179f) * MathF.PI / 180f;
+        var fov = Math.Clamp(_drawList.Camera?.FieldOfView ?? 60f, 0.01f, 179f) * MathF.PI / 180f;
         BeginPass(program, _occlusionTarget);
         program.Set(program.Location("aoStrength"), OcclusionStrength);
         program.Set(program.Location("aoRadius"), OcclusionWorldRadius * 0.5f / MathF.Tan(fov * 0.5f));

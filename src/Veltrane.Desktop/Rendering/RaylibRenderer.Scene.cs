@@ -46,10 +46,10 @@ public sealed partial class RaylibRenderer
             Raylib.DrawRectangle(0, 0, target.Width, target.Height, RlColor.White);
             Raylib.EndShaderMode();
         }
-        if (_camera is not null)
+        if (_drawList.Camera is { } camera)
         {
-            _view = CameraMatrices.View(_camera);
-            _projection = CameraMatrices.Projection(_camera, (float)target.Width / target.Height);
+            _view = CameraMatrices.View(camera);
+            _projection = CameraMatrices.Projection(camera, (float)target.Width / target.Height);
             if (normals) Rlgl.ActiveDrawBuffers(2);
             DrawMeshes(normals);
             if (normals) Rlgl.ActiveDrawBuffers(1);
@@ -61,7 +61,7 @@ public sealed partial class RaylibRenderer
     private void DrawMeshes(bool normals)
     {
         LastDrawCount = 0;
-        if (_drawn.Count == 0) return;
+        if (_drawList.Meshes.Count == 0) return;
         // Anything batched so far was meant for the 2D matrices.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(CameraMatrices.ToRaylib(_projection));
@@ -69,12 +69,12 @@ public sealed partial class RaylibRenderer
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        var cameraPosition = _camera!.Transform.Position;
+        var cameraPosition = _drawList.Camera!.Transform.Position;
         var variant = normals ? 1 : 0;
         var worldToView = CameraMatrices.ToRaylib(_view);
-        for (var i = 0; i < _drawn.Count; i++)
+        for (var i = 0; i < _drawList.Meshes.Count; i++)
         {
-            var renderer = _drawn[i];
+            var renderer = _drawList.Meshes[i];
             var program = Program(renderer.Material.Shader, variant, MeshDefines) ?? Program(FallbackShader, variant, MeshDefines);
             if (program is null) continue;
             ApplyMaterial(program, renderer.Material);

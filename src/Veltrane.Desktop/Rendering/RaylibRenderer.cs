@@ -22,15 +22,16 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
     private readonly Log _log;
     private readonly Dictionary<(string name, int variant), ShaderProgram?> _programs = new();
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<RenderPass> _passes = new();
-    private readonly List<MeshRenderer> _drawn = new();
-    private Camera? _camera;
+    private readonly SceneDrawList _drawList = new();
     private bool _disposed;
 
-    /// <param name="shaderSource">The text of a shader file by name ("shape.fs.glsl"), or null when there is none.</param>
+    /// <param name="shaderSource">
+    /// The text of a scene's shader file by name ("shape.fs.glsl"), or null when there is none; the
+    /// renderer's own shaders come from <see cref="RendererShaders"/>.
+    /// </param>
     public RaylibRenderer(Func<string, string?> shaderSource, Log log)
     {
-        _shaderSource = shaderSource;
+        _shaderSource = name => RendererShaders.Find(name) ?? shaderSource(name);
         _log = log;
     }
 
@@ -61,9 +62,9 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
     /// <summary>Times any mesh's positions and normals were written again after its first upload.</summary>
     public long MeshRefreshCount { get; private set; }
 
-    public Camera Camera => _camera ?? throw new InvalidOperationException("No camera is being drawn.");
+    public Camera Camera => _drawList.Camera ?? throw new InvalidOperationException("No camera is being drawn.");
 
-    public void EnqueuePass(RenderPass pass) => _passes.Add(pass);
+    public void EnqueuePass(RenderPass pass) => _drawList.Enqueue(pass);
 
     public void Render(Scene scene)
     {
@@ -77,14 +78,16 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
         var height = Math.Max(1, (int)MathF.Round(outputHeight * pipeline.RenderScale));
         EnsureTargets(width, height);
 
-        var background = CollectScene(scene);
-        var normals = RunFeaturePasses(pipeline);
+        _drawList.Collect(scene);
+        _drawList.RunFeatures(pipeline, this);
+        var background = _drawList.Background;
+        var normals = _drawList.NormalsRequested;
 
         // Every pass up to the labels covers its target with opaque pixels: blending would only cost.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
 
-        LastFrameDrewNormals = normals && _camera is not null;
+        LastFrameDrewNormals = normals && _drawList.Camera is not null;
         DrawScene(background, LastFrameDrewNormals);
         if (LastFrameDrewNormals) NormalsPassCount++;
 
@@ -97,53 +100,15 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
         var occlusion = LastFrameDrewNormals && RunOcclusion();
         Finish(bloom, aberration, occlusion, outputWidth, outputHeight);
         Rlgl.EnableColorBlend();
-
-        platform.Gui.BeginPass();
-        scene.RunGui();
-        DrawLabels(platform.Gui.Labels, platform.Screen, outputWidth, outputHeight);
-        _camera = null;
     }
 
-    /// <summary>Finds the main camera, the first active background and every active mesh renderer, in scene order.</summary>
-    private Background? CollectScene(Scene scene)
+    /// <summary>The overlay over the finished post effects, in the window's own pixels whatever the render scale.</summary>
+    public void DrawInterface(Scene scene)
     {
-        _drawn.Clear();
-        _camera = null;
-        Background? background = null;
-        var components = scene.Components();
-        for (var i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case MeshRenderer r when r.IsActiveAndEnabled:
-                    _drawn.Add(r);
-                    break;
-                case Background bg when background is null && bg.IsActiveAndEnabled:
-                    background = bg;
-                    break;
-                case Camera { IsMain: true } c when _camera is null && c.IsActiveAndEnabled:
-                    _camera = c;
-                    break;
-            }
-        }
-        return background;
-    }
-
-    /// <summary>Lets every feature queue its passes for the main camera; true when one asks for normals.</summary>
-    private bool RunFeaturePasses(RenderPipelineSettings pipeline)
-    {
-        _passes.Clear();
-        if (_camera is null) return false;
-        var features = pipeline.Features;
-        for (var i = 0; i < features.Count; i++)
-            features[i].AddRenderPasses(this);
-        var normals = false;
-        for (var i = 0; i < _passes.Count; i++)
-        {
-            normals |= (_passes[i].Input & PassInput.Normal) != 0;
-            _passes[i].Execute(this);
-        }
-        return normals;
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var platform = scene.Platform;
+        DrawLabels(platform.Gui.Labels, platform.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+        _drawList.EndFrame();
     }
 
     /// <summary>The compiled program of a shader name, compiled on first use; null (logged once) when it cannot be.</summary>
@@ -184,6 +149,8 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
             if ((variant & (1 << i)) != 0) block.Append("#define ").Append(defines[i]).Append('\n');
         return block.Append(tail).ToString();
     }
+
+    public void CaptureScene(EngineTexture target) => CaptureFramebuffer(target);
 
     public void CaptureScreen(EngineTexture target) => CaptureFramebuffer(target);
 
