@@ -60,12 +60,25 @@ internal static class Cli
         var benchFrames = IntOption("--frames", "Frames to draw.", 1, 10_000_000, 600);
         var seconds = OptionalIntOption("--seconds", "Stop after this many seconds instead (pacing runs).", 1, 86_400);
         var fps = IntOption("--fps", "Target frame rate; 0 draws as fast as possible.", 0, 1000, 0);
+        var off = new Option<BenchEffects>("--off")
+        {
+            Description = "Parts of the frame to leave out, comma-separated: " + string.Join(", ", BenchEffectNames.All.Select(e => e.name)) + ".",
+            HelpName = "PART[,PART…]",
+            AllowMultipleArgumentsPerToken = true,
+            CustomParser = r =>
+            {
+                var set = BenchEffectNames.Parse(r.Tokens.Select(t => t.Value), out var unknown);
+                if (unknown is not null)
+                    r.AddError($"--off takes {string.Join(", ", BenchEffectNames.All.Select(e => e.name))} (got '{unknown}').");
+                return set;
+            },
+        };
         var bench = new Command("bench", "Run the wallpaper in a hidden window and report frame rate and CPU time per frame.")
         {
-            benchSize, benchFrames, seconds, fps,
+            benchSize, benchFrames, seconds, fps, off,
         };
         bench.SetAction(p => WallpaperRun.Bench(
-            p.GetValue(benchSize), p.GetValue(benchFrames), p.GetValue(seconds), p.GetValue(fps), output, error));
+            p.GetValue(benchSize), p.GetValue(benchFrames), p.GetValue(seconds), p.GetValue(fps), p.GetValue(off), output, error));
         root.Subcommands.Add(bench);
         return root;
     }

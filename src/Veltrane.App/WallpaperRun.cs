@@ -55,11 +55,13 @@ internal static class WallpaperRun
         return 0;
     });
 
-    public static int Bench(WindowSize size, int frames, double? seconds, int fps, TextWriter output, TextWriter error) => Guarded(error, () =>
+    public static int Bench(WindowSize size, int frames, double? seconds, int fps, BenchEffects off, TextWriter output, TextWriter error) => Guarded(error, () =>
     {
         using var session = Session.Open(size, hidden: true, seed: 1, new Log(new WriterLogSink(error)));
         var host = session.Host;
         host.Run(session.Loop, new DesktopHostOptions { MaxFrames = BenchWarmUpFrames, Paced = false, QuitOnEscape = false });
+        // After the warm-up: start-up has applied the stored look by then and would switch them on again.
+        LeaveOut(session, off);
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpuBefore = process.TotalProcessorTime;
@@ -78,9 +80,23 @@ internal static class WallpaperRun
         var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds;
         var drawn = host.FramesDrawn - drawnBefore;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames={drawn} seconds={wall:0.000} rate={drawn / wall:0.00} cpu_seconds={cpu:0.000} cpu_ms_per_frame={cpu * 1000 / Math.Max(1, drawn):0.000} target={fps} size={size} render_scale={session.Platform.Pipeline.RenderScale:0.00}"));
+            $"frames={drawn} seconds={wall:0.000} rate={drawn / wall:0.00} cpu_seconds={cpu:0.000} cpu_ms_per_frame={cpu * 1000 / Math.Max(1, drawn):0.000} target={fps} size={size} render_scale={session.Platform.Pipeline.RenderScale:0.00} off={BenchEffectNames.Format(off)}"));
         return 0;
     });
+
+    private static void LeaveOut(Session session, BenchEffects off)
+    {
+        var platform = session.Platform;
+        var profile = platform.Pipeline.PostProcess;
+        if ((off & BenchEffects.Bloom) != 0 && profile.TryGet<Bloom>(out var bloom)) bloom.Active = false;
+        if ((off & BenchEffects.Aberration) != 0 && profile.TryGet<ChromaticAberration>(out var aberration)) aberration.Active = false;
+        // The depth-and-normals request is the pipeline's only feature.
+        if ((off & BenchEffects.Occlusion) != 0) platform.Pipeline.Features.Clear();
+        if ((off & BenchEffects.Antialiasing) != 0) session.Renderer.Antialiasing = false;
+        if ((off & BenchEffects.Background) != 0) session.Wallpaper.Background.Enabled = false;
+        if ((off & BenchEffects.Deformers) != 0) session.Wallpaper.AppManager.SetDeformListOff();
+        if ((off & BenchEffects.Shape) != 0) session.Wallpaper.ShapeRenderer.Enabled = false;
+    }
 
     private static int Guarded(TextWriter error, Func<int> run)
     {

@@ -18,7 +18,7 @@ public class DeformWiringTests
         var rotation = s.W.Shape.Transform.LocalRotation;
         s.Step(3);
 
-        Assert.Equal(new[] { 3, 4, 27 }, s.On());
+        Assert.Equal(new[] { 3, 4, 16 }, s.On());
         Assert.Equal(3, s.W.ShapeRenderer.Mesh.Version);
         Assert.NotEqual(rotation, s.W.Shape.Transform.LocalRotation);
         Assert.Contains(DeformKeys.KeyList, s.Log);

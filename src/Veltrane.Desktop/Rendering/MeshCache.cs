@@ -1,0 +1,55 @@
+using Mesh = Veltrane.Engine.Rendering.Mesh;
+
+namespace Veltrane.Desktop.Rendering;
+
+/// <summary>
+/// The GPU copy of every mesh drawn: uploaded on first draw, rewritten only when the mesh's version
+/// moves, and given back once no renderer has drawn it for a while (replaced or destroyed).
+/// </summary>
+internal sealed class MeshCache : IDisposable
+{
+    private const long UnusedFrames = 300;
+
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> _unused = new();
+
+    public int Count => _meshes.Count;
+
+    /// <summary>Times any mesh's positions and normals were written again after its first upload.</summary>
+    public long RefreshCount { get; private set; }
+
+    public GpuMesh Get(Mesh mesh, long frame)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = GpuMesh.Upload(mesh);
+            _meshes[mesh] = gpu;
+        }
+        else if (gpu.UploadedVersion != mesh.Version)
+        {
+            gpu.Refresh();
+            RefreshCount++;
+        }
+        gpu.LastDrawnFrame = frame;
+        return gpu;
+    }
+
+    public void Sweep(long frame)
+    {
+        if (frame % UnusedFrames != 0) return;
+        foreach (var (mesh, gpu) in _meshes)
+            if (frame - gpu.LastDrawnFrame >= UnusedFrames) _unused.Add(mesh);
+        foreach (var mesh in _unused)
+        {
+            _meshes[mesh].Dispose();
+            _meshes.Remove(mesh);
+        }
+        _unused.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var mesh in _meshes.Values) mesh.Dispose();
+        _meshes.Clear();
+    }
+}
