@@ -7,7 +7,8 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Veltrane.Engine.Rendering;
-using Veltrane.Wallpaper.Shaders;
+using Veltrane.Desktop.Rendering;
+using Veltrane.Wallpaper.Look;
 
 const int warmUpFrames = 60;
 var frames = 600;
@@ -41,13 +42,16 @@ if (!Raylib.IsWindowReady())
 
 var shape = RoundedCube.Create();
 var mesh = Upload(shape);
-var shader = Raylib.LoadShaderFromMemory(ShaderSources.Get("flat.vs.glsl"), ShaderSources.Get("flat.fs.glsl"));
+var shader = Raylib.LoadShaderFromMemory(RendererShaders.Get("flat.vs.glsl"), RendererShaders.Get("flat.fs.glsl"));
 var material = Raylib.LoadMaterialDefault();
 material.Shader = shader;
 
-// The same view as the wallpaper's: a camera at (0, 0, -6.5) looking along +z, in raylib's own
-// right-handed terms (z mirrored), so nothing but the draw itself is measured.
-var camera = new Camera3D(new Vector3(0, 0, 6.5f), Vector3.Zero, Vector3.UnitY, 67f, CameraProjection.Perspective);
+// The same view as the wallpaper's: its field of view for the screen's shape and the distance that
+// frames the shape the same way, looking along +z, in raylib's own right-handed terms (z mirrored),
+// so the shape covers as many pixels and nothing but the draw itself is measured.
+var fieldOfView = width > height ? 67f : 58f;
+var distance = AppManager.CameraDistance(fieldOfView, (float)width / height);
+var camera = new Camera3D(new Vector3(0, 0, distance), Vector3.Zero, Vector3.UnitY, fieldOfView, CameraProjection.Perspective);
 var angle = 0f;
 
 for (var i = 0; i < warmUpFrames; i++) Frame();

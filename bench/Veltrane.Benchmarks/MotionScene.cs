@@ -86,6 +86,10 @@ internal sealed class MotionScene
     {
         public void Render(Scene scene) { }
 
+        public void CaptureScene(Texture2D target) { }
+
+        public void DrawInterface(Scene scene) { }
+
         public void CaptureScreen(Texture2D target) { }
     }
 }

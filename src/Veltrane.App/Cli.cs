@@ -97,14 +97,27 @@ internal static class Cli
         var seconds = OptionalIntOption("--seconds", "Stop after this many seconds instead (pacing runs).", 1, 86_400);
         var fps = IntOption("--fps", "Target frame rate; 0 draws as fast as possible.", 0, 1000, 0);
         var benchWindow = WindowOption();
+        var off = new Option<BenchEffects>("--off")
+        {
+            Description = "Parts of the frame to leave out, comma-separated: " + string.Join(", ", BenchEffectNames.All.Select(e => e.name)) + ".",
+            HelpName = "PART[,PART…]",
+            AllowMultipleArgumentsPerToken = true,
+            CustomParser = r =>
+            {
+                var set = BenchEffectNames.Parse(r.Tokens.Select(t => t.Value), out var unknown);
+                if (unknown is not null)
+                    r.AddError($"--off takes {string.Join(", ", BenchEffectNames.All.Select(e => e.name))} (got '{unknown}').");
+                return set;
+            },
+        };
         var bench = new Command("bench", "Run the wallpaper in a hidden window and report frame rate and CPU time per frame.")
         {
-            benchSize, benchFrames, seconds, fps, benchWindow,
+            benchSize, benchFrames, seconds, fps, off, benchWindow,
         };
         var benchSensors = SensorsOption(new SensorChoice("none"));
         bench.Options.Add(benchSensors);
         bench.SetAction(p => WallpaperRun.Bench(
-            p.GetValue(benchSize), p.GetValue(benchFrames), p.GetValue(seconds), p.GetValue(fps), p.GetValue(benchSensors)!, output, error, p.GetValue(benchWindow)));
+            p.GetValue(benchSize), p.GetValue(benchFrames), p.GetValue(seconds), p.GetValue(fps), p.GetValue(off), p.GetValue(benchSensors)!, output, error, p.GetValue(benchWindow)));
         root.Subcommands.Add(bench);
         return root;
     }

@@ -63,7 +63,7 @@ internal static class WallpaperRun
         return 0;
     });
 
-    public static int Bench(WindowSize size, int frames, double? seconds, int fps, SensorChoice sensors, TextWriter output, TextWriter error, string? window = null) => Guarded(error, HiddenHint("bench"), () =>
+    public static int Bench(WindowSize size, int frames, double? seconds, int fps, BenchEffects off, SensorChoice sensors, TextWriter output, TextWriter error, string? window = null) => Guarded(error, HiddenHint("bench"), () =>
     {
         using var session = Session.Open(size, hidden: true, seed: 1, sensors, error, new Log(new WriterLogSink(error)));
         var host = session.Host;
@@ -73,6 +73,8 @@ internal static class WallpaperRun
             session.Wallpaper.Overlay.Overlay.Open(Array.Find(Veltrane.Wallpaper.Overlay.SettingsPanel.WindowNames, n => string.Equals(n, window, StringComparison.OrdinalIgnoreCase))!);
         }
         host.Run(session.Loop, new DesktopHostOptions { MaxFrames = BenchWarmUpFrames, Paced = false, QuitOnEscape = false });
+        // After the warm-up: start-up has applied the stored look by then and would switch them on again.
+        LeaveOut(session, off);
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpuBefore = process.TotalProcessorTime;
@@ -93,9 +95,23 @@ internal static class WallpaperRun
         var drawn = host.FramesDrawn - drawnBefore;
         var canvasMs = (session.Desktop.Renderer.CanvasRenderer.TotalDrawTime - canvasBefore).TotalMilliseconds / Math.Max(1, drawn);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames={drawn} seconds={wall:0.000} rate={drawn / wall:0.00} cpu_seconds={cpu:0.000} cpu_ms_per_frame={cpu * 1000 / Math.Max(1, drawn):0.000} target={fps} size={size} render_scale={session.Platform.Pipeline.RenderScale:0.00} window={window ?? "none"} canvas_draw_ms_per_frame={canvasMs:0.000} canvas_triangles={session.Desktop.Renderer.CanvasRenderer.LastTriangleCount} canvas_draws={session.Desktop.Renderer.CanvasRenderer.LastDrawCount}"));
+            $"frames={drawn} seconds={wall:0.000} rate={drawn / wall:0.00} cpu_seconds={cpu:0.000} cpu_ms_per_frame={cpu * 1000 / Math.Max(1, drawn):0.000} target={fps} size={size} render_scale={session.Platform.Pipeline.RenderScale:0.00} window={window ?? "none"} canvas_draw_ms_per_frame={canvasMs:0.000} canvas_triangles={session.Desktop.Renderer.CanvasRenderer.LastTriangleCount} canvas_draws={session.Desktop.Renderer.CanvasRenderer.LastDrawCount} off={BenchEffectNames.Format(off)}"));
         return 0;
     });
+
+    private static void LeaveOut(Session session, BenchEffects off)
+    {
+        var platform = session.Platform;
+        var profile = platform.Pipeline.PostProcess;
+        if ((off & BenchEffects.Bloom) != 0 && profile.TryGet<Bloom>(out var bloom)) bloom.Active = false;
+        if ((off & BenchEffects.Aberration) != 0 && profile.TryGet<ChromaticAberration>(out var aberration)) aberration.Active = false;
+        // The depth-and-normals request is the pipeline's only feature.
+        if ((off & BenchEffects.Occlusion) != 0) platform.Pipeline.Features.Clear();
+        if ((off & BenchEffects.Antialiasing) != 0) session.Desktop.Renderer.Antialiasing = false;
+        if ((off & BenchEffects.Background) != 0) session.Wallpaper.Background.Enabled = false;
+        if ((off & BenchEffects.Deformers) != 0) session.Wallpaper.AppManager.SetDeformListOff();
+        if ((off & BenchEffects.Shape) != 0) session.Wallpaper.ShapeRenderer.Enabled = false;
+    }
 
     internal const string WindowHint = "start it inside a desktop session, or set DISPLAY to a running X server";
 

@@ -29,7 +29,6 @@ internal sealed unsafe class ParticleBatch : IDisposable
     private const float FadeOut = 1.2f;
 
     private const int GlOne = 1;
-    private const int GlZero = 0;
     private const int GlFuncAdd = 0x8006;
 
     private readonly Func<string, string?> _shaderSource;
@@ -45,20 +44,17 @@ internal sealed unsafe class ParticleBatch : IDisposable
         _log = log;
     }
 
-    /// <summary>The active emitters of this frame, in scene order; the renderer fills it.</summary>
-    public List<ParticleEmitter> Emitters { get; } = new();
-
     public int LastDrawCalls { get; private set; }
 
     public int LastParticleCount { get; private set; }
 
-    /// <summary>Adds every collected emitter's particles to the bound target, seen through <paramref name="camera"/>.</summary>
-    public void Draw(EngineCamera camera, Matrix4x4 view, Matrix4x4 projection)
+    /// <summary>Adds the particles of <paramref name="emitters"/> to the bound target, seen through <paramref name="camera"/>.</summary>
+    public void Draw(IReadOnlyList<ParticleEmitter> emitters, EngineCamera camera, Matrix4x4 view, Matrix4x4 projection)
     {
         LastDrawCalls = 0;
         LastParticleCount = 0;
         var total = 0;
-        for (var i = 0; i < Emitters.Count; i++) total += Emitters[i].ParticleCount;
+        for (var i = 0; i < emitters.Count; i++) total += emitters[i].ParticleCount;
         if (total == 0 || Program() is not { } program) return;
         EnsureCapacity(Math.Min(total, MaxQuadsPerDraw));
 
@@ -73,14 +69,14 @@ internal sealed unsafe class ParticleBatch : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
-        // Colour adds; the scene's alpha (its glow and geometry mask) stays as it is.
-        Rlgl.SetBlendFactorsSeparate(GlOne, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        // Colour adds, and so does alpha: the scene's glow mask, which the core raises so the bloom takes it.
+        Rlgl.SetBlendFactorsSeparate(GlOne, GlOne, GlOne, GlOne, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
 
         var filled = 0;
-        for (var e = 0; e < Emitters.Count; e++)
+        for (var e = 0; e < emitters.Count; e++)
         {
-            var living = Emitters[e].Living;
+            var living = emitters[e].Living;
             for (var i = 0; i < living.Length; i++)
             {
                 Write(filled++, living[i], right, up);

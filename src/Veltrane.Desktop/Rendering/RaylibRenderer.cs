@@ -3,44 +3,57 @@ using Veltrane.Engine.Logging;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
 using EngineTexture = Veltrane.Engine.Rendering.Texture2D;
-using Mesh = Veltrane.Engine.Rendering.Mesh;
+using RlColor = Raylib_cs.Color;
 
 namespace Veltrane.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene through raylib: background and meshes at the pipeline's render scale into an
-/// 8-bit target (with normals and depth written by the same draw into a second one when a renderer
-/// feature asks for them), bloom and soft occlusion at a quarter of the size while they are on, then one final pass (FXAA,
-/// aberration, occlusion, bloom) that scales the frame to the window, and the immediate-mode labels
-/// on top. GPU resources are made on first use and kept; a steady frame allocates nothing.
+/// Draws a scene through raylib: the meshes at the pipeline's render scale into an 8-bit target
+/// with a depth texture; bloom from the rim and highlight light in two small levels; while a
+/// renderer feature asks for scene normals and depth, the soft occlusion from that depth; glow
+/// and occlusion together in one quarter-size light texture; then one pass into the window at its
+/// full size that lays the scene over the backdrop and adds the effects. The interface is drawn after that, on its own step.
+/// GPU resources are made on first use and kept; a steady frame allocates nothing.
 /// </summary>
-public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposable
+public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
 {
-    private const string PostVertex = "post.vs.glsl";
-
-    private readonly Func<string, string?> _shaderSource;
+    private readonly SceneDrawList _drawList = new();
+    private readonly ShaderLibrary _shaders;
+    private readonly MeshCache _meshes = new();
+    private readonly MeshDrawer _meshDrawer;
+    private readonly LightPass _light;
+    private readonly BloomChain _bloom;
+    private readonly FinalPass _final;
+    private readonly LabelDrawer _labels = new();
+    private readonly ParticleBatch _particles;
+    private SceneTargets? _targets;
+    private Interface.CanvasRenderer? _canvasRenderer;
     private readonly Log _log;
-    private readonly Dictionary<(string name, int variant), ShaderProgram?> _programs = new();
-    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<RenderPass> _passes = new();
-    private readonly List<MeshRenderer> _drawn = new();
-    private Camera? _camera;
     private bool _disposed;
 
-    // Particles (motion): collected with the scene, drawn after the meshes by their own batch.
-    internal ParticleBatch Particles { get; }
-    // Interface canvases (the settings overlay), drawn after the post effects at the window's resolution.
-    private Interface.CanvasRenderer? _canvasRenderer;
-
-    public Interface.CanvasRenderer CanvasRenderer => _canvasRenderer ??= new Interface.CanvasRenderer(new Interface.RaylibUiFont(_log));
-
-    /// <param name="shaderSource">The text of a shader file by name ("shape.fs.glsl"), or null when there is none.</param>
+    /// <param name="shaderSource">
+    /// The text of a scene's shader file by name ("shape.fs.glsl"), or null when there is none; the
+    /// renderer's own shaders come from <see cref="RendererShaders"/>.
+    /// </param>
     public RaylibRenderer(Func<string, string?> shaderSource, Log log)
     {
-        _shaderSource = shaderSource;
+        _shaders = new ShaderLibrary(name => RendererShaders.Find(name) ?? shaderSource(name), log);
+        _meshDrawer = new MeshDrawer(_shaders, _meshes);
+        _light = new LightPass(_shaders);
+        _bloom = new BloomChain(_shaders);
+        _final = new FinalPass(_shaders);
+        _particles = new ParticleBatch(name => RendererShaders.Find(name), log);
         _log = log;
-        Particles = new ParticleBatch(shaderSource, log);
     }
+
+    /// <summary>The particles' batch, drawn after the meshes into the scene target.</summary>
+    internal ParticleBatch Particles => _particles;
+
+    /// <summary>The interface canvases (the settings overlay), drawn in the interface step at the window's resolution.</summary>
+    public Interface.CanvasRenderer CanvasRenderer => _canvasRenderer ??= new Interface.CanvasRenderer(new Interface.RaylibUiFont(_log));
+
+    /// <summary>Whether the final pass smooths edges; off only to measure what it costs.</summary>
+    public bool Antialiasing { get; set; } = true;
 
     /// <summary>Frames rendered so far.</summary>
     public long FrameCount { get; private set; }
@@ -58,162 +71,104 @@ public sealed partial class RaylibRenderer : IRenderer, IRenderContext, IDisposa
     public bool LastFrameAberration { get; private set; }
 
     /// <summary>Size of the offscreen scene target of the last frame: the window at the render scale.</summary>
-    public (int width, int height) SceneSize => _sceneTarget is null ? (0, 0) : (_sceneTarget.Width, _sceneTarget.Height);
+    public (int width, int height) SceneSize => _targets is null ? (0, 0) : (_targets.Width, _targets.Height);
 
-    /// <summary>Mesh renderers drawn in the last frame.</summary>
+    /// <summary>Levels of the bloom chain (quarter size first); 0 until bloom first runs at this size.</summary>
+    public int BloomLevels => _bloom.Levels;
+
+    /// <summary>Mesh renderers drawn in the last frame's scene pass.</summary>
     public int LastDrawCount { get; private set; }
+
+    /// <summary>Labels drawn in the last frame.</summary>
+    public int LastLabelCount => _labels.LastCount;
 
     /// <summary>Meshes with a GPU copy.</summary>
     public int UploadedMeshCount => _meshes.Count;
 
     /// <summary>Times any mesh's positions and normals were written again after its first upload.</summary>
-    public long MeshRefreshCount { get; private set; }
+    public long MeshRefreshCount => _meshes.RefreshCount;
 
-    public Camera Camera => _camera ?? throw new InvalidOperationException("No camera is being drawn.");
+    public Camera Camera => _drawList.Camera ?? throw new InvalidOperationException("No camera is being drawn.");
 
-    public void EnqueuePass(RenderPass pass) => _passes.Add(pass);
+    public void EnqueuePass(RenderPass pass) => _drawList.Enqueue(pass);
 
     public void Render(Scene scene)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         FrameCount++;
-        var platform = scene.Platform;
-        var pipeline = platform.Pipeline;
+        var pipeline = scene.Platform.Pipeline;
         var outputWidth = Math.Max(1, Raylib.GetRenderWidth());
         var outputHeight = Math.Max(1, Raylib.GetRenderHeight());
-        var width = Math.Max(1, (int)MathF.Round(outputWidth * pipeline.RenderScale));
-        var height = Math.Max(1, (int)MathF.Round(outputHeight * pipeline.RenderScale));
-        EnsureTargets(width, height);
+        var targets = EnsureTargets(
+            Math.Max(1, (int)MathF.Round(outputWidth * pipeline.RenderScale)),
+            Math.Max(1, (int)MathF.Round(outputHeight * pipeline.RenderScale)));
 
-        var background = CollectScene(scene);
-        var normals = RunFeaturePasses(pipeline);
+        _drawList.Collect(scene);
+        _drawList.RunFeatures(pipeline, this);
 
-        // Every pass up to the labels covers its target with opaque pixels: blending would only cost.
+        // Every pass up to the interface covers its target with opaque pixels: blending would only cost.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
 
-        LastFrameDrewNormals = normals && _camera is not null;
-        DrawScene(background, LastFrameDrewNormals);
-        if (LastFrameDrewNormals) NormalsPassCount++;
+        Raylib.BeginTextureMode(targets.Scene.Target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        _meshDrawer.Draw(_drawList, targets.Aspect, FrameCount);
+        LastDrawCount = _meshDrawer.LastDrawCount;
+        if (_drawList.Camera is { } camera && _drawList.Emitters.Count > 0)
+            _particles.Draw(_drawList.Emitters, camera, CameraMatrices.View(camera), CameraMatrices.Projection(camera, targets.Aspect));
+        Raylib.EndTextureMode();
 
         var profile = pipeline.PostProcess;
         var bloom = profile.TryGet<Bloom>(out var b) && b.Active && b.Intensity > 0f ? b : null;
         var aberration = profile.TryGet<ChromaticAberration>(out var ca) && ca.Active && ca.Intensity > 0f ? ca : null;
-        LastFrameBloom = bloom is not null;
+        if (bloom is not null && !_bloom.Run(targets.Scene, bloom)) bloom = null;
+        var occlusionCamera = _drawList.NormalsRequested ? _drawList.Camera : null;
+        var light = _light.Run(targets, _bloom, bloom, occlusionCamera);
+        LastFrameBloom = bloom is not null && light is not null;
+        LastFrameDrewNormals = occlusionCamera is not null && light is not null;
+        if (LastFrameDrewNormals) NormalsPassCount++;
         LastFrameAberration = aberration is not null;
-        if (bloom is not null) RunBloom(bloom);
-        var occlusion = LastFrameDrewNormals && RunOcclusion();
-        Finish(bloom, aberration, occlusion, outputWidth, outputHeight);
+
+        _final.Draw(targets.Scene, _drawList.Background, light, aberration, Antialiasing, outputWidth, outputHeight);
         Rlgl.EnableColorBlend();
+        _meshes.Sweep(FrameCount);
+    }
 
-        // Interface canvases over the finished frame, under the immediate-mode labels.
+    /// <summary>The overlay over the finished post effects, in the window's own pixels whatever the render scale.</summary>
+    public void DrawInterface(Scene scene)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var platform = scene.Platform;
+        // Canvases under the immediate-mode labels.
         CanvasRenderer.Draw(scene, platform.Screen);
-
-        platform.Gui.BeginPass();
-        scene.RunGui();
-        DrawLabels(platform.Gui.Labels, platform.Screen, outputWidth, outputHeight);
-        _camera = null;
+        _labels.Draw(platform.Gui.Labels, platform.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+        _drawList.EndFrame();
     }
 
-    /// <summary>Finds the main camera, the first active background and every active mesh renderer, in scene order.</summary>
-    private Background? CollectScene(Scene scene)
+    public void CaptureScene(EngineTexture target) => FramebufferReader.Read(target);
+
+    public void CaptureScreen(EngineTexture target) => FramebufferReader.Read(target);
+
+    private SceneTargets EnsureTargets(int width, int height)
     {
-        _drawn.Clear();
-        Particles.Emitters.Clear();
-        _camera = null;
-        Background? background = null;
-        var components = scene.Components();
-        for (var i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case MeshRenderer r when r.IsActiveAndEnabled:
-                    _drawn.Add(r);
-                    break;
-                case Veltrane.Engine.Particles.ParticleEmitter e when e.IsActiveAndEnabled:
-                    Particles.Emitters.Add(e);
-                    break;
-                case Background bg when background is null && bg.IsActiveAndEnabled:
-                    background = bg;
-                    break;
-                case Camera { IsMain: true } c when _camera is null && c.IsActiveAndEnabled:
-                    _camera = c;
-                    break;
-            }
-        }
-        return background;
+        if (_targets is not null && _targets.Width == width && _targets.Height == height) return _targets;
+        _targets?.Dispose();
+        _bloom.Dispose();
+        return _targets = SceneTargets.Create(width, height);
     }
-
-    /// <summary>Lets every feature queue its passes for the main camera; true when one asks for normals.</summary>
-    private bool RunFeaturePasses(RenderPipelineSettings pipeline)
-    {
-        _passes.Clear();
-        if (_camera is null) return false;
-        var features = pipeline.Features;
-        for (var i = 0; i < features.Count; i++)
-            features[i].AddRenderPasses(this);
-        var normals = false;
-        for (var i = 0; i < _passes.Count; i++)
-        {
-            normals |= (_passes[i].Input & PassInput.Normal) != 0;
-            _passes[i].Execute(this);
-        }
-        return normals;
-    }
-
-    /// <summary>The compiled program of a shader name, compiled on first use; null (logged once) when it cannot be.</summary>
-    private ShaderProgram? Program(string name) => Program(name, 0, Array.Empty<string>());
-
-    /// <summary>
-    /// A variant of a shader: each set bit of <paramref name="variant"/> defines the matching name of
-    /// <paramref name="defines"/> after the version line, so code for an unused effect is not even compiled.
-    /// </summary>
-    private ShaderProgram? Program(string name, int variant, string[] defines)
-    {
-        if (_programs.TryGetValue((name, variant), out var program)) return program;
-        var vertex = _shaderSource(name + ".vs.glsl") ?? _shaderSource(PostVertex);
-        var fragment = _shaderSource(name + ".fs.glsl");
-        string? error;
-        if (vertex is null || fragment is null)
-        {
-            error = $"no source for the shader '{name}'";
-            program = null;
-        }
-        else
-        {
-            program = ShaderProgram.Load(name, vertex, WithDefines(fragment, variant, defines), out error);
-        }
-        if (program is null) _log.Error($"RENDERER : {error}");
-        _programs[(name, variant)] = program;
-        return program;
-    }
-
-    private static string WithDefines(string source, int variant, string[] defines)
-    {
-        if (variant == 0) return source;
-        var lineEnd = source.IndexOf('\n');
-        var head = lineEnd < 0 ? source + "\n" : source[..(lineEnd + 1)];
-        var tail = lineEnd < 0 ? "" : source[(lineEnd + 1)..];
-        var block = new System.Text.StringBuilder(head);
-        for (var i = 0; i < defines.Length; i++)
-            if ((variant & (1 << i)) != 0) block.Append("#define ").Append(defines[i]).Append('\n');
-        return block.Append(tail).ToString();
-    }
-
-    public void CaptureScreen(EngineTexture target) => CaptureFramebuffer(target);
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         // Reverse order of making: labels' font, targets, meshes, programs.
-        UnloadFont();
-        Particles.Dispose();
+        _labels.Dispose();
         _canvasRenderer?.Dispose();
-        DisposeTargets();
-        foreach (var mesh in _meshes.Values) mesh.Dispose();
-        _meshes.Clear();
-        foreach (var program in _programs.Values) program?.Dispose();
-        _programs.Clear();
+        _particles.Dispose();
+        _bloom.Dispose();
+        _targets?.Dispose();
+        _targets = null;
+        _meshes.Dispose();
+        _shaders.Dispose();
     }
 }

@@ -13,8 +13,12 @@ public sealed class BasicFont : IUiFont
     public UiFontFace Face(int pixelSize, bool bold)
     {
         pixelSize = Math.Max(1, pixelSize);
-        if (!_faces.TryGetValue(pixelSize, out var face)) _faces[pixelSize] = face = new BasicFace(pixelSize);
-        return face;
+        // One instance serves every canvas of the process, and scenes may run on several threads.
+        lock (_faces)
+        {
+            if (!_faces.TryGetValue(pixelSize, out var face)) _faces[pixelSize] = face = new BasicFace(pixelSize);
+            return face;
+        }
     }
 
     private sealed class BasicFace : UiFontFace

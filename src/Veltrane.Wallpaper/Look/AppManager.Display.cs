@@ -1,10 +1,61 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Veltrane.Wallpaper.Look;
 
-// Field of view, render scale, frame rate and the random theme timer's start.
+// Field of view and the camera's distance, render scale, frame rate and the random theme timer's start.
 public sealed partial class AppManager
 {
+    /// <summary>Half the height the shape typically shows (its corners turned towards the camera), in world units.</summary>
+    public const float TypicalHalfHeight = 1.33f;
+
+    /// <summary>The share of a landscape screen's height the shape is framed to fill.</summary>
+    public const float HeightFill = 0.55f;
+
+    /// <summary>The least margin beside the shape, as a share of the screen's width, whatever it is bent into.</summary>
+    public const float SideMargin = 0.04f;
+
+    /// <summary>No deformed point lies farther than this from the shape's centre (the deformers' soft cap).</summary>
+    public const float BoundingRadius = 1.6f;
+
+    /// <summary>
+    /// How far from the shape the camera stands for a view of <paramref name="fieldOfView"/> degrees
+    /// (vertical) on a screen of <paramref name="aspect"/> (width / height): near enough that the
+    /// typical shape fills <see cref="HeightFill"/> of the height, and far enough that the sphere
+    /// holding every deformed shape keeps <see cref="SideMargin"/> of the width free on either side
+    /// (and of the height above and below).
+    /// </summary>
+    public static float CameraDistance(float fieldOfView, float aspect)
+    {
+        var tanV = MathF.Tan(Math.Clamp(fieldOfView, 1f, 170f) * MathF.PI / 360f);
+        var tanH = tanV * (aspect > 0f && float.IsFinite(aspect) ? aspect : 1f);
+        var fill = TypicalHalfHeight / (HeightFill * tanV);
+        // A sphere of radius r at distance d spans asin(r / d) from the view axis.
+        var fitWidth = BoundingRadius / MathF.Sin(MathF.Atan((1f - 2f * SideMargin) * tanH));
+        var fitHeight = BoundingRadius / MathF.Sin(MathF.Atan((1f - 2f * SideMargin) * tanV));
+        return Math.Max(fill, Math.Max(fitWidth, fitHeight));
+    }
+
+    /// <summary>The field of view the orientation rule gives the present screen.</summary>
+    public float RestFieldOfView()
+    {
+        var screen = Platform.Screen;
+        return screen.Width > screen.Height ? S.Fov_H : S.Fov_V;
+    }
+
+    /// <summary>Stands the camera at the distance the screen's shape asks for with a view of <paramref name="fieldOfView"/>.</summary>
+    public void PlaceCamera(float fieldOfView)
+    {
+        var screen = Platform.Screen;
+        var aspect = screen.Height > 0 ? (float)screen.Width / screen.Height : 1f;
+        var t = camera.Transform;
+        var p = t.LocalPosition;
+        t.LocalPosition = new Vector3(p.X, p.Y, -CameraDistance(fieldOfView, aspect));
+    }
+
+    /// <summary>Places the camera again for a screen that changed size, with the view the rule now gives.</summary>
+    public void OnScreenResized() => PlaceCamera(RestFieldOfView());
+
     /// <summary>Applies every stored display setting: after start-up and after a reset.</summary>
     public void Init()
     {
@@ -17,12 +68,16 @@ public sealed partial class AppManager
     /// <summary>A screen wider than high gets <c>Fov_H</c>; a tall or square one <c>Fov_V</c>.</summary>
     public void UpdateCamerFOV()
     {
-        var screen = Platform.Screen;
-        camera.FieldOfView = screen.Width > screen.Height ? S.Fov_H : S.Fov_V;
+        camera.FieldOfView = RestFieldOfView();
+        PlaceCamera(camera.FieldOfView);
     }
 
     /// <summary>1 means higher than wide.</summary>
-    public void OnOrientationChange(int o) => camera.FieldOfView = o == 1 ? S.Fov_V : S.Fov_H;
+    public void OnOrientationChange(int o)
+    {
+        camera.FieldOfView = o == 1 ? S.Fov_V : S.Fov_H;
+        PlaceCamera(camera.FieldOfView);
+    }
 
     /// <summary>Render scale from a quality position; a position outside the table falls back to the default.</summary>
     public void SetQuality(int nr) => ApplyQuality(nr);

@@ -3,12 +3,18 @@ using Veltrane.Engine.Variables;
 
 namespace Veltrane.Wallpaper.Look;
 
-/// <summary>Notices a change of screen width and raises the orientation event: 1 when higher than wide, else 0.</summary>
+/// <summary>
+/// Notices a change of screen width and raises the orientation event: 1 when higher than wide, else 0.
+/// A change of height alone raises nothing; it only calls <see cref="resized"/>, as every change of size does.
+/// </summary>
 public sealed class Orientation : Component
 {
     public int width;
     public int height;
     public required SharedEvent<int> orientationChange;
+
+    /// <summary>Called on every change of the screen's size, before the orientation event.</summary>
+    public Action? resized;
 
     protected override void OnEnable()
     {
@@ -19,8 +25,11 @@ public sealed class Orientation : Component
     protected override void OnUpdate()
     {
         var screen = Platform.Screen;
-        if (screen.Width == width) return;
+        if (screen.Width == width && screen.Height == height) return;
+        var widthChanged = screen.Width != width;
         width = screen.Width;
-        orientationChange.Raise(screen.Width < screen.Height ? 1 : 0);
+        height = screen.Height;
+        resized?.Invoke();
+        if (widthChanged) orientationChange.Raise(screen.Width < screen.Height ? 1 : 0);
     }
 }

@@ -14,6 +14,12 @@ namespace Veltrane.Wallpaper.Motion;
 public sealed class MoveTraget : Component
 {
     public const float FingerDistance = 5.6f;
+
+    /// <summary>
+    /// The camera distance the finger's depth is laid out for. The camera stands nearer or farther to
+    /// frame the screen's shape, so the depth scales with it and the target stays beside the shape.
+    /// </summary>
+    public const float ReferenceCameraDistance = 6.5f;
     public static readonly Vector3 RestPoint = new(0f, 6f, 0f);
 
     /// <summary>Held for the scene; nothing reads it.</summary>
@@ -40,7 +46,9 @@ public sealed class MoveTraget : Component
 
     public void HandleFingerUpdate(Finger finger)
     {
-        var p = TouchGestures.For(Scene).GetWorldPosition(finger, FingerDistance);
+        var camera = Scene.MainCamera;
+        var scale = camera is null ? 1f : MathF.Abs(camera.Transform.LocalPosition.Z) / ReferenceCameraDistance;
+        var p = TouchGestures.For(Scene).GetWorldPosition(finger, FingerDistance * (scale > 0f ? scale : 1f));
         Transform.Position = new Vector3(p.X, p.Y, p.Z + MathF.Abs(p.X) + (p.Y - 3f) * 0.3f);
     }
 

@@ -5,9 +5,10 @@ using Veltrane.Wallpaper.Look;
 namespace Veltrane.Wallpaper.Motion;
 
 /// <summary>
-/// Opens the main camera's view from nothing to 67 degrees over a second when the scene starts, then
-/// hands the field of view back to the look controller's orientation rule: on a screen that is not
-/// wider than high, whose rule gives a narrower view, the camera eases over to it.
+/// Opens the main camera's view from nothing over a second when the scene starts: to 67 degrees on a
+/// wide screen, and straight to the narrower view the look controller's orientation rule gives a tall
+/// one, so the opening ends where the view rests instead of overshooting and coming back. Should the
+/// screen turn during the opening, the camera eases over to the rule's new answer when it ends.
 /// </summary>
 public sealed class ZoomCamera : Component
 {
@@ -24,13 +25,14 @@ public sealed class ZoomCamera : Component
 
     protected override void OnStart() => ZoomStart();
 
-    /// <summary>Tweens the field of view from 0 to 67 degrees over a second, slow at both ends.</summary>
+    /// <summary>Tweens the field of view from 0 to the resting view (67 degrees on a wide screen) over a second, slow at both ends.</summary>
     public void ZoomStart()
     {
         _onStep ??= Step;
         _onOpened ??= HandOver;
         _onSettled ??= Settled;
-        Platform.Tweens().Tween(TweenKey, 0f, EndFieldOfView, Duration, Easing.CubicEaseInOut, _onStep, _onOpened);
+        var end = Scene.FindComponent<AppManager>()?.RestFieldOfView() ?? EndFieldOfView;
+        Platform.Tweens().Tween(TweenKey, 0f, end, Duration, Easing.CubicEaseInOut, _onStep, _onOpened);
     }
 
     /// <summary>Kept for the scene's controls; the zoom always runs to its end.</summary>

@@ -62,7 +62,7 @@ internal static class MotionWiring
             EmissionRate = 170f,
             StartLifetime = 6f,
             StartSpeed = 0.05f,
-            StartSize = 0.05f,
+            StartSize = 0.04f,
             ShapeRadius = 0.3f,
             // Brighter than the bloom's threshold, so every particle glows.
             StartColor = new Color(0.8f, 0.93f, 1f, 1f),

@@ -26,7 +26,7 @@ public sealed class SceneAssets
     public TrackedVariable<bool> particles { get; } = new("particles", true);
 
     public TrackedVariable<int> speedDeform { get; } = new("speedDeform", 1);
-    public TrackedVariable<int> deformD1 { get; } = new("deformD1", 27);
+    public TrackedVariable<int> deformD1 { get; } = new("deformD1", 16);
     public TrackedVariable<int> deformD2 { get; } = new("deformD2", 3);
     public TrackedVariable<int> deformD3 { get; } = new("deformD3", 4);
 

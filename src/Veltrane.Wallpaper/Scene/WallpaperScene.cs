@@ -78,7 +78,9 @@ public sealed class WallpaperScene
 
         CameraPivot = Scene.CreateObject("CameraPivot");
         var cameraObject = CameraPivot.AddChild("Main Camera");
-        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -6.5f);
+        // The distance follows the screen's shape once the look controller applies the display settings.
+        var aspect = Platform.Screen.Height > 0 ? (float)Platform.Screen.Width / Platform.Screen.Height : 1f;
+        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -AppManager.CameraDistance(S.Fov_V, aspect));
         Camera = cameraObject.AddComponent(new Camera { FieldOfView = S.Fov_V, NearClip = 0.1f, FarClip = 50f });
 
         var backgroundObject = Scene.CreateObject("Background");
@@ -105,7 +107,7 @@ public sealed class WallpaperScene
             clockStop = Assets.clockStop,
         });
         AppSettings = Managers.AddComponent(new AppSettings { S = S });
-        Managers.AddComponent(new Orientation { orientationChange = Assets.orientationChange });
+        Managers.AddComponent(new Orientation { orientationChange = Assets.orientationChange, resized = AppManager.OnScreenResized });
         Managers.AddComponent(new DeletePrefs());
     }
 }

@@ -46,15 +46,15 @@ public class ParticleDrawTests
         {
             var (scene, emitter) = Scene(at, bloom);
             var (x, y) = ScreenPoint(scene, at);
-            var background = Ring(scene.Render(frames: 2), x, y, 34, 60);
+            var background = Ring(scene.Render(frames: 2), x, y, 32, 44);
             emitter.Emit(1);
             // Past its fade-in.
             var frame = scene.Render(frames: 40);
             Assert.True(Frame.Brightness(frame[x, y]) > 200, $"centre {frame[x, y]}");
             // Softer towards its rim: a glow, not a disc.
             Assert.True(Frame.Brightness(frame[x + 14, y]) < Frame.Brightness(frame[x, y]) - 40, $"at 14 px {frame[x + 14, y]}");
-            // From 34 px out the particle's own quad (31 px) has ended: only the bloom can light the ring there.
-            glows.Add(Ring(frame, x, y, 34, 60) - background);
+            // From 32 px out the particle's own quad (31 px) has ended: only the bloom can light the ring there.
+            glows.Add(Ring(frame, x, y, 32, 44) - background);
             Assert.Equal(1, _window.Renderer.Particles.LastDrawCalls);
         }
         Assert.True(glows[0] < 0.5f, $"lit beyond its quad without bloom: {glows[0]}");

@@ -39,6 +39,32 @@ public class PostEffectTests
         Assert.True(after.MaxDifference(before) <= 1, $"off differs by {after.MaxDifference(before)}");
     }
 
+    [WindowTheory]
+    [InlineData(0.302f, 0.690f, 1f)]
+    [InlineData(1f, 0.275f, 0f)]
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(0.85f, 0.8f, 0.7f)]
+    public void Bloom_leaves_the_inside_of_a_face_its_own_colour(float r, float g, float b)
+    {
+        // Light and saturated faces alike: the glow comes from the rim and the highlight only.
+        var scene = new TestScene(_window).Loaded();
+        scene.SetFaces(new Color(r, g, b));
+        scene.Bloom.Threshold = 0.62f;
+        scene.Bloom.Intensity = 0.9f;
+        var plain = scene.Render();
+        scene.Bloom.Active = true;
+        var bloomed = scene.Render();
+
+        var (cx, cy) = (scene.Width / 2, scene.Height / 2);
+        for (var dy = -40; dy <= 40; dy += 20)
+            for (var dx = -40; dx <= 40; dx += 20)
+                Assert.True(Frame.Difference(plain[cx + dx, cy + dy], bloomed[cx + dx, cy + dy]) <= 8,
+                    $"at {dx},{dy} from the centre {plain[cx + dx, cy + dy]} became {bloomed[cx + dx, cy + dy]}");
+        // While the silhouette does glow.
+        var edge = plain.LeftSilhouette();
+        Assert.True(Frame.Difference(bloomed[edge - 4, cy], plain[edge - 4, cy]) > 4, $"no glow beside the silhouette: {plain[edge - 4, cy]}, {bloomed[edge - 4, cy]}");
+    }
+
     [WindowFact]
     public void More_bloom_intensity_gives_a_brighter_glow()
     {
@@ -51,6 +77,37 @@ public class PostEffectTests
         var edge = faint.LeftSilhouette();
         var y = scene.Height / 2;
         Assert.True(Frame.Brightness(strong[edge - 6, y]) > Frame.Brightness(faint[edge - 6, y]) + 3);
+    }
+
+    [WindowFact]
+    public void Aberration_grows_from_nothing_in_the_middle_towards_the_edges()
+    {
+        // Small cubes in the middle and near a corner: only the one far out gets coloured fringes.
+        var scene = new TestScene(_window);
+        scene.Shape.Transform.LocalScale = new System.Numerics.Vector3(0.25f);
+        var far = scene.Scene.CreateObject("Far").AddComponent(new MeshRenderer(RoundedCube.Create(segments: 8), scene.Shape.SharedMaterial));
+        far.Transform.LocalPosition = new System.Numerics.Vector3(-1.2f, 2.9f, 0);
+        far.Transform.LocalScale = new System.Numerics.Vector3(0.25f);
+        scene.SetFaces(new Color(1f, 1f, 1f));
+        scene.Loaded();
+        var before = scene.Render();
+        scene.Aberration.Active = true;
+        var split = scene.Render();
+
+        int Changed(int x0, int y0, int x1, int y1)
+        {
+            var n = 0;
+            for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++)
+                    if (Frame.Difference(split[x, y], before[x, y]) > 12) n++;
+            return n;
+        }
+        var (cx, cy) = (scene.Width / 2, scene.Height / 2);
+        // The same cube seen near the corner (about 55, 88) and in the middle.
+        var middle = Changed(cx - 50, cy - 50, cx + 50, cy + 50);
+        var corner = Changed(5, 38, 105, 138);
+        Assert.True(corner > 20, $"{corner} pixels of fringe near the corner");
+        Assert.True(middle * 4 < corner, $"{middle} pixels changed in the middle against {corner} near the corner");
     }
 
     [WindowFact]
@@ -114,6 +171,6 @@ public class PostEffectTests
         scene.Render(3);
         Assert.DoesNotContain(_window.RendererLog.Lines, l => l.Contains("did not compile"));
         Assert.True(_window.Renderer.LastFrameBloom && _window.Renderer.LastFrameAberration && _window.Renderer.LastFrameDrewNormals);
-        Assert.True(_window.Renderer.BloomLevels >= 4, $"{_window.Renderer.BloomLevels} bloom levels");
+        Assert.Equal(2, _window.Renderer.BloomLevels);
     }
 }

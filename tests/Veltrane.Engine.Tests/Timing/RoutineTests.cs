@@ -13,6 +13,10 @@ public sealed class RoutineTests
     {
         public void Render(Scene scene) => log.Add("render");
 
+        public void CaptureScene(Texture2D target) { }
+
+        public void DrawInterface(Scene scene) { }
+
         public void CaptureScreen(Texture2D target) { }
     }
 

@@ -63,8 +63,7 @@ public sealed class HeadlessHost : IDisposable
 /// <summary>A renderer that draws nothing and records what a real one would have been asked to do.</summary>
 public sealed class RecordingRenderer : IRenderer, IRenderContext
 {
-    private readonly List<RenderPass> _queued = new();
-    private Camera? _camera;
+    private readonly SceneDrawList _drawList = new();
 
     public int FrameCount { get; private set; }
 
@@ -74,33 +73,27 @@ public sealed class RecordingRenderer : IRenderer, IRenderContext
 
     public Color LastBackground { get; private set; }
 
-    public IReadOnlyList<RenderPass> LastPasses => _queued;
+    public IReadOnlyList<RenderPass> LastPasses => _drawList.Passes;
 
-    public Camera Camera => _camera ?? throw new InvalidOperationException("No camera is being drawn.");
+    public Camera Camera => _drawList.Camera ?? throw new InvalidOperationException("No camera is being drawn.");
 
-    public void EnqueuePass(RenderPass pass) => _queued.Add(pass);
+    public void EnqueuePass(RenderPass pass) => _drawList.Enqueue(pass);
 
     public void Render(Scene scene)
     {
         FrameCount++;
         var platform = scene.Platform;
         LastRenderScale = platform.Pipeline.RenderScale;
-        _queued.Clear();
-        _camera = scene.MainCamera;
-        if (_camera is not null)
-            foreach (var feature in platform.Pipeline.Features)
-                feature.AddRenderPasses(this);
-        var normals = false;
-        foreach (var pass in _queued)
-        {
-            normals |= (pass.Input & PassInput.Normal) != 0;
-            pass.Execute(this);
-        }
-        LastFrameRequestedNormals = normals;
-        if (scene.FindComponent<Background>() is { ColorProperty: { } colour } bg) LastBackground = bg.Material.GetColor(colour);
-        platform.Gui.BeginPass();
-        scene.RunGui();
+        _drawList.Collect(scene);
+        _drawList.RunFeatures(platform.Pipeline, this);
+        LastFrameRequestedNormals = _drawList.NormalsRequested;
+        if (_drawList.Background is { ColorProperty: { } colour } bg) LastBackground = bg.Material.GetColor(colour);
     }
+
+    /// <summary>Fills the texture with the background colour, the one thing this renderer knows of the frame.</summary>
+    public void CaptureScene(Texture2D target) => CaptureScreen(target);
+
+    public void DrawInterface(Scene scene) => _drawList.EndFrame();
 
     /// <summary>Fills the texture with the background colour, the one thing this renderer knows of the frame.</summary>
     public void CaptureScreen(Texture2D target)

@@ -129,7 +129,7 @@ public class DeformGroupTests
 
         s.M.OnClockAlarm();
         Assert.Equal("CHANGE THEME", s.Log[^1]);
-        Assert.Equal(new[] { 3, 4, 27 }, s.On());
+        Assert.Equal(new[] { 3, 4, 16 }, s.On());
         Assert.Equal(front, s.A.frontColor.Value);
 
         s.A.randomDeform.Value = true;

@@ -8,6 +8,7 @@ using Veltrane.Wallpaper.Scene;
 
 namespace Veltrane.Wallpaper.Tests.Deform;
 
+[Collection(AllocationCollection.Name)]
 public class DeformWiringTests
 {
     [Fact]
@@ -18,7 +19,7 @@ public class DeformWiringTests
         var rotation = s.W.Shape.Transform.LocalRotation;
         s.Step(3);
 
-        Assert.Equal(new[] { 3, 4, 27 }, s.On());
+        Assert.Equal(new[] { 3, 4, 16 }, s.On());
         Assert.Equal(3, s.W.ShapeRenderer.Mesh.Version);
         Assert.NotEqual(rotation, s.W.Shape.Transform.LocalRotation);
         Assert.Contains(DeformKeys.KeyList, s.Log);

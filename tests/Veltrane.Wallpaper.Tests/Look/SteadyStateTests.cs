@@ -3,6 +3,7 @@ using Veltrane.Wallpaper.Motion;
 
 namespace Veltrane.Wallpaper.Tests.Look;
 
+[Collection(AllocationCollection.Name)]
 public class SteadyStateTests
 {
     [Fact]

@@ -97,7 +97,8 @@ public class MotionWiringTests
         var target = run.W.FingerTarget.Transform.Position;
         Assert.True(target.X > 0.5f && target.Y < 1f, $"{target}");
         var emitter = run.W.Scene.Find("Particles")!.Transform.Position;
-        Assert.True(emitter.X > target.X && emitter.Z > 5f, $"{emitter}");
+        // The emitter goes far along the same ray, behind the shape.
+        Assert.True(emitter.X > target.X && emitter.Z > target.Z + 3f, $"{emitter} beyond {target}");
 
         pointer.Release();
         run.Step();
@@ -128,7 +129,7 @@ public class MotionWiringTests
         run.Step();
         var rest = RightMost(run);
 
-        pointer.Press(new Vector2(screen.Width * 0.62f, screen.Height * 0.5f));
+        pointer.Press(new Vector2(screen.Width * 0.68f, screen.Height * 0.5f));
         run.Step(30);
         var pulled = RightMost(run);
         var target = run.W.FingerTarget.Transform.Position;

@@ -6,6 +6,7 @@ using Veltrane.Wallpaper.Motion;
 
 namespace Veltrane.Wallpaper.Tests.Motion;
 
+[Collection(AllocationCollection.Name)]
 /// <summary>Particles of lifetime 4 s on a straight curve from (0, 0, 0) to (3, 0, 0): the curve point is (3t, 0, 0).</summary>
 public class ParticlesFollowTests
 {

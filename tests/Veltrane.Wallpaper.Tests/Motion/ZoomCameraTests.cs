@@ -1,6 +1,5 @@
 using Veltrane.Engine.Input;
 using Veltrane.Wallpaper.Motion;
-using Veltrane.Wallpaper.Tests.Look;
 
 namespace Veltrane.Wallpaper.Tests.Motion;
 
@@ -55,27 +54,22 @@ public class ZoomCameraTests
     }
 
     [Fact]
-    public void On_a_tall_screen_the_opened_view_eases_over_to_the_orientation_rule()
+    public void On_a_tall_screen_the_view_opens_straight_to_the_orientation_rule_without_overshooting()
     {
         using var s = WallpaperHarness.Loaded(width: 1080, height: 2400);
         var camera = s.W.Camera;
-        s.Step(30);
-        Assert.Equal(33.5f, camera.FieldOfView, 2);
-        s.Step(30);
-        Assert.Equal(67f, camera.FieldOfView);
-
-        var settle = new List<float>();
-        for (var i = 0; i < 24; i++)
+        var fov = new List<float> { 0f };
+        for (var i = 0; i < 120; i++)
         {
             s.Step();
-            settle.Add(camera.FieldOfView);
+            fov.Add(camera.FieldOfView);
         }
 
-        Assert.All(settle.Zip(settle.Skip(1)), p => Assert.True(p.Second <= p.First));
-        Assert.True(67f - settle[0] < 3f, "the hand-over must not jump");
-        Assert.Equal(s.W.S.Fov_V, camera.FieldOfView);
-        s.Step(60);
-        Assert.Equal(s.W.S.Fov_V, camera.FieldOfView);
+        var rest = (float)s.W.S.Fov_V;
+        Assert.Equal(rest / 2f, fov[30], 2);
+        Assert.All(fov.Zip(fov.Skip(1)), p => Assert.True(p.Second >= p.First, $"{p.First} then {p.Second}"));
+        Assert.All(fov, f => Assert.True(f <= rest, $"{f} passes the resting {rest}"));
+        Assert.Equal(rest, camera.FieldOfView);
         Assert.False(s.Platform.Tweens().IsRunning(ZoomCamera.TweenKey));
     }
 

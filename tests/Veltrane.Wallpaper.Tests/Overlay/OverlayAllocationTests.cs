@@ -4,6 +4,7 @@ using Veltrane.Wallpaper.Overlay;
 
 namespace Veltrane.Wallpaper.Tests.Overlay;
 
+[Collection(AllocationCollection.Name)]
 public sealed class OverlayAllocationTests
 {
     [Theory]

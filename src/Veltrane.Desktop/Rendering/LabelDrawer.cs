@@ -1,17 +1,18 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Veltrane.Engine.Interface;
 using Veltrane.Engine.Rendering;
-using EngineTexture = Veltrane.Engine.Rendering.Texture2D;
 using RlColor = Raylib_cs.Color;
 using Color = Veltrane.Engine.Rendering.Color;
 
 namespace Veltrane.Desktop.Rendering;
 
-// Immediate-mode labels and reading the finished frame back.
-public sealed partial class RaylibRenderer
+/// <summary>
+/// The immediate-mode labels in the window's own pixels, with the first system font found (raylib's
+/// own where there is none); the text goes through one reused UTF-8 buffer.
+/// </summary>
+internal sealed class LabelDrawer : IDisposable
 {
     private const int FontBaseSize = 64;
 
@@ -32,12 +33,12 @@ public sealed partial class RaylibRenderer
     private bool _fontOwned;
     private byte[] _text = new byte[256];
 
-    /// <summary>Labels drawn in the last frame.</summary>
-    public int LastLabelCount { get; private set; }
+    /// <summary>Labels drawn by the last call.</summary>
+    public int LastCount { get; private set; }
 
-    private unsafe void DrawLabels(IReadOnlyList<GuiLabel> labels, Screen screen, int outputWidth, int outputHeight)
+    public unsafe void Draw(IReadOnlyList<GuiLabel> labels, Screen screen, int outputWidth, int outputHeight)
     {
-        LastLabelCount = labels.Count;
+        LastCount = labels.Count;
         if (labels.Count == 0) return;
         EnsureFont();
         // Labels are placed in screen pixels; the framebuffer is larger on a HiDPI display.
@@ -107,39 +108,5 @@ public sealed partial class RaylibRenderer
         return new RlColor(b.r, b.g, b.b, b.a);
     }
 
-    /// <summary>
-    /// Reads the window's framebuffer as it stands (call before it is presented) into the texture,
-    /// top row first; a texture of another size gets the nearest pixels.
-    /// </summary>
-    private unsafe void CaptureFramebuffer(EngineTexture target)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var width = Math.Max(1, Raylib.GetRenderWidth());
-        var height = Math.Max(1, Raylib.GetRenderHeight());
-        var pixels = Rlgl.ReadScreenPixels(width, height);
-        if (pixels == null) throw new InvalidOperationException("The framebuffer could not be read.");
-        try
-        {
-            var source = new ReadOnlySpan<Color32>(pixels, width * height);
-            var dest = target.Pixels.AsSpan();
-            if (width == target.Width && height == target.Height)
-            {
-                source.CopyTo(dest);
-            }
-            else
-            {
-                for (var y = 0; y < target.Height; y++)
-                {
-                    var row = (int)((y + 0.5f) * height / target.Height) * width;
-                    for (var x = 0; x < target.Width; x++)
-                        dest[y * target.Width + x] = source[row + (int)((x + 0.5f) * width / target.Width)];
-                }
-            }
-        }
-        finally
-        {
-            Raylib.MemFree(pixels);
-        }
-        target.Apply();
-    }
+    public void Dispose() => UnloadFont();
 }

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Raylib_cs;
+using Veltrane.Engine.Rendering;
+
+namespace Veltrane.Desktop.Rendering;
+
+/// <summary>
+/// Draws the collected meshes for the collected camera into the bound target: each with its
+/// material's program (the flat one where that is missing), or every one with a single program.
+/// </summary>
+internal sealed class MeshDrawer
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private const string FallbackShader = "flat";
+
+    private readonly ShaderLibrary _shaders;
+    private readonly MeshCache _meshes;
+
+    public MeshDrawer(ShaderLibrary shaders, MeshCache meshes)
+    {
+        _shaders = shaders;
+        _meshes = meshes;
+    }
+
+    /// <summary>Mesh renderers drawn by the last call.</summary>
+    public int LastDrawCount { get; private set; }
+
+    /// <param name="only">A program for every mesh instead of their materials' (their uniforms unset).</param>
+    public void Draw(SceneDrawList list, float aspect, long frame, ShaderProgram? only = null)
+    {
+        LastDrawCount = 0;
+        if (list.Camera is not { } camera || list.Meshes.Count == 0) return;
+        var view = CameraMatrices.View(camera);
+        var projection = CameraMatrices.Projection(camera, aspect);
+        // Anything batched so far was meant for the 2D matrices.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(CameraMatrices.ToRaylib(projection));
+        Rlgl.SetMatrixModelView(CameraMatrices.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        var cameraPosition = camera.Transform.Position;
+        var worldToView = CameraMatrices.ToRaylib(view);
+        for (var i = 0; i < list.Meshes.Count; i++)
+        {
+            var renderer = list.Meshes[i];
+            var program = only;
+            if (program is null)
+            {
+                program = _shaders.Get(renderer.Material.Shader) ?? _shaders.Get(FallbackShader);
+                if (program is null) continue;
+                MaterialUniforms.Apply(program, renderer.Material);
+                program.Set(program.Location("viewPos"), cameraPosition);
+            }
+            else
+            {
+                program.Set(program.Location("worldToView"), worldToView);
+            }
+            var mesh = _meshes.Get(renderer.Mesh, frame);
+            Raylib.DrawMesh(mesh.Native, program.Material, CameraMatrices.ToRaylib(renderer.Transform.LocalToWorld));
+            LastDrawCount++;
+        }
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+    }
+}

@@ -1,0 +1,80 @@
+#version 330
+
+// The frame's one pass into the window, at the window's own size: it stretches the scene from
+// the render scale, lays it over the backdrop (from the vertex stage), smooths edges, splits
+// colours towards the edges like a lens, darkens by the soft occlusion and adds the bloom's glow
+// (both from the light texture, one tap), and dithers the result once, after everything, so no
+// gradient bands in the 8-bit window. Every tap and every operation here is paid at every pixel
+// of the window, so there are as few as the look allows; the renderer compiles one variant per
+// set of effects in use, so an effect that is off costs nothing.
+
+in vec2 fragTexCoord;
+in vec3 backdropColor;
+#ifdef ABERRATION
+in vec2 aberrationShift;
+#endif
+
+uniform sampler2D texture0;      // the scene: display values; alpha 0 empty, from 0.5 geometry
+#ifdef LIGHT
+uniform sampler2D lightTex;      // glow / 2 (rgb) and the light left after occlusion (a)
+#endif
+#ifdef ABERRATION
+uniform vec2 outputTexel;        // one pixel of the window
+#endif
+#ifdef ANTIALIAS
+uniform vec2 texel;              // one texel of the scene
+#endif
+
+out vec4 finalColor;
+
+float ditherNoise(vec2 p)
+{
+    return fract(52.9829189 * fract(dot(p, vec2(0.06711056, 0.00583715))));
+}
+
+// The scene over the backdrop. Empty texels are 0, so a filtered edge texel holds the shape's
+// colour weighted by its cover already; alpha tells how much backdrop shows through.
+vec3 over(vec4 s)
+{
+    return s.rgb + backdropColor * (1.0 - clamp(s.a * 2.0, 0.0, 1.0));
+}
+
+void main()
+{
+    vec2 uv = fragTexCoord;
+    vec4 centre = texture(texture0, uv);
+    vec3 c = over(centre);
+
+#ifdef ANTIALIAS
+    // Edges found from the luma's change across the pixel quad (free: no taps), then smoothed by
+    // two taps along the edge, as FXAA does; most pixels are no edge and keep the centre tap.
+    float l = dot(c, vec3(0.299, 0.587, 0.114));
+    vec2 grad = vec2(dFdx(l), dFdy(l));
+    float contrast = abs(grad.x) + abs(grad.y);
+    if (contrast > max(0.04, l * 0.15))
+    {
+        // The scene texture runs up the window, as gl_FragCoord does: the gradient's frame is the uv's.
+        vec2 along = vec2(-grad.y, grad.x) * (1.5 / contrast) * texel;
+        c = (c + over(texture(texture0, uv + along)) + over(texture(texture0, uv - along))) * (1.0 / 3.0);
+    }
+#endif
+
+#ifdef ABERRATION
+    // Where the split is under a third of a pixel (the middle of the screen) it is not drawn, and
+    // its two taps are not paid.
+    vec2 shiftPixels = aberrationShift / outputTexel;
+    if (dot(shiftPixels, shiftPixels) > 0.11)
+    {
+        c.r = over(texture(texture0, uv - aberrationShift)).r;
+        c.b = over(texture(texture0, uv + aberrationShift)).b;
+    }
+#endif
+
+#ifdef LIGHT
+    vec4 light = texture(lightTex, uv);
+    // Only geometry is shaded, so the soft, small occlusion does not spill onto the backdrop;
+    // the glow is added light, so where it is nothing a face keeps exactly its colour.
+    c = c * mix(1.0, light.a, clamp(centre.a * 2.0, 0.0, 1.0)) + light.rgb * 2.0;
+#endif
+    finalColor = vec4(c + (ditherNoise(gl_FragCoord.xy) - 0.5) / 255.0, 1.0);
+}

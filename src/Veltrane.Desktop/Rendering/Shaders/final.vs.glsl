@@ -1,0 +1,37 @@
+#version 330
+
+// The final pass is drawn as a grid over the window, so what varies smoothly over the screen is
+// worked out at its corners instead of at every pixel: the backdrop (a backdrop shader's
+// backgroundColor(), folded in ahead of this file under BACKGROUND) and the aberration's shift.
+
+in vec3 vertexPosition;          // window pixels, y down
+in vec2 vertexTexCoord;
+
+uniform mat4 mvp;
+uniform vec2 outputSize;         // the window, in pixels
+#ifdef ABERRATION
+uniform float aberration;        // 0 .. 1
+#endif
+
+out vec2 fragTexCoord;
+out vec3 backdropColor;
+#ifdef ABERRATION
+out vec2 aberrationShift;
+#endif
+
+void main()
+{
+    fragTexCoord = vertexTexCoord;
+#ifdef BACKGROUND
+    backdropColor = backgroundColor(vec2(vertexPosition.x, outputSize.y - vertexPosition.y));
+#else
+    backdropColor = vec3(0.0);
+#endif
+#ifdef ABERRATION
+    // Red and blue part along the radius in proportion to the distance from the centre, as a
+    // lens's lateral colour does: nothing in the middle, the most at the corners (in uv the
+    // shift is the same share of width and height, so on screen it points along the radius).
+    aberrationShift = (vertexTexCoord - 0.5) * aberration * 0.015;
+#endif
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
