@@ -31,9 +31,15 @@ public class WallpaperFrameTests
     [WindowFact]
     public void The_first_frame_already_shows_the_scene()
     {
-        var (_, loop) = Open();
+        var (wallpaper, loop) = Open();
         var first = Capture(loop);
-        Assert.True(Frame.Brightness(first.Centre) > 40, $"the first frame is dark: {first.Centre}");
+
+        // The shape in the middle with the background around it, not one flat colour or black.
+        var background = wallpaper.Assets.backgroundColor.Value.ToColor32();
+        Assert.True(Frame.Brightness(first.Centre) > 40, $"the first frame is dark: {first.Centre}: {first.Save("first-frame")}");
+        Assert.True(Frame.Difference(first.Centre, background) > 60, $"no shape in the middle: {first.Centre}: {first.Save("first-frame")}");
+        foreach (var corner in first.Corners)
+            Assert.True(Frame.Difference(corner, background) <= 12, $"corner {corner}, background {background}: {first.Save("first-frame")}");
     }
 
     /// <summary>Group numbers 0–16, then random sets of the three pools (negative: the seed of the draw).</summary>
