@@ -9,7 +9,7 @@ namespace Veltrane.Engine.Interface;
 /// changes hit the topmost graphic under the pointer inside every mask above it and go to the
 /// control that owns it: hover, press, drag while held, a click on release over the same control;
 /// the wheel scrolls the scroll view under the pointer. Tab and Down move the keyboard focus
-/// forward, Up back, Left and Right adjust a focused slider or else move the focus; Enter or Space
+/// forward, Shift+Tab and Up back, Left and Right adjust a focused slider or else move the focus; Enter or Space
 /// activates the focused control; Esc closes an open list, else asks <see cref="CancelHandler"/>.
 /// Keys it uses are consumed, so they do not also act elsewhere. All this runs right after the devices
 /// are sampled, before the scene's per-frame steps.
@@ -129,11 +129,13 @@ public sealed class EventSystem : Component
         // Tab starts keyboard navigation; the arrows only move a focus already shown, so until then
         // they stay with the scene (the camera slide).
         var navigating = FocusVisible;
-        if (keys.WasPressed(Key.Tab) || (navigating && keys.WasPressed(Key.Down)))
+        var tab = keys.WasPressed(Key.Tab);
+        var back = tab && (keys.IsHeld(Key.LeftShift) || keys.IsHeld(Key.RightShift));
+        if ((tab && !back) || (navigating && keys.WasPressed(Key.Down)))
         {
             if (MoveFocus(1)) Consume(keys, Key.Tab, Key.Down);
         }
-        if (navigating && keys.WasPressed(Key.Up) && MoveFocus(-1)) keys.Consume(Key.Up);
+        if ((back || (navigating && keys.WasPressed(Key.Up))) && MoveFocus(-1)) Consume(keys, Key.Tab, Key.Up);
         foreach (var (key, direction) in Sideways)
         {
             if (!navigating || !keys.WasPressed(key)) continue;
