@@ -9,11 +9,12 @@ using Veltrane.Engine.Scenes;
 using Veltrane.Engine.Storage;
 using Veltrane.Wallpaper.Overlay;
 using Veltrane.Wallpaper.Scene;
+using Xunit.Abstractions;
 
 namespace Veltrane.App.Tests;
 
 /// <summary>The real program in a window under X, driven with real pointer and key events through xdotool.</summary>
-public sealed class OverlayWindowTests : IDisposable
+public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const int Width = 540, Height = 1170;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "veltrane-overlay-" + Guid.NewGuid().ToString("N"));
@@ -246,6 +247,35 @@ public sealed class OverlayWindowTests : IDisposable
         {
             prefs.Store.Dispose();
         }
+    }
+    [OverlayWindowFact]
+    public void A_10_ms_click_on_the_open_button_at_1_fps_opens_the_panel_long_before_the_next_frame_is_due()
+    {
+        var points = Layout();
+        var prefs = OpenStore();
+        prefs.Save("Fps", 12);
+        prefs.Store.Dispose();
+
+        RunProgram(_root, (window, logged, log, _) =>
+        {
+            Move(window, points["open"]);
+            // Settled at 1 fps: the host is waiting for a frame due up to a second away.
+            Thread.Sleep(2500);
+            Assert.False(logged("OPEN WINDOW : " + SettingsPanel.Name), "the panel was open before the click:\n" + log());
+            var clock = Stopwatch.StartNew();
+            XdoTool("mousedown", "1");
+            Thread.Sleep(10);
+            XdoTool("mouseup", "1");
+            var released = clock.Elapsed;
+            while (!logged("OPEN WINDOW : " + SettingsPanel.Name) && clock.ElapsedMilliseconds < 3000) Thread.Sleep(1);
+            var answered = clock.Elapsed;
+            Assert.True(logged("OPEN WINDOW : " + SettingsPanel.Name), "the 10 ms click was lost:\n" + log());
+            output.WriteLine($"released after {released.TotalMilliseconds:F1} ms, panel open {(answered - released).TotalMilliseconds:F1} ms after the release");
+            // A frame waited out at 1 fps would answer up to a second after the release; the wait must end for the press.
+            Assert.True(answered - released < TimeSpan.FromMilliseconds(700), $"the click was answered {(answered - released).TotalMilliseconds:F0} ms after its release: the frame wait did not end for it");
+            Key(window, "Escape");
+            Key(window, "Escape");
+        });
     }
 }
 

@@ -26,6 +26,8 @@ public sealed class CanvasRenderer : IDisposable
     private uint _vao, _vbo, _ebo, _shader;
     private int _vertexCapacity, _indexCapacity, _mvpLocation, _colorLocation, _textureLocation;
     private ushort[] _indices = Array.Empty<ushort>();
+    private DrawCommand[] _draws = new DrawCommand[32];
+    private int _drawCount;
     private readonly Dictionary<EngineTexture, (RlTexture texture, int version)> _textures = new(ReferenceEqualityComparer.Instance);
 
     public CanvasRenderer(RaylibUiFont font) => Font = font;
@@ -85,6 +87,7 @@ public sealed class CanvasRenderer : IDisposable
     {
         var batch = canvas.Batch;
         if (batch.VertexCount == 0) return;
+        if (batch.VertexCount <= ushort.MaxValue) Merge(batch);
         if (batch.VertexCount > ushort.MaxValue || !EnsureBuffers(batch))
         {
             DrawCanvasAsQuads(canvas, screenHeight);
@@ -103,8 +106,9 @@ public sealed class CanvasRenderer : IDisposable
         SetWhite();
         Rlgl.EnableVertexArray(_vao);
         var clipped = false;
-        foreach (var cmd in batch.Commands)
+        for (var d = 0; d < _drawCount; d++)
         {
+            ref readonly var cmd = ref _draws[d];
             if (cmd.HasClip)
             {
                 var x = (int)MathF.Round(cmd.Clip.X * scale);
@@ -134,6 +138,64 @@ public sealed class CanvasRenderer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+    }
+
+    /// <summary>
+    /// Joins neighbouring commands under the same clip into one draw where they can share a texture:
+    /// plain shapes next to text sample the white block of that text's atlas, which looks the same as
+    /// raylib's white texture, so a window costs a draw per font face and clip rather than one per
+    /// change between shapes and text. On llvmpipe every draw has a fixed cost on the CPU.
+    /// </summary>
+    private void Merge(CanvasBatch batch)
+    {
+        var commands = batch.Commands;
+        if (_draws.Length < commands.Length) _draws = new DrawCommand[Math.Max(commands.Length, _draws.Length * 2)];
+        _drawCount = 0;
+        var groupStart = 0;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var cmd = ref commands[i];
+            if (_drawCount > 0)
+            {
+                ref var group = ref _draws[_drawCount - 1];
+                if (SameClip(group, cmd) && Joinable(group.Texture, cmd.Texture))
+                {
+                    group.Texture ??= cmd.Texture;
+                    group.IndexCount += cmd.IndexCount;
+                    continue;
+                }
+                Close(batch, groupStart, i);
+            }
+            groupStart = i;
+            _draws[_drawCount++] = cmd;
+        }
+        if (_drawCount > 0) Close(batch, groupStart, commands.Length);
+    }
+
+    private static bool SameClip(in DrawCommand a, in DrawCommand b) => a.HasClip == b.HasClip && (!a.HasClip || a.Clip == b.Clip);
+
+    // Plain shapes join any face with a white block, a face joins plain shapes or itself; pictures stay apart.
+    private static bool Joinable(object? group, object? next) => (group, next) switch
+    {
+        (null, null) => true,
+        (null, RaylibFontFace f) => f.WhiteUv is not null,
+        (RaylibFontFace f, null) => f.WhiteUv is not null,
+        _ => ReferenceEquals(group, next),
+    };
+
+    /// <summary>Points the plain shapes of the last group at its face's white block.</summary>
+    private void Close(CanvasBatch batch, int first, int end)
+    {
+        if (_draws[_drawCount - 1].Texture is not RaylibFontFace { WhiteUv: { } white }) return;
+        var commands = batch.Commands;
+        var vertices = batch.Vertices;
+        var indices = batch.Indices;
+        for (var i = first; i < end; i++)
+        {
+            if (commands[i].Texture is not null) continue;
+            var stop = commands[i].IndexStart + commands[i].IndexCount;
+            for (var k = commands[i].IndexStart; k < stop; k++) vertices[indices[k]].Uv = white;
+        }
     }
 
     private unsafe void SetWhite()

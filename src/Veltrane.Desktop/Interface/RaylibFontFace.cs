@@ -25,6 +25,35 @@ public sealed class RaylibFontFace : UiFontFace
                 rec.X / tw, rec.Y / th, (rec.X + rec.Width) / tw, (rec.Y + rec.Height) / th);
         }
         _lineHeight = MathF.Round(pixelSize * 1.2f);
+        WhiteUv = FindWhiteTexel(font.Texture);
+    }
+
+    /// <summary>
+    /// The centre of an opaque white 3 × 3 block of the atlas (raylib leaves one in the bottom right
+    /// corner of the atlases it makes), where plain shapes can sample so they share the text's draw;
+    /// null when there is none.
+    /// </summary>
+    public System.Numerics.Vector2? WhiteUv { get; }
+
+    private static unsafe System.Numerics.Vector2? FindWhiteTexel(Raylib_cs.Texture2D texture)
+    {
+        if (texture.Id == 0 || texture.Width < 3 || texture.Height < 3) return null;
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            if (image.Data == null) return null;
+            for (var y = image.Height - 3; y < image.Height; y++)
+            for (var x = image.Width - 3; x < image.Width; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return null;
+            }
+            return new System.Numerics.Vector2((image.Width - 1.5f) / image.Width, (image.Height - 1.5f) / image.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     internal Font Font { get; }

@@ -74,6 +74,12 @@ public sealed class FramePacer
         {
             _deadline += period;
         }
+        // After an early wake at a slow rate the next deadline may lie a slow period away; a faster
+        // rate set meanwhile (the settings interface opening on a click) starts from now.
+        else if (_deadline - now > period)
+        {
+            _deadline = now + period;
+        }
         if (now - _deadline > period)
         {
             _deadline = now;

@@ -12,6 +12,8 @@ public enum Key
     Up,
     Down,
     Tab,
+    LeftShift,
+    RightShift,
 }
 
 /// <summary>

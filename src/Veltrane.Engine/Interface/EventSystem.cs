@@ -9,7 +9,7 @@ namespace Veltrane.Engine.Interface;
 /// changes hit the topmost graphic under the pointer inside every mask above it and go to the
 /// control that owns it: hover, press, drag while held, a click on release over the same control;
 /// the wheel scrolls the scroll view under the pointer. Tab and Down move the keyboard focus
-/// forward, Up back, Left and Right adjust a focused slider or else move the focus; Enter or Space
+/// forward, Shift+Tab and Up back, Left and Right adjust a focused slider or else move the focus; Enter or Space
 /// activates the focused control; Esc closes an open list, else asks <see cref="CancelHandler"/>.
 /// Keys it uses are consumed, so they do not also act elsewhere. All this runs right after the devices
 /// are sampled, before the scene's per-frame steps.
@@ -18,6 +18,9 @@ public sealed class EventSystem : Component
 {
     private readonly List<Selectable> _focusable = new();
     private Canvas? _canvas;
+    private Vector2 _screenPosition;
+    private bool _pointerSeen;
+    private bool _releasedThisFrame;
 
     /// <summary>Where pointer changes come from; by default the platform's service that offers them.</summary>
     public IPointerSource? Source { get; set; }
@@ -37,10 +40,14 @@ public sealed class EventSystem : Component
     /// <summary>The last pointer position, in canvas units.</summary>
     public Vector2 PointerPosition { get; private set; }
 
-    /// <summary>Whether the pointer is over a graphic of the canvas.</summary>
+    /// <summary>Whether the pointer is over a graphic of the canvas as it stands this frame (a window that opened or closed under a still pointer counts).</summary>
     public bool IsPointerOverUi { get; private set; }
 
-    /// <summary>Whether the pointer went down on the canvas and is still held: the scene should not also take it.</summary>
+    /// <summary>
+    /// Whether the pointer's current press is the canvas's: it went down on a graphic and is held, or
+    /// was released during this frame. The scene should not also take it, nor the release that ends it,
+    /// even when the whole click fell between two frames.
+    /// </summary>
     public bool PointerCaptured { get; private set; }
 
     public Canvas Canvas => _canvas ??= GetComponent<Canvas>() ?? throw new InvalidOperationException($"The event system on '{Name}' needs a canvas on its object.");
@@ -52,16 +59,34 @@ public sealed class EventSystem : Component
     /// <summary>Delivers the input that arrived since the last frame.</summary>
     public void Process()
     {
+        // A press the canvas took is still its own for the frame its release came in; from the next on it is over.
+        if (_releasedThisFrame) PointerCaptured = false;
+        _releasedThisFrame = false;
         Source ??= Platform.GetService<IPointerSource>();
         if (Source is not null)
             while (Source.TryDequeue(out var e)) Handle(e);
+        // The canvas may have changed under a pointer that did not move.
+        if (_pointerSeen) IsPointerOverUi = Canvas.HitTest(Canvas.ScreenToCanvas(_screenPosition)) is not null;
         HandleKeys(Platform.Keyboard);
+    }
+
+    // A disabled event system takes no press: nothing may stay captured or hovered through it.
+    protected internal override void OnDisable()
+    {
+        if (Pressed is { } pressed) pressed.SetPressed(false);
+        Pressed = null;
+        SetHovered(null);
+        PointerCaptured = false;
+        IsPointerOverUi = false;
+        _releasedThisFrame = false;
     }
 
     /// <summary>One pointer change.</summary>
     public void Handle(PointerEvent e)
     {
         var point = Canvas.ScreenToCanvas(e.Position);
+        _screenPosition = e.Position;
+        _pointerSeen = true;
         PointerPosition = point;
         var hit = Canvas.HitTest(point);
         IsPointerOverUi = hit is not null;
@@ -75,6 +100,7 @@ public sealed class EventSystem : Component
             case PointerEventKind.Down:
                 SetHovered(target);
                 PointerCaptured = hit is not null;
+                _releasedThisFrame = false;
                 if (target is { CanFocus: true })
                 {
                     Pressed = target;
@@ -86,7 +112,7 @@ public sealed class EventSystem : Component
             case PointerEventKind.Up:
                 var pressed = Pressed;
                 Pressed = null;
-                PointerCaptured = false;
+                _releasedThisFrame = PointerCaptured;
                 if (pressed is null) break;
                 pressed.SetPressed(false);
                 if (pressed == target) pressed.OnClick();
@@ -103,11 +129,13 @@ public sealed class EventSystem : Component
         // Tab starts keyboard navigation; the arrows only move a focus already shown, so until then
         // they stay with the scene (the camera slide).
         var navigating = FocusVisible;
-        if (keys.WasPressed(Key.Tab) || (navigating && keys.WasPressed(Key.Down)))
+        var tab = keys.WasPressed(Key.Tab);
+        var back = tab && (keys.IsHeld(Key.LeftShift) || keys.IsHeld(Key.RightShift));
+        if ((tab && !back) || (navigating && keys.WasPressed(Key.Down)))
         {
             if (MoveFocus(1)) Consume(keys, Key.Tab, Key.Down);
         }
-        if (navigating && keys.WasPressed(Key.Up) && MoveFocus(-1)) keys.Consume(Key.Up);
+        if ((back || (navigating && keys.WasPressed(Key.Up))) && MoveFocus(-1)) Consume(keys, Key.Tab, Key.Up);
         foreach (var (key, direction) in Sideways)
         {
             if (!navigating || !keys.WasPressed(key)) continue;

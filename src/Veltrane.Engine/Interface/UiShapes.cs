@@ -46,10 +46,9 @@ public static class UiShapes
         }
         else
         {
-            var centre = vb.VertexCount;
-            vb.AddVert(new Vector3((x0 + x1) * 0.5f, (y0 + y1) * 0.5f, 0), c, NoUv);
-            for (var i = 0; i < n; i++)
-                vb.AddTriangle(centre, ring + (i + 1) % n, ring + i);
+            // The ring is convex: a fan from its first point covers it with two triangles fewer than one from the centre.
+            for (var i = 1; i < n - 1; i++)
+                vb.AddTriangle(ring, ring + i + 1, ring + i);
         }
     }
 

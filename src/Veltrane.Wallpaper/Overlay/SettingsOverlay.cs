@@ -73,6 +73,7 @@ public sealed class SettingsOverlay : Component
     {
         // The new one first, so the interface values are not dropped and put back in between.
         window.SetActive(true);
+        Platform.Log.Info("OPEN WINDOW : " + window.Name);
         foreach (var child in container.Children)
             if (child != window) child.SetActive(false);
         openButton.SetActive(false);

@@ -161,4 +161,37 @@ public class FramePacerTests
         // At 1 fps: frames at 0 s and 1 s, the early one at 1.31 s, then 2 s and 3 s as scheduled.
         Assert.Equal(new long[] { 0, 1000 * Ms, 1310 * Ms, 2000 * Ms, 3000 * Ms }, starts);
     }
+
+    [Fact]
+    public void A_faster_rate_set_by_the_frame_an_early_wake_ran_does_not_wait_out_the_slow_deadline()
+    {
+        var clock = new FakeClock();
+        var interrupt = false;
+        var pacer = new FramePacer(clock, deadline =>
+        {
+            if (!interrupt)
+            {
+                clock.SleepUntil(deadline);
+                return true;
+            }
+            interrupt = false;
+            clock.NowNanoseconds += 300 * Ms;
+            return false;
+        });
+
+        var starts = new List<long>();
+        var rate = 1;
+        for (var i = 0; i < 4; i++)
+        {
+            starts.Add(clock.NowNanoseconds);
+            pacer.FrameStarting();
+            clock.Work(10 * Ms);
+            interrupt = i == 0;
+            // The frame that answered the press raised the rate to 50 fps.
+            if (i == 1) rate = 50;
+            pacer.WaitForNextFrame(rate);
+        }
+        // The press at 310 ms, then every 20 ms, not a frame held till the 1 s deadline of the old rate.
+        Assert.Equal(new long[] { 0, 310 * Ms, 340 * Ms, 360 * Ms }, starts);
+    }
 }

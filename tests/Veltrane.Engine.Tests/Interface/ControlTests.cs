@@ -194,6 +194,34 @@ public sealed class ControlTests
         Assert.True(ui.Events.FocusVisible);
     }
 
+    [Theory]
+    [InlineData(Key.LeftShift)]
+    [InlineData(Key.RightShift)]
+    public void Shift_with_Tab_moves_the_focus_back_wrapping_round_and_Tab_alone_forward_again(Key shift)
+    {
+        using var ui = new UiFixture();
+        foreach (var (name, y) in new[] { ("a", 0f), ("b", 50f), ("c", 100f) })
+        {
+            var o = UiFixture.Box(ui.Root, name, 0, y, 100, 40);
+            o.AddComponent(new Button { TargetGraphic = o.AddComponent(new Image()) });
+        }
+        ui.Start();
+        var keys = ui.Host.Platform.Keyboard;
+        string? Tab(bool back)
+        {
+            keys.BeginFrame();
+            if (back) keys.Press(shift);
+            keys.Press(Key.Tab);
+            ui.Host.Step();
+            keys.Release(Key.Tab);
+            keys.Release(shift);
+            keys.BeginFrame();
+            return ui.Events.Focused?.Name;
+        }
+
+        Assert.Equal(new[] { "c", "b", "a", "c", "a" }, new[] { Tab(true), Tab(true), Tab(true), Tab(true), Tab(false) });
+    }
+
     [Fact]
     public void Esc_closes_an_open_list_first_then_goes_to_the_cancel_handler_and_is_consumed_only_when_used()
     {

@@ -60,6 +60,7 @@ public sealed class HitTestTests
         ui.Frame((PointerEventKind.Down, 150, 120), (PointerEventKind.Move, 400, 500), (PointerEventKind.Up, 400, 500));
 
         Assert.Equal(1, clicks);
+        ui.Frame();
         Assert.False(ui.Events.PointerCaptured);
     }
 }
