@@ -52,7 +52,7 @@ public static class ShapeDeformers
         /* 27 */ ("Noise", () => new NoiseDeformer { Amplitude = 0.14f, Frequency = 1.1f, Speed = 0.5f }),
         // The finger target lies under the pointer, in view, so the pull may pass the radius limit: the
         // surface nearest the target comes most of the way, also beside the shape where the limit binds.
-        /* 28 */ (MagnetFinger, () => new MagnetDeformer { Strength = 0.85f, Radius = 2.4f, MaxPull = 1f, PastLimit = true }),
+        /* 28 */ (MagnetFinger, () => new MagnetDeformer { Strength = 0.7f, Radius = 2.4f, MaxPull = 1f, PastLimit = true }),
     };
 
     /// <summary>First random pick: twists and bends.</summary>
