@@ -58,7 +58,10 @@ public sealed class DeformableMesh : Component
     /// <summary>Seconds of deformer animation so far.</summary>
     public double AnimationTime => _time;
 
-    /// <summary>No point ends farther from the mesh's origin than this; beyond <see cref="LimitKnee"/> distances are compressed smoothly.</summary>
+    /// <summary>
+    /// No point ends farther from the mesh's origin than this; beyond <see cref="LimitKnee"/> distances
+    /// are compressed smoothly. Deformers marked <see cref="Deformer.PastLimit"/> act afterwards, in order.
+    /// </summary>
     public float MaxRadius { get; set; } = float.PositiveInfinity;
 
     public float LimitKnee { get; set; } = float.PositiveInfinity;
@@ -192,8 +195,10 @@ public sealed class DeformableMesh : Component
             var points = owner._mesh!.Vertices.AsSpan(start, length);
             owner._rest.AsSpan(start, length).CopyTo(points);
             for (var d = 0; d < owner._actingCount; d++)
-                owner._acting[d].Deform(points);
+                if (!owner._acting[d].PastLimit) owner._acting[d].Deform(points);
             Limit(points, owner.LimitKnee, owner.MaxRadius);
+            for (var d = 0; d < owner._actingCount; d++)
+                if (owner._acting[d].PastLimit) owner._acting[d].Deform(points);
         }
 
         private static void Limit(Span<Vector3> points, float knee, float max)

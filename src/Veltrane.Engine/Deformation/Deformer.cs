@@ -12,6 +12,12 @@ namespace Veltrane.Engine.Deformation;
 /// </summary>
 public abstract class Deformer : Component
 {
+    /// <summary>
+    /// Acts after the mesh's radius limit rather than before it, so its moves are not squeezed back:
+    /// for a pull towards a point the caller keeps in view.
+    /// </summary>
+    public bool PastLimit { get; set; }
+
     /// <summary>Takes this frame's values: time-dependent amounts, target positions in the mesh's space.</summary>
     public virtual void Prepare(in DeformContext context) { }
 

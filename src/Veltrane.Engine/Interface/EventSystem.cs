@@ -50,6 +50,9 @@ public sealed class EventSystem : Component
     /// </summary>
     public bool PointerCaptured { get; private set; }
 
+    /// <summary>Whether a press at a screen point would land on this canvas's interface rather than the scene behind it.</summary>
+    public bool TakesPressAt(Vector2 screen) => IsActiveAndEnabled && Canvas.HitTest(Canvas.ScreenToCanvas(screen)) is not null;
+
     public Canvas Canvas => _canvas ??= GetComponent<Canvas>() ?? throw new InvalidOperationException($"The event system on '{Name}' needs a canvas on its object.");
 
     // Input is delivered as soon as the devices are sampled, before any per-frame step, so a key the

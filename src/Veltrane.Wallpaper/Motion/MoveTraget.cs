@@ -16,10 +16,15 @@ public sealed class MoveTraget : Component
     public const float FingerDistance = 5.6f;
 
     /// <summary>
-    /// The camera distance the finger's depth is laid out for. The camera stands nearer or farther to
-    /// frame the screen's shape, so the depth scales with it and the target stays beside the shape.
+    /// The camera distance the finger's depth is laid out for: the finger's point lies 0.9 in front of
+    /// the shape's centre, and the depth terms are the shape's own sizes. The camera stands nearer or
+    /// farther to frame the screen's shape, so the point keeps its place in front of the shape rather
+    /// than its distance from the camera, and the target stays level with the shape's silhouette.
     /// </summary>
     public const float ReferenceCameraDistance = 6.5f;
+    /// <summary>However near the camera stands, the finger's point stays this far in front of it.</summary>
+    private const float MinDistance = 0.5f;
+
     public static readonly Vector3 RestPoint = new(0f, 6f, 0f);
 
     /// <summary>Held for the scene; nothing reads it.</summary>
@@ -47,8 +52,10 @@ public sealed class MoveTraget : Component
     public void HandleFingerUpdate(Finger finger)
     {
         var camera = Scene.MainCamera;
-        var scale = camera is null ? 1f : MathF.Abs(camera.Transform.LocalPosition.Z) / ReferenceCameraDistance;
-        var p = TouchGestures.For(Scene).GetWorldPosition(finger, FingerDistance * (scale > 0f ? scale : 1f));
+        // A camera the framing has not placed keeps the laid-out distance.
+        var cameraDistance = camera is null ? 0f : MathF.Abs(camera.Transform.LocalPosition.Z);
+        var distance = cameraDistance > 0f ? FingerDistance + cameraDistance - ReferenceCameraDistance : FingerDistance;
+        var p = TouchGestures.For(Scene).GetWorldPosition(finger, Math.Max(distance, MinDistance));
         Transform.Position = new Vector3(p.X, p.Y, p.Z + MathF.Abs(p.X) + (p.Y - 3f) * 0.3f);
     }
 

@@ -19,6 +19,8 @@ internal static class OverlayWiring
         var root = w.Scene.CreateObject("Overlay");
         var canvas = root.AddComponent(new Canvas { SortOrder = 10 });
         var events = root.AddComponent(new EventSystem());
+        // A press on the "(+)" button or an open window is the overlay's, not a finger on the scene.
+        Veltrane.Engine.Input.Gestures.TouchGestures.For(w.Scene).PressTaken = events.TakesPressAt;
         var kit = new OverlayKit(canvas);
 
         var openObject = OverlayKit.Child(root, "open settings", r => r.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(7 * T.Grid, 7 * T.Grid), new Vector2(-3 * T.Grid, 3 * T.Grid)));

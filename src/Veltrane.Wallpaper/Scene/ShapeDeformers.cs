@@ -50,7 +50,9 @@ public static class ShapeDeformers
         /* 25 */ ("Wobble", () => new WobbleDeformer { Amplitude = 0.1f, Frequency = 2.2f, Speed = 1.3f }),
         /* 26 */ ("TwistZ", () => new TwistDeformer { Axis = Axis.Z, Angle = 35f, Speed = 0.41f, Phase = 2f }),
         /* 27 */ ("Noise", () => new NoiseDeformer { Amplitude = 0.14f, Frequency = 1.1f, Speed = 0.5f }),
-        /* 28 */ (MagnetFinger, () => new MagnetDeformer { Strength = 0.6f, Radius = 1.8f, MaxPull = 0.7f }),
+        // The finger target lies under the pointer, in view, so the pull may pass the radius limit: the
+        // surface nearest the target comes most of the way, also beside the shape where the limit binds.
+        /* 28 */ (MagnetFinger, () => new MagnetDeformer { Strength = 0.7f, Radius = 2.4f, MaxPull = 1f, PastLimit = true }),
     };
 
     /// <summary>First random pick: twists and bends.</summary>

@@ -179,6 +179,32 @@ public class DeformableMeshTests
     }
 
     [Fact]
+    public void A_deformer_past_the_limit_acts_after_it_wherever_it_is_listed()
+    {
+        var f = new MeshFixture();
+        f.Deform.MaxRadius = 1.6f;
+        f.Deform.LimitKnee = 1.4f;
+        var target = f.Host.Scene.CreateObject("target");
+        target.Transform.Position = new Vector3(2.2f, 0f, 0f);
+        f.Add(new MagnetDeformer { Target = target.Transform, Strength = 0.9f, Radius = 2f, MaxPull = 1f, PastLimit = true });
+        f.Add(new PulseDeformer { Amount = 0.6f, Period = 10f });
+        f.Load();
+
+        f.Deform.Apply(0.8);
+
+        var reach = 0f;
+        for (var i = 0; i < f.Rest.Length; i++)
+        {
+            var p = f.Mesh.Vertices[i];
+            reach = MathF.Max(reach, p.X);
+            // Out of the magnet's reach the limit still holds.
+            if (Vector3.Distance(p, target.Transform.Position) > 2f) Assert.True(p.Length() <= 1.6f + 1e-5f, $"vertex {i} at {p.Length()}");
+        }
+        // Pulled from the limit most of the way to the target, not squeezed back to 1.6.
+        Assert.True(reach > 1.85f, $"reach {reach}");
+    }
+
+    [Fact]
     public void A_mesh_that_is_not_dynamic_is_left_alone_with_a_warning()
     {
         var f = new MeshFixture(dynamic: false);

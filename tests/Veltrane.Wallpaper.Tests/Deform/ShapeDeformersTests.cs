@@ -73,14 +73,19 @@ public class ShapeDeformersTests
             deform.Entries[i].Enabled = true;
         }
 
+        // The magnet acts past the limit, towards a target kept in view: the surface may reach out to
+        // it, and the faces it draws together shrink towards it.
+        var magnet = positions.Contains(ShapeDeformers.List.Length - 1);
+        var maxRadius = magnet ? MathF.Max(ShapeDeformers.MaxRadius, target.Transform.Position.Length()) : ShapeDeformers.MaxRadius;
+        var minArea = magnet ? 0.15f : 0.2f;
         var moved = 0f;
         for (var k = 0; k < 50; k++)
         {
             deform.Apply(k * 0.29);
             var c = ShapeCheck.Of(mesh, rest);
-            Assert.True(c.MaxRadius <= ShapeDeformers.MaxRadius + 1e-4f, $"{label} at {k}: {c}");
+            Assert.True(c.MaxRadius <= maxRadius + 1e-4f, $"{label} at {k}: {c}");
             Assert.True(c.MinFoldDot > 0.25f, $"{label} at {k}: {c}");
-            Assert.True(c.MinAreaRatio > 0.2f, $"{label} at {k}: {c}");
+            Assert.True(c.MinAreaRatio > minArea, $"{label} at {k}: {c}");
             Assert.InRange(c.VolumeRatio, 0.8f, 1.45f);
             for (var j = 0; j < rest.Length; j += 7) moved = MathF.Max(moved, Vector3.Distance(mesh.Vertices[j], rest[j]));
         }

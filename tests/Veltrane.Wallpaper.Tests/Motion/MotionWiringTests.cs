@@ -4,6 +4,8 @@ using Veltrane.Engine.Input.Gestures;
 using Veltrane.Engine.Particles;
 using Veltrane.Engine.Storage;
 using Veltrane.Wallpaper.Motion;
+using Veltrane.Wallpaper.Overlay;
+using Veltrane.Wallpaper.Tests.Overlay;
 
 namespace Veltrane.Wallpaper.Tests.Motion;
 
@@ -105,13 +107,22 @@ public class MotionWiringTests
         Assert.Equal(MoveTraget.RestPoint, run.W.FingerTarget.Transform.Position);
     }
 
-    /// <summary>The farthest point of the shape's surface along world +x.</summary>
+    /// <summary>The rightmost pixel of the shape's surface as the camera shows it.</summary>
     private static float RightMost(WallpaperHarness run)
     {
         var renderer = run.W.ShapeRenderer;
         var toWorld = renderer.Transform.LocalToWorld;
+        var camera = run.W.Camera;
+        var eye = camera.Transform;
+        var screen = run.Host.Platform.Screen;
+        var halfWidth = MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * screen.Width / screen.Height;
         var max = float.MinValue;
-        foreach (var v in renderer.Mesh.Vertices) max = MathF.Max(max, Vector3.Transform(v, toWorld).X);
+        foreach (var v in renderer.Mesh.Vertices)
+        {
+            var d = Vector3.Transform(v, toWorld) - eye.Position;
+            var x = Vector3.Dot(d, eye.Right) / (Vector3.Dot(d, eye.Forward) * halfWidth);
+            max = MathF.Max(max, (x + 1f) / 2f * screen.Width);
+        }
         return max;
     }
 
@@ -122,7 +133,9 @@ public class MotionWiringTests
         var run = WallpaperHarness.Started(width: 2400, height: 1080);
         run.Step(WallpaperHarness.ZoomFrames);
         run.W.Assets.magnetFinger.Value = true;
+        // The shape held still, so every change is the magnet's.
         run.W.Shape.GetComponent<Veltrane.Wallpaper.Motion.RotateXYZ>()!.Enabled = false;
+        run.W.Shape.GetComponent<Veltrane.Engine.Deformation.DeformableMesh>()!.TimeScale = 0f;
         var pointer = new FakePointer();
         TouchGestures.For(run.W.Scene).Source = pointer;
         var screen = run.Host.Platform.Screen;
@@ -137,8 +150,41 @@ public class MotionWiringTests
         run.Step(30);
         var back = RightMost(run);
 
-        // The shape's radius limit keeps the bulge small; it is still a clear step outwards.
-        Assert.True(pulled > rest + 0.1f, $"rest {rest}, pulled {pulled}, target {target}, magnet {run.W.AppManager.deform!.Entries[^1].Enabled}");
-        Assert.True(back < pulled - 0.08f, $"pulled {pulled}, back {back}");
+        Assert.True(pulled > rest + 25f, $"rest {rest}, pulled {pulled}, target {target}, magnet {run.W.AppManager.deform!.Entries[^1].Enabled}");
+        Assert.Equal(rest, back, 2f);
+    }
+
+    [Fact]
+    public void A_press_the_overlay_takes_leaves_the_finger_target_at_rest_even_when_dragged_onto_the_scene()
+    {
+        using var driver = new OverlayDriver();
+        var run = driver.Scene;
+        var pointer = new FakePointer();
+        TouchGestures.For(run.W.Scene).Source = pointer;
+        var target = run.W.FingerTarget.Transform;
+        var screen = run.Host.Platform.Screen;
+        var beside = new Vector2(screen.Width * 0.8f, screen.Height * 0.5f);
+
+        pointer.Press(driver.At(driver.Canvas.SceneObject.Find("open settings")!));
+        run.Step(3);
+        Assert.Equal(MoveTraget.RestPoint, target.Position);
+        pointer.MoveTo(beside);
+        run.Step(3);
+        Assert.Equal(MoveTraget.RestPoint, target.Position);
+        pointer.Release();
+        run.Step();
+
+        // The same place on the scene is a finger.
+        pointer.Press(beside);
+        run.Step();
+        Assert.NotEqual(MoveTraget.RestPoint, target.Position);
+        pointer.Release();
+        run.Step();
+
+        Assert.True(driver.Overlay.Open(ColoursWindow.Name));
+        run.Step(2);
+        pointer.Press(driver.At(driver.Find(ColoursWindow.Name)));
+        run.Step(3);
+        Assert.Equal(MoveTraget.RestPoint, target.Position);
     }
 }

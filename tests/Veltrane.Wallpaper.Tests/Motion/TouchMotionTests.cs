@@ -140,6 +140,21 @@ public class TouchMotionTests
         Assert.Equal(new Vector3(0, 6, 0), target.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(6.5f)]
+    [InlineData(4.3f)]
+    [InlineData(8f)]
+    public void Wherever_the_framing_stands_the_camera_the_finger_point_stays_0_9_in_front_of_the_shape(float cameraDistance)
+    {
+        var target = _host.Scene.CreateObject("FingerTarget").AddComponent(new MoveTraget());
+        Load();
+        _camera.Transform.Position = new Vector3(0, 0, -cameraDistance);
+        _pointer.Press(new Vector2(200, 100));
+        _host.Step();
+        // At 6.5 this is the point 5.6 from the camera; its depth is then moved by (0 - 3) x 0.3.
+        AssertNear(new Vector3(0, 0, -0.9f - 0.9f), target.Transform.Position);
+    }
+
     [Fact]
     public void A_gesture_is_logged_in_five_lines_with_a_two_decimal_delta()
     {

@@ -17,6 +17,7 @@ public sealed class TouchGestures : IFrameService
     private readonly Finger _primary = new(0);
     private readonly List<Finger> _fingers = new(1);
     private readonly InputControl _touchPosition;
+    private bool _taken;
 
     private TouchGestures(Scene scene)
     {
@@ -32,6 +33,12 @@ public sealed class TouchGestures : IFrameService
 
     /// <summary>Where fingers come from; none leaves the screen untouched.</summary>
     public IPointerSource? Source { get; set; }
+
+    /// <summary>
+    /// Whether a press at a screen point belongs to something drawn over the scene (an interface):
+    /// such a press puts no finger down, for as long as it is held.
+    /// </summary>
+    public Func<Vector2, bool>? PressTaken { get; set; }
 
     /// <summary>Every frame, for each finger on the screen.</summary>
     public event Action<Finger>? FingerUpdate;
@@ -51,6 +58,12 @@ public sealed class TouchGestures : IFrameService
         var s = Source.Sample();
         Wheel = s.Wheel;
         var f = _primary;
+        if (!f.Set && !_taken && (s.Down || s.Presses > 0) && PressTaken is { } taken && taken(s.Position)) _taken = true;
+        if (_taken)
+        {
+            if (!s.Down) _taken = false;
+            return;
+        }
         if (s.Down || s.Presses > 0)
         {
             if (!f.Set)
