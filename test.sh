@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Builds everything and runs every test. Window tests need an X display: where none is set, the
-# tests run under Xvfb, which is installed first when this machine lacks it and apt can add it.
+# Builds everything and runs every test. Window tests need an X display: where none is set, each test
+# project runs under an Xvfb of its own (installed first when this machine lacks it and apt can add
+# it), so the window tests of one project never receive the keys and clicks another one sends.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -11,12 +12,13 @@ ensure_dbus
 
 dotnet build Veltrane.slnx -c Release -nologo -v quiet
 
-run_tests() {
-  dotnet test Veltrane.slnx -c Release --no-build -nologo -v quiet "$@"
-}
-
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1920x1200x24" bash -c "$(declare -f run_tests); run_tests $*"
-else
-  run_tests "$@"
-fi
+projects=(tests/Veltrane.Engine.Tests tests/Veltrane.Wallpaper.Tests tests/Veltrane.Desktop.Tests tests/Veltrane.App.Tests)
+status=0
+for project in "${projects[@]}"; do
+  if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+    xvfb-run -a -s "-screen 0 1920x1200x24" dotnet test "$project" -c Release --no-build -nologo -v quiet "$@" || status=1
+  else
+    dotnet test "$project" -c Release --no-build -nologo -v quiet "$@" || status=1
+  fi
+done
+exit $status
