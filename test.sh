@@ -14,9 +14,13 @@ dotnet build Veltrane.slnx -c Release -nologo -v quiet
 
 projects=(tests/Veltrane.Engine.Tests tests/Veltrane.Wallpaper.Tests tests/Veltrane.Desktop.Tests tests/Veltrane.App.Tests)
 status=0
+server=100
 for project in "${projects[@]}"; do
+  # Each project starts its search for a free display number elsewhere, so it never takes the one
+  # the previous project's server is still giving up.
+  server=$((server + 10))
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-    xvfb-run -a -s "-screen 0 1920x1200x24" dotnet test "$project" -c Release --no-build -nologo -v quiet "$@" || status=1
+    xvfb-run -a -n "$server" -s "-screen 0 1920x1200x24" dotnet test "$project" -c Release --no-build -nologo -v quiet "$@" || status=1
   else
     dotnet test "$project" -c Release --no-build -nologo -v quiet "$@" || status=1
   fi

@@ -35,14 +35,6 @@ public sealed partial class DesktopWindow : IDisposable
         if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        // The display answered a moment ago, so a refusal now is most likely a busy server turning a
-        // connection away: try twice more before giving up.
-        for (var attempt = 0; attempt < 2 && !Raylib.IsWindowReady(); attempt++)
-        {
-            Thread.Sleep(250);
-            if (OperatingSystem.IsLinux() && !DisplayCheck.TryReach(out display, out _)) break;
-            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        }
         if (!Raylib.IsWindowReady())
         {
             Interlocked.Exchange(ref s_open, 0);
