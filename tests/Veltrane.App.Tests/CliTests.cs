@@ -99,7 +99,7 @@ public class CliTests(ITestOutputHelper _output)
         var path = Path.Combine(Path.GetTempPath(), $"veltrane-snapshot-{Guid.NewGuid():N}.png");
         try
         {
-            var (code, output, error) = Run("snapshot", "--out", path, "--size", "120x260", "--frames", "3", "--palette", "4", "--seed", "9");
+            var (code, output, error) = NoDisplayTests.Veltrane(Environment.GetEnvironmentVariable("DISPLAY"), new[] { "snapshot", "--out", path, "--size", "120x260", "--frames", "3", "--palette", "4", "--seed", "9" });
             Assert.True(code == 0, error);
             Assert.Equal(Path.GetFullPath(path), output.Trim());
             var bytes = File.ReadAllBytes(path);
@@ -118,7 +118,7 @@ public class CliTests(ITestOutputHelper _output)
     public void A_snapshot_to_a_place_that_refuses_writing_exits_with_1_and_says_why()
     {
         // Nothing may make a folder in /sys, not even root, so this is refused wherever the tests run.
-        var (code, output, error) = Run("snapshot", "--out", "/sys/veltrane-refused/p.png", "--size", "32x32", "--frames", "1");
+        var (code, output, error) = NoDisplayTests.Veltrane(Environment.GetEnvironmentVariable("DISPLAY"), new[] { "snapshot", "--out", "/sys/veltrane-refused/p.png", "--size", "32x32", "--frames", "1" });
         Assert.True(code == 1, error);
         // A short reason, not a stack trace.
         Assert.Contains("veltrane: ", error);
@@ -139,7 +139,7 @@ public class CliTests(ITestOutputHelper _output)
         File.WriteAllText(path, "old picture");
 
         // Some 30 kB of PNG once the shape is in view, on a disk of 8.
-        var (code, output, error) = Run("snapshot", "--out", path, "--size", "300x300", "--frames", "10");
+        var (code, output, error) = NoDisplayTests.Veltrane(Environment.GetEnvironmentVariable("DISPLAY"), new[] { "snapshot", "--out", path, "--size", "300x300", "--frames", "10" });
 
         Assert.True(code == 1, error);
         Assert.Contains($"veltrane: The picture could not be written to {path}: there is not enough room on the disk", error);

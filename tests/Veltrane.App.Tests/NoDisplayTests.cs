@@ -26,7 +26,8 @@ public class NoDisplayTests
         Assert.DoesNotContain("x.png", output);
     }
 
-    private static (int code, string output, string error) Veltrane(string? display, string[] args)
+    /// <summary>The built program in a process of its own (raylib opens one window a process, and is not known to open a second after the first closes).</summary>
+    internal static (int code, string output, string error) Veltrane(string? display, string[] args)
     {
         var work = Directory.CreateTempSubdirectory("veltrane-nodisplay-");
         try

@@ -55,7 +55,7 @@ public class SensorsOptionTests
             byte[] Picture(string name, params string[] sensors)
             {
                 var path = Path.Combine(folder, name);
-                var (code, _, error) = Run(new[] { "snapshot", "--out", path, "--size", "120x260", "--frames", "40", "--seed", "3" }.Concat(sensors).ToArray());
+                var (code, _, error) = NoDisplayTests.Veltrane(Environment.GetEnvironmentVariable("DISPLAY"), new[] { "snapshot", "--out", path, "--size", "120x260", "--frames", "40", "--seed", "3" }.Concat(sensors).ToArray());
                 Assert.True(code == 0, error);
                 if (sensors.Length > 0) Assert.Contains("SENSORS : trace " + trace, error);
                 return File.ReadAllBytes(path);
