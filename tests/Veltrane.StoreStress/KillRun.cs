@@ -58,47 +58,12 @@ internal static class KillRun
     /// <summary>Starts the writer, saves beside it until it reports <paramref name="killAfter"/>, kills it <paramref name="lag"/> later; the last round it reported.</summary>
     private static int RunAndKill(string path, int first, int killAfter, TimeSpan lag, Action meanwhile)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var start = new ProcessStartInfo(Environment.ProcessPath!);
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
             start.ArgumentList.Add(typeof(KillRun).Assembly.Location);
-        start.ArgumentList.Add(path);
-        start.ArgumentList.Add(first.ToString(CultureInfo.InvariantCulture));
-
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        var last = first - 1;
-        var killPointOrEnd = new ManualResetEventSlim();
-        var reader = new Thread(() =>
-        {
-            while (process.StandardOutput.ReadLine() is { } line)
-            {
-                if (!int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out var round)) continue;
-                Volatile.Write(ref last, round);
-                if (round >= killAfter) killPointOrEnd.Set();
-            }
-            killPointOrEnd.Set();
-        });
-        reader.Start();
-        try
-        {
-            var waited = Stopwatch.StartNew();
-            while (!killPointOrEnd.IsSet && waited.Elapsed < Patience) meanwhile();
-            var spin = Stopwatch.StartNew();
-            while (spin.Elapsed < lag) Thread.SpinWait(20);
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill();
-            process.WaitForExit();
-            reader.Join();
-        }
-        if (last < killAfter || errors.Result.Length > 0)
-            throw new InvalidOperationException($"the writer reported round {last} of {killAfter}; it said: {errors.Result}");
+        var (last, _, errors) = KilledWriter.Run(start, path, first, killAfter, lag, Patience, meanwhile);
+        if (last < killAfter || errors.Length > 0)
+            throw new InvalidOperationException($"the writer reported round {last} of {killAfter}; it said: {errors}");
         return last;
     }
 }

@@ -101,50 +101,12 @@ public sealed class StoreKillTests : IDisposable
     /// </summary>
     private static int RunAndKill(string path, int first, int killAfter, TimeSpan lag, Action meanwhile)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
         start.ArgumentList.Add(StressDll());
-        start.ArgumentList.Add(path);
-        start.ArgumentList.Add(first.ToString(CultureInfo.InvariantCulture));
-
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        var last = first - 1;
-        var killPointOrEnd = new ManualResetEventSlim();
-        var reader = new Thread(() =>
-        {
-            // Reads to the end: lines the writer printed before it died are still in the pipe.
-            while (process.StandardOutput.ReadLine() is { } line)
-            {
-                if (!int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out var round)) continue;
-                Volatile.Write(ref last, round);
-                if (round >= killAfter) killPointOrEnd.Set();
-            }
-            killPointOrEnd.Set();
-        });
-        reader.Start();
-
-        try
-        {
-            var waited = Stopwatch.StartNew();
-            while (!killPointOrEnd.IsSet && waited.Elapsed < Patience) meanwhile();
-            var spin = Stopwatch.StartNew();
-            while (spin.Elapsed < lag) Thread.SpinWait(20);
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill();
-            process.WaitForExit();
-            reader.Join();
-        }
-
-        Assert.True(last >= killAfter, $"the writer reported round {last} of {killAfter} in {Patience}; it said: {errors.Result}");
-        Assert.Equal(137, process.ExitCode);
-        Assert.Equal("", errors.Result);
+        var (last, exitCode, errors) = KilledWriter.Run(start, path, first, killAfter, lag, Patience, meanwhile);
+        Assert.True(last >= killAfter, $"the writer reported round {last} of {killAfter} in {Patience}; it said: {errors}");
+        Assert.Equal(137, exitCode);
+        Assert.Equal("", errors);
         return last;
     }
 
