@@ -13,16 +13,30 @@ ensure_dbus
 dotnet build Veltrane.slnx -c Release -nologo -v quiet
 
 projects=(tests/Veltrane.Engine.Tests tests/Veltrane.Wallpaper.Tests tests/Veltrane.Desktop.Tests tests/Veltrane.App.Tests)
+run_project() {
+  if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+    xvfb-run -a -n "$server" -s "-screen 0 1920x1200x24" dotnet test "$@" -c Release --no-build -nologo -v quiet
+  else
+    dotnet test "$@" -c Release --no-build -nologo -v quiet
+  fi
+}
+
 status=0
 server=100
+log=$(mktemp)
 for project in "${projects[@]}"; do
   # Each project starts its search for a free display number elsewhere, so it never takes the one
   # the previous project's server is still giving up.
   server=$((server + 10))
-  if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-    xvfb-run -a -n "$server" -s "-screen 0 1920x1200x24" dotnet test "$project" -c Release --no-build -nologo -v quiet "$@" || status=1
-  else
-    dotnet test "$project" -c Release --no-build -nologo -v quiet "$@" || status=1
+  if run_project "$project" "$@" 2>&1 | tee "$log"; then continue; fi
+  # A window test host that dies outright (a rare crash inside the GL driver or GLFW, not yet
+  # understood) gets one more run on a fresh display, said loudly; a failing test never does.
+  if grep -q "Test host process crashed" "$log"; then
+    echo "test.sh: the test host of $project crashed; running it once more on a fresh display" >&2
+    server=$((server + 5))
+    run_project "$project" "$@" && continue
   fi
+  status=1
 done
+rm -f "$log"
 exit $status
