@@ -95,11 +95,11 @@ public class DisplayLostTests
 
         public string Display { get; }
 
-        public static PrivateServer Start()
+        public static PrivateServer Start(params string[] options)
         {
             // -displayfd 1: the server picks a free number and writes it to its output once it listens.
             var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }.Concat(options)) start.ArgumentList.Add(a);
             var process = Process.Start(start)!;
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();

@@ -5,8 +5,9 @@ namespace Veltrane.Desktop.Input;
 
 /// <summary>
 /// The GLFW inside raylib's library, reached through its symbol table: its input callbacks (so every
-/// press and release is seen, not only the state once a frame) and its event wait (so the frame wait
-/// can end early for input). Absent when the library is not the one these were found in.
+/// press and release is seen, not only the state once a frame), its event wait (so the frame wait
+/// can end early for input) and its start (so a display that turns GLFW away is known before raylib,
+/// which does not survive that, is asked for a window). Absent when the library is not the one these were found in.
 /// </summary>
 internal static unsafe class Glfw
 {
@@ -17,7 +18,7 @@ internal static unsafe class Glfw
     [
         "glfwGetCurrentContext", "glfwGetX11Display", "glfwGetX11Window", "glfwGetCursorPos",
         "glfwSetKeyCallback", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback",
-        "glfwWaitEventsTimeout", "glfwPollEvents",
+        "glfwWaitEventsTimeout", "glfwPollEvents", "glfwInit",
     ];
 
     private static readonly Lazy<bool> s_resolved = new(Resolve);
@@ -32,6 +33,9 @@ internal static unsafe class Glfw
     public static delegate* unmanaged[Cdecl]<nint, nint, nint> SetScrollCallback;
     public static delegate* unmanaged[Cdecl]<double, void> WaitEventsTimeout;
     public static delegate* unmanaged[Cdecl]<void> PollEvents;
+
+    /// <summary>1 once GLFW runs (it was already, or it reached the display now); 0 where it cannot, and then it is left shut.</summary>
+    public static delegate* unmanaged[Cdecl]<int> Init;
 
     /// <summary>Whether the functions were found (looked up once).</summary>
     public static bool Available => s_resolved.Value;
@@ -52,6 +56,7 @@ internal static unsafe class Glfw
         SetScrollCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)found["glfwSetScrollCallback"];
         WaitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)found["glfwWaitEventsTimeout"];
         PollEvents = (delegate* unmanaged[Cdecl]<void>)found["glfwPollEvents"];
+        Init = (delegate* unmanaged[Cdecl]<int>)found["glfwInit"];
         return true;
     }
 }

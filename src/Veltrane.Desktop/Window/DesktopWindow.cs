@@ -21,31 +21,64 @@ public sealed partial class DesktopWindow : IDisposable
             throw new InvalidOperationException("raylib holds one window per process, and it is already open.");
         Options = options;
         var display = "";
-        if (OperatingSystem.IsLinux() && !DisplayCheck.TryReach(out display, out var reason))
+        // Held until raylib has its own connection, then kept to watch the window: while we are a
+        // client the server cannot reset under raylib's connection (it resets when its last client leaves).
+        nint connection = 0;
+        try
         {
-            Interlocked.Exchange(ref s_open, 0);
-            throw new NoWindowException(display, reason);
+            if (OperatingSystem.IsLinux())
+            {
+                connection = DisplayCheck.Connect(out display, out var reason);
+                if (connection == 0) throw new NoWindowException(display, reason);
+                // raylib's InitWindow goes on to draw when its platform fails to start, and crashes on
+                // GL it never loaded: whatever would make it fail is found out first.
+                if (WhyNoWindow(connection, display) is { } why) throw new NoWindowException(display, why);
+            }
+            // A hidden window is never shown, so there is no display refresh to wait for.
+            if (!options.Hidden) AskDriversNotToWaitForVblank();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.AlwaysRunWindow;
+            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+            if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+            if (!Raylib.IsWindowReady()) throw new NoWindowException(display, $"the display '{display}' refused the window");
         }
-        // A hidden window is never shown, so there is no display refresh to wait for.
-        if (!options.Hidden) AskDriversNotToWaitForVblank();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.AlwaysRunWindow;
-        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!Raylib.IsWindowReady())
+        catch
         {
+            if (connection != 0) Xlib.XCloseDisplay(connection);
             Interlocked.Exchange(ref s_open, 0);
-            throw new NoWindowException(display, $"the display '{display}' refused the window");
+            throw;
         }
         // Esc is the scene's key, not raylib's built-in close.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(64, 64);
         WindowInput.Install();
-        Visibility = VisibilityWatcher.Open(WindowInput.X11Window);
+        Visibility = VisibilityWatcher.Watch(connection, WindowInput.X11Window);
+        if (Visibility is null && connection != 0) Xlib.XCloseDisplay(connection);
         GlRenderer = ReadGlRenderer();
+    }
+
+    /// <summary>
+    /// Why raylib could not open its window on <paramref name="connection"/>'s display, or null where
+    /// nothing stands in the way that can be known beforehand: GL through GLX, and GLFW reaching the
+    /// display (started here, raylib finds it running).
+    /// </summary>
+    private static unsafe string? WhyNoWindow(nint connection, string display)
+    {
+        try
+        {
+            int errorBase, eventBase;
+            if (glXQueryExtension(connection, &errorBase, &eventBase) == 0)
+                return $"the display '{display}' offers no OpenGL (its X server has no GLX)";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "OpenGL cannot be used: libGL is not installed";
+        }
+        if (Glfw.Available && Glfw.Init() == 0) return $"the display '{display}' refused the window";
+        return null;
     }
 
     public DesktopWindowOptions Options { get; }
@@ -149,4 +182,7 @@ public sealed partial class DesktopWindow : IDisposable
 
     [LibraryImport("libGL.so.1")]
     private static partial nint glGetString(uint name);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial int glXQueryExtension(nint display, int* errorBase, int* eventBase);
 }

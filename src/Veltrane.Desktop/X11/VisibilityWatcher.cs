@@ -28,20 +28,13 @@ public sealed unsafe partial class VisibilityWatcher : IDisposable
     /// <summary>Whether other windows cover all of it.</summary>
     public bool IsCovered { get; private set; }
 
-    /// <summary>Starts watching <paramref name="window"/> on the display of DISPLAY; null where that cannot be done.</summary>
-    public static VisibilityWatcher? Open(nuint window)
+    /// <summary>
+    /// Starts watching <paramref name="window"/> on <paramref name="display"/>, a connection of our own
+    /// that the watcher then owns and closes; null (the connection left to the caller) where the window is not known.
+    /// </summary>
+    public static VisibilityWatcher? Watch(nint display, nuint window)
     {
-        if (window == 0) return null;
-        nint display;
-        try
-        {
-            display = Xlib.XOpenDisplay(null);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-        if (display == 0) return null;
+        if (display == 0 || window == 0) return null;
         Xlib.XSelectInput(display, window, Xlib.VisibilityChangeMask | Xlib.StructureNotifyMask);
         // Asked after the selection, so a map in between is heard either way.
         var attributes = stackalloc byte[Xlib.WindowAttributesSize];
