@@ -1,4 +1,5 @@
 using Veltrane.Desktop.Host;
+using Veltrane.Desktop.Window;
 using Veltrane.Desktop.X11;
 using Veltrane.Engine;
 using Veltrane.Engine.Logging;
@@ -21,8 +22,9 @@ internal sealed class DesktopHosts : IDisposable
     private readonly SessionStatusMonitor _status;
     private DesktopHosts(SessionStatusMonitor status) => _status = status;
 
-    public static DesktopHosts Attach(Platform platform, FrameLoop loop, WallpaperScene wallpaper, bool isActivity)
+    public static DesktopHosts Attach(DesktopHost host, FrameLoop loop, WallpaperScene wallpaper, bool isActivity)
     {
+        var platform = wallpaper.Platform;
         var services = HostServices.Of(platform);
         var utility = new HostUtility(isActivity, new RaylibClipboard(), platform.Log);
         utility.Register(services.Classes);
@@ -33,6 +35,7 @@ internal sealed class DesktopHosts : IDisposable
         // The picture is of the scene alone: the overlay is drawn after the copy is taken.
         services.CaptureSceneOfNextFrame = loop.CaptureSceneOfNextFrame;
         services.WallpaperHost.SetInitialActivity(isActivity);
+        host.FollowScreen(services.WallpaperHost);
         var status = new SessionStatusMonitor(services.WallpaperHost, platform.Dispatcher, platform.Log);
         _ = status.StartAsync();
         return new DesktopHosts(status);

@@ -31,7 +31,7 @@ internal static class WallpaperRun
         {
             DesktopHosts? hosts = null;
             using var session = Session.Open(size, hidden: false, seed: null, sensors, error, log, prefs,
-                (platform, loop, scene) => hosts = DesktopHosts.Attach(platform, loop, scene, isActivity: true));
+                (host, loop, scene) => hosts = DesktopHosts.Attach(host, loop, scene, isActivity: true));
             using var _ = hosts;
             session.Host.Run(session.Loop);
             return 0;
@@ -171,7 +171,7 @@ internal static class WallpaperRun
 
         /// <summary>Opens the window and loads the scene; a lost display is reported on <paramref name="error"/>, after <paramref name="prefs"/> is closed.</summary>
         public static Session Open(WindowSize size, bool hidden, int? seed, SensorChoice sensors, TextWriter error, Log log, KeyValueStore? prefs = null,
-            Action<Platform, FrameLoop, WallpaperScene>? beforeLoad = null) =>
+            Action<DesktopHost, FrameLoop, WallpaperScene>? beforeLoad = null) =>
             Open(new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden }, seed, sensors, error, log, prefs, beforeLoad: beforeLoad);
 
         /// <summary>
@@ -179,7 +179,7 @@ internal static class WallpaperRun
         /// <paramref name="beforeLoad"/> once the scene is built, before it loads.
         /// </summary>
         public static Session Open(DesktopWindowOptions options, int? seed, SensorChoice sensors, TextWriter error, Log log, KeyValueStore? prefs,
-            Action<DesktopSession>? opened = null, Action<Platform, FrameLoop, WallpaperScene>? beforeLoad = null, HostMode mode = HostMode.Settings)
+            Action<DesktopSession>? opened = null, Action<DesktopHost, FrameLoop, WallpaperScene>? beforeLoad = null, HostMode mode = HostMode.Settings)
         {
             // Before the window: a trace that cannot be read ends the run without one.
             var motion = sensors.CreateSources(log);
@@ -209,7 +209,7 @@ internal static class WallpaperRun
                 var wallpaper = WallpaperScene.Build(platform);
                 var loop = desktop.Host.CreateLoop(wallpaper.Scene);
                 desktop.Own(MotionDevices.Attach(wallpaper.Scene, motion));
-                beforeLoad?.Invoke(platform, loop, wallpaper);
+                beforeLoad?.Invoke(desktop.Host, loop, wallpaper);
                 wallpaper.Scene.Load();
                 return new Session(mode, desktop, platform, wallpaper, loop);
             }

@@ -3,6 +3,7 @@ using Veltrane.Desktop.Input;
 using Veltrane.Desktop.Rendering;
 using Veltrane.Desktop.Timing;
 using Veltrane.Engine;
+using Veltrane.Engine.Host;
 using Veltrane.Engine.Input;
 using Veltrane.Engine.Interface;
 using Veltrane.Engine.Scenes;
@@ -17,12 +18,13 @@ namespace Veltrane.Desktop.Window;
 /// fully covered, or paused from outside, as a locked screen is) runs no frames: the scene is paused
 /// and the host blocks on window events, waking at most twice a second to look round.
 /// </summary>
-public sealed class DesktopHost
+public sealed class DesktopHost : IDisposable
 {
     private const long NanosecondsPerSecond = 1_000_000_000L;
-    private const int UnseenWaitMilliseconds = 500;
 
     private readonly IFrameClock _clock;
+    private readonly WakeSignal _wake = new();
+    private int _asleep;
     private PauseReasons _givenReasons;
     private Platform? _inputTarget;
     private int _refreshRate;
@@ -57,6 +59,13 @@ public sealed class DesktopHost
         else _givenReasons &= ~reason;
     }
 
+    /// <summary>
+    /// Sleeps while the screen is locked and off, as for an unseen window, and wakes when it is not;
+    /// the host's events come on the main thread.
+    /// </summary>
+    public void FollowScreen(WallpaperHost host) =>
+        host.screenStatusChanged += state => SetPauseReason(PauseReasons.Locked, state == ScreenState.LockedAndOff);
+
     /// <summary>A frame loop for the scene through this host's renderer; the window's input goes to its platform.</summary>
     public FrameLoop CreateLoop(Scene scene)
     {
@@ -87,7 +96,7 @@ public sealed class DesktopHost
                     paused = true;
                     loop.SetPaused(true);
                 }
-                WaitUnseen(platform);
+                WaitUnseen(platform, options.UnseenWaitMilliseconds);
                 continue;
             }
             if (paused)
@@ -128,15 +137,26 @@ public sealed class DesktopHost
         return reasons;
     }
 
-    // Blocks until the window hears something (mapped, uncovered, closed, a key) or half a second passes.
-    private void WaitUnseen(Platform platform)
+    // Blocks until the window hears something (mapped, uncovered, closed, a key), work is posted to
+    // the main thread (the screen unlocked) or the wait (half a second by default) passes.
+    private void WaitUnseen(Platform platform, int waitMilliseconds)
     {
-        if (Window.Visibility is { } visibility) visibility.WaitForEvents(WindowInput.X11Display, UnseenWaitMilliseconds);
-        else _clock.SleepUntil(_clock.NowNanoseconds + UnseenWaitMilliseconds * 1_000_000L);
+        // A full fence: a post that this check misses sees the flag and raises the signal.
+        Interlocked.Exchange(ref _asleep, 1);
+        if (platform.Dispatcher.PendingCount == 0)
+        {
+            if (Window.Visibility is { } visibility) visibility.WaitForEvents(WindowInput.X11Display, waitMilliseconds, _wake.Fd);
+            else if (!_wake.Wait(waitMilliseconds)) _clock.SleepUntil(_clock.NowNanoseconds + waitMilliseconds * 1_000_000L);
+        }
+        Volatile.Write(ref _asleep, 0);
+        // Cleared before the queue is drained: nothing posted so far waits for another wake.
+        _wake.Clear();
         WindowInput.PollEvents();
         platform.Dispatcher.Drain();
         UnseenWakes++;
     }
+
+    public void Dispose() => _wake.Dispose();
 
     /// <summary>
     /// One drawn frame: the screen follows the window, the loop runs and renders, the optional
@@ -160,6 +180,11 @@ public sealed class DesktopHost
     // wait at once).
     private void TakeInput(Platform platform)
     {
+        // Only a sleeping host needs the signal; frames drain the queue anyway.
+        platform.Dispatcher.Posted = () =>
+        {
+            if (Volatile.Read(ref _asleep) != 0) _wake.Raise();
+        };
         if (platform.GetService<InputSampler>() is null) platform.AddService(new InputSampler());
         if (platform.GetService<InputQueuePointerSource>() is null) platform.AddService(new InputQueuePointerSource());
         WindowInput.Target(platform.Input);

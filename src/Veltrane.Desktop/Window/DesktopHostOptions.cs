@@ -20,6 +20,9 @@ public sealed record DesktopHostOptions
 
     public bool QuitOnEscape { get; init; } = true;
 
+    /// <summary>How long an unseen window sleeps before it looks round, unless something wakes it first.</summary>
+    public int UnseenWaitMilliseconds { get; init; } = 500;
+
     /// <summary>A longer frame (a stall, a debugger) counts as this many seconds.</summary>
     public float MaxDeltaTime { get; init; } = 0.25f;
 }
