@@ -33,7 +33,8 @@ public sealed class ScreenLockSleepTests(WindowFixture window, ITestOutputHelper
     private static void Saver(PrivateBus bus, bool active) =>
         bus.Signal(SaverPath, SessionStatusMonitor.ScreenSaver, "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(active));
 
-    [WindowFact]
+    // Shown, as a wallpaper is: a hidden window run by the host's loop left the shared GL context unusable for later tests.
+    [XdotoolFact]
     public void Locked_and_off_stops_the_frames_and_the_unlock_wakes_the_window_without_waiting_to_look_round()
     {
         var (bus, whyNot) = PrivateBus.StartAsync().GetAwaiter().GetResult();
@@ -44,6 +45,7 @@ public sealed class ScreenLockSleepTests(WindowFixture window, ITestOutputHelper
         }
         try
         {
+            using var shown = Xdotool.Shown(window.Window);
             var scene = new TestScene(window);
             var counter = scene.Scene.CreateObject("Counter").AddComponent(new FrameCounter());
             var wallpaperHost = HostServices.Of(scene.Platform).WallpaperHost;
