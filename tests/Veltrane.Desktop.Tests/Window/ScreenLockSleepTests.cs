@@ -33,7 +33,7 @@ public sealed class ScreenLockSleepTests(WindowFixture window, ITestOutputHelper
     private static void Saver(PrivateBus bus, bool active) =>
         bus.Signal(SaverPath, SessionStatusMonitor.ScreenSaver, "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(active));
 
-    // Shown, as a wallpaper is: a hidden window run by the host's loop left the shared GL context unusable for later tests.
+    // Shown, as a wallpaper is, so the window itself is seen and only the lock stops it.
     [XdotoolFact]
     public void Locked_and_off_stops_the_frames_and_the_unlock_wakes_the_window_without_waiting_to_look_round()
     {
