@@ -1,3 +1,4 @@
+using System.Globalization;
 using Veltrane.Desktop.Host;
 using Veltrane.Desktop.Window;
 using Veltrane.Desktop.X11;
@@ -36,6 +37,11 @@ internal sealed class DesktopHosts : IDisposable
         services.CaptureSceneOfNextFrame = loop.CaptureSceneOfNextFrame;
         services.WallpaperHost.SetInitialActivity(isActivity);
         host.FollowScreen(services.WallpaperHost);
+        var log = platform.Log;
+        services.WallpaperHost.screenStatusChanged += state => log.Info("SCREEN STATE " + state);
+        // Said at each change, never a frame: how long the window slept and that frames came back.
+        host.Slept += (reasons, frames) => log.Info(string.Create(CultureInfo.InvariantCulture, $"HOST ASLEEP reasons:{reasons} frames:{frames}"));
+        host.Woke += (frames, seconds) => log.Info(string.Create(CultureInfo.InvariantCulture, $"HOST AWAKE frames:{frames} asleep:{seconds:0.000} s"));
         var status = new SessionStatusMonitor(services.WallpaperHost, platform.Dispatcher, platform.Log);
         _ = status.StartAsync();
         return new DesktopHosts(status);

@@ -16,7 +16,8 @@ namespace Veltrane.Desktop.Window;
 /// queue, each frame is drawn and presented, then the host waits until the next one is due at the
 /// target frame rate (a press ends the wait early). A window nobody can see (minimised, unmapped,
 /// fully covered, or paused from outside, as a locked screen is) runs no frames: the scene is paused
-/// and the host blocks on window events, waking at most twice a second to look round.
+/// and the host blocks on window events, waking at most twice a second to look round (paused by the
+/// session alone, it waits for the session's news, which wakes it at once).
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -52,6 +53,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Why frames are not drawn now (none while they are).</summary>
     public PauseReasons PauseReasons { get; private set; }
 
+    /// <summary>Raised on the main thread when frames stop: why, and the frames drawn until then.</summary>
+    public event Action<PauseReasons, long>? Slept;
+
+    /// <summary>Raised on the main thread once the first frame after a sleep is drawn: the frames drawn by then and the seconds asleep.</summary>
+    public event Action<long, double>? Woke;
+
     /// <summary>Sets or clears a reason that the window cannot know of itself (a locked screen); main thread.</summary>
     public void SetPauseReason(PauseReasons reason, bool present)
     {
@@ -82,6 +89,8 @@ public sealed class DesktopHost : IDisposable
         var lastStart = started;
         var frames = 0L;
         var paused = false;
+        var sleptAt = 0L;
+        var wokeAt = -1L;
         _refreshRate = Window.RefreshRate;
         Pacer.Reset();
         while (!Window.CloseRequested && !platform.Application.QuitRequested)
@@ -89,19 +98,25 @@ public sealed class DesktopHost : IDisposable
             if (options.MaxFrames is { } maxFrames && frames >= maxFrames) break;
             if (options.MaxSeconds is { } maxSeconds && _clock.NowNanoseconds - started >= maxSeconds * NanosecondsPerSecond) break;
 
-            if (UpdatePauseReasons() != PauseReasons.None)
+            var reasons = UpdatePauseReasons();
+            if (reasons != PauseReasons.None)
             {
                 if (!paused)
                 {
                     paused = true;
+                    sleptAt = _clock.NowNanoseconds;
                     loop.SetPaused(true);
+                    Slept?.Invoke(reasons, FramesDrawn);
                 }
-                WaitUnseen(platform, options.UnseenWaitMilliseconds);
+                // Only the session keeps it asleep: the session's own news (posted work) wakes it, so
+                // there is nothing to look round for.
+                WaitUnseen(platform, (reasons & ~_givenReasons) == PauseReasons.None ? options.SessionPauseWaitMilliseconds : options.UnseenWaitMilliseconds);
                 continue;
             }
             if (paused)
             {
                 paused = false;
+                wokeAt = _clock.NowNanoseconds;
                 loop.SetPaused(false);
                 Pacer.Reset();
                 // It may come back on another monitor.
@@ -117,6 +132,11 @@ public sealed class DesktopHost : IDisposable
             if (options.Paced) Pacer.FrameStarting();
             RunFrame(loop, deltaTime);
             frames++;
+            if (wokeAt >= 0)
+            {
+                Woke?.Invoke(FramesDrawn, (wokeAt - sleptAt) / (double)NanosecondsPerSecond);
+                wokeAt = -1;
+            }
             if (options.QuitOnEscape && platform.Keyboard.WasPressed(Key.Escape)) break;
             if (options.Paced) Pacer.WaitForNextFrame(TargetRate(platform, options));
         }

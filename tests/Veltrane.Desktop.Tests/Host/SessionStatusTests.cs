@@ -1,5 +1,6 @@
 using Tmds.DBus.Protocol;
 using Veltrane.Desktop.Host;
+using Veltrane.Testing.Bus;
 using Veltrane.Engine.Host;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Timing;
@@ -15,7 +16,7 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
     private readonly CapturingLogSink _lines = new();
     private readonly List<string> _events = new();
 
-    private (WallpaperHost Host, SessionStatusMonitor Monitor) Monitor(string address, string powerFolder)
+    private (WallpaperHost Host, SessionStatusMonitor Monitor) Monitor(string address, string powerFolder, bool askSessionPath = false)
     {
         var host = new WallpaperHost(_dispatcher);
         host.screenStatusChanged += s => _events.Add("screen " + s);
@@ -24,7 +25,7 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
         {
             SystemBusAddress = address,
             SessionBusAddress = address,
-            LoginSessionPath = SessionPath,
+            LoginSessionPath = askSessionPath ? null : SessionPath,
             PowerSupplyFolder = powerFolder,
         });
         monitor.BatteryChanged += b => _events.Add("battery " + b);
@@ -57,7 +58,9 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
             return;
         }
         await using var _ = bus;
-        var (host, monitor) = Monitor(bus.Address, "/nonexistent");
+        // The session's path is asked of the login manager, as a real session's would be.
+        bus.AnswerSessionPath(SessionPath);
+        var (host, monitor) = Monitor(bus.Address, "/nonexistent", askSessionPath: true);
         using var __ = monitor;
         // Owned first, so the monitor knows each name's owner before any signal comes.
         foreach (var name in new[] { SessionStatusMonitor.Login, SessionStatusMonitor.UPower, SessionStatusMonitor.ScreenSaver, SessionStatusMonitor.Portal })
