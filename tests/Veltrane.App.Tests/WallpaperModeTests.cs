@@ -161,6 +161,27 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
         Assert.True(Frames(Lines().Last(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal))) > asleep + 3, string.Join('\n', Lines()));
     }
 
+    [XToolsFact]
+    public async Task The_battery_saver_follows_UPower_from_the_start_and_lets_go_on_mains()
+    {
+        var (bus, whyNot) = await PrivateBus.StartAsync();
+        if (bus is null)
+        {
+            output.WriteLine(whyNot);
+            return;
+        }
+        await using var _ = bus;
+        const string upower = "org.freedesktop.UPower", path = "/org/freedesktop/UPower";
+        // Already on battery when the wallpaper starts.
+        bus.AnswerProperty(path, upower, "OnBattery", true);
+        await bus.OwnAsync(upower);
+        StartWallpaper(bus.Address);
+        Assert.True(WaitFor(l => l == "BATTERY SAVER ON : at most 30 fps and render scale 0.60 while on battery", TimeSpan.FromSeconds(30)), string.Join('\n', Lines()));
+
+        Assert.True(SendUntil(() => bus.PropertyChanged(path, upower, "OnBattery", false), "BATTERY SAVER OFF : on mains"), string.Join('\n', Lines()));
+        Assert.True(SendUntil(() => bus.PropertyChanged(path, upower, "OnBattery", true), "BATTERY SAVER ON : at most 30 fps and render scale 0.60 while on battery", occurrence: 2), string.Join('\n', Lines()));
+    }
+
     private static void Saver(PrivateBus bus, bool active) =>
         bus.Signal("/org/freedesktop/ScreenSaver", "org.freedesktop.ScreenSaver", "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(active));
 

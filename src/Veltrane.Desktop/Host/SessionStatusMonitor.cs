@@ -53,9 +53,6 @@ public sealed class SessionStatusMonitor : IDisposable
     /// <summary>The last known battery state.</summary>
     public bool OnBattery => Volatile.Read(ref _onBattery);
 
-    /// <summary>Raised on the main thread when the machine goes on battery (true) or back on mains.</summary>
-    public event Action<bool>? BatteryChanged;
-
     /// <summary>Connects and reads the first values; never throws. Changes follow as they come.</summary>
     // On the pool, so no continuation of the bus work lands in the frame loop's queue when a frame starts it.
     public Task StartAsync() => Task.Run(StartOnPoolAsync);
@@ -282,7 +279,7 @@ public sealed class SessionStatusMonitor : IDisposable
     private void SetBattery(bool onBattery)
     {
         if (Interlocked.Exchange(ref _onBattery, onBattery) == onBattery) return;
-        _dispatcher.Post(() => BatteryChanged?.Invoke(onBattery));
+        _host.ReportOnBattery(onBattery);
     }
 
     private void Note(string line) => _dispatcher.Post(() => _log.Info(line));

@@ -221,7 +221,7 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The rate the frames are paced to: a rate the options ask for (benchmarks) as asked, else the scene's, held to the display's.</summary>
     private int TargetRate(Platform platform, DesktopHostOptions options) =>
-        options.TargetFrameRate ?? HeldToRefresh(platform.Application.TargetFrameRate, _refreshRate);
+        options.TargetFrameRate ?? HeldToRefresh(platform.Application.EffectiveFrameRate, _refreshRate);
 
     /// <summary>A target above the display's refresh rate (or none) is held at it: frames the display cannot show are waste.</summary>
     internal static int HeldToRefresh(int target, int refreshRate) =>

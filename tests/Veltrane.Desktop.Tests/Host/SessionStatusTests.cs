@@ -21,6 +21,7 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
         var host = new WallpaperHost(_dispatcher);
         host.screenStatusChanged += s => _events.Add("screen " + s);
         host.darkModeChanged += d => _events.Add("dark " + d);
+        host.batteryChanged += b => _events.Add("battery " + b);
         var monitor = new SessionStatusMonitor(host, _dispatcher, new Log(_lines), new SessionStatusOptions
         {
             SystemBusAddress = address,
@@ -28,7 +29,6 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
             LoginSessionPath = askSessionPath ? null : SessionPath,
             PowerSupplyFolder = powerFolder,
         });
-        monitor.BatteryChanged += b => _events.Add("battery " + b);
         return (host, monitor);
     }
 

@@ -53,7 +53,8 @@ public sealed class SaveImageManagerTests
         var expected = mediaLine is null
             ? new[] { "Permission result: " + answer }
             : new[] { mediaLine, "Permission result: " + answer };
-        Assert.Equal(expected, _run.Lines.TakeLast(expected.Length));
+        // The information window's own opening line comes after them.
+        Assert.Equal(expected, _run.Lines.Where(l => l.StartsWith("Media save result: ", StringComparison.Ordinal) || l.StartsWith("Permission result: ", StringComparison.Ordinal)));
         Assert.DoesNotContain(_run.Lines, l => mediaLine is null && l.StartsWith("Media save result: ", StringComparison.Ordinal));
         Assert.True(_run.H.Canvas.ActiveSelf);
         Assert.True(_run.H.InfoWindowObject.ActiveSelf);
