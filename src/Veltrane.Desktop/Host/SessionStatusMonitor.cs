@@ -58,16 +58,21 @@ public sealed class SessionStatusMonitor : IDisposable
     public bool OnBattery => Volatile.Read(ref _onBattery);
 
     /// <summary>Connects and reads the first values; never throws. Changes follow as they come.</summary>
-    // On the pool, so no continuation of the bus work lands in the frame loop's queue when a frame starts it.
-    public Task StartAsync() => Task.Run(StartOnPoolAsync);
-
-    private async Task StartOnPoolAsync()
+    // The bus work runs on the pool, so no continuation of it lands in the frame loop's queue when a frame starts it.
+    // The DPMS connection is opened here, on the caller's thread, as the other X connections are;
+    // only its own thread uses it after that.
+    public Task StartAsync()
     {
-        if (_options.WatchDpms)
+        if (_options.WatchDpms && _dpms is null)
         {
             _dpms = DpmsWatch.Start(_options.X11Display, SetDisplayOff, out var whyNot);
             if (_dpms is null) Note("SESSION STATUS : no DPMS (" + whyNot + "); the monitor counts as on");
         }
+        return Task.Run(StartOnPoolAsync);
+    }
+
+    private async Task StartOnPoolAsync()
+    {
         _system = await ConnectAsync(_options.SystemBusAddress ?? DBusAddress.System, "system").ConfigureAwait(false);
         _session = await ConnectAsync(_options.SessionBusAddress ?? DBusAddress.Session, "session").ConfigureAwait(false);
         if (_system is not null)
