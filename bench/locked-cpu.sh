@@ -25,7 +25,11 @@ log=$config/wallpaper.log
 pid=""
 cleanup() {
   [ -n "$pid" ] && kill "$pid" 2>/dev/null && wait "$pid" 2>/dev/null || true
-  [ -n "${SESSION_PID:-}" ] && kill "$SESSION_PID" 2>/dev/null || true
+  # End of input ends the stand-in and its bus daemon.
+  if [ -n "${SESSION_PID:-}" ]; then
+    eval "exec ${SESSION[1]}>&-"
+    wait "$SESSION_PID" 2>/dev/null || true
+  fi
   rm -rf "$config"
 }
 trap cleanup EXIT

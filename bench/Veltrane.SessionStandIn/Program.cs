@@ -4,7 +4,7 @@ using Veltrane.Testing.Bus;
 // A desktop session for whole-process measurements: a private bus on which this process is the login
 // manager, the screen saver and UPower. It prints the bus's address, then takes one command a line
 // on its input ("lock", "unlock", "saver on", "saver off", "battery on", "battery off") and answers
-// each with "ok"; end of input ends it and its bus.
+// each with "ok"; end of input ends it and its bus (killed instead, it leaves the bus's daemon behind).
 const string SessionPath = "/org/freedesktop/login1/session/_1";
 const string LoginSession = "org.freedesktop.login1.Session";
 const string ScreenSaver = "org.freedesktop.ScreenSaver";
