@@ -1,16 +1,18 @@
+using System.Globalization;
 using Veltrane.Desktop.Host;
-using Veltrane.Desktop.Rendering;
+using Veltrane.Desktop.Window;
 using Veltrane.Desktop.X11;
 using Veltrane.Engine;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Storage;
 using Veltrane.Engine.Host;
+using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Scene;
 
 namespace Veltrane.App;
 
 /// <summary>
-/// The desktop's host bridges for a wallpaper scene: the utility class, the gallery, the screen
+/// The desktop's host bridges for a wallpaper scene: the utility class, the gallery, the scene
 /// capture and the session's status. Attached after the scene is built and before it loads, so
 /// the canvas manager finds its utility when it is created.
 /// </summary>
@@ -21,8 +23,9 @@ internal sealed class DesktopHosts : IDisposable
     private readonly SessionStatusMonitor _status;
     private DesktopHosts(SessionStatusMonitor status) => _status = status;
 
-    public static DesktopHosts Attach(Platform platform, RaylibRenderer renderer, WallpaperScene wallpaper, bool isActivity)
+    public static DesktopHosts Attach(DesktopHost host, FrameLoop loop, WallpaperScene wallpaper, bool isActivity)
     {
+        var platform = wallpaper.Platform;
         var services = HostServices.Of(platform);
         var utility = new HostUtility(isActivity, new RaylibClipboard(), platform.Log);
         utility.Register(services.Classes);
@@ -30,8 +33,15 @@ internal sealed class DesktopHosts : IDisposable
         utility.Notice += wallpaper.Host.infoWindowEvent.Raise;
         utility.ReviewRequested += () => wallpaper.Host.infoWindowEvent.Raise(ReviewPrompt);
         services.Gallery = new DesktopGallery(platform.Dispatcher, platform.Log);
-        services.CaptureScreen = renderer.CaptureScreen;
+        // The picture is of the scene alone: the overlay is drawn after the copy is taken.
+        services.CaptureSceneOfNextFrame = loop.CaptureSceneOfNextFrame;
         services.WallpaperHost.SetInitialActivity(isActivity);
+        host.FollowScreen(services.WallpaperHost);
+        var log = platform.Log;
+        services.WallpaperHost.screenStatusChanged += state => log.Info("SCREEN STATE " + state);
+        // Said at each change, never a frame: how long the window slept and that frames came back.
+        host.Slept += (reasons, frames) => log.Info(string.Create(CultureInfo.InvariantCulture, $"HOST ASLEEP reasons:{reasons} frames:{frames}"));
+        host.Woke += (frames, seconds) => log.Info(string.Create(CultureInfo.InvariantCulture, $"HOST AWAKE frames:{frames} asleep:{seconds:0.000} s"));
         var status = new SessionStatusMonitor(services.WallpaperHost, platform.Dispatcher, platform.Log);
         _ = status.StartAsync();
         return new DesktopHosts(status);

@@ -31,7 +31,7 @@ internal static class WallpaperRun
         {
             DesktopHosts? hosts = null;
             using var session = Session.Open(size, hidden: false, seed: null, sensors, error, log, prefs,
-                (platform, renderer, scene) => hosts = DesktopHosts.Attach(platform, renderer, scene, isActivity: true));
+                (host, loop, scene) => hosts = DesktopHosts.Attach(host, loop, scene, isActivity: true));
             using var _ = hosts;
             session.Host.Run(session.Loop);
             return 0;
@@ -95,7 +95,7 @@ internal static class WallpaperRun
         var drawn = host.FramesDrawn - drawnBefore;
         var canvasMs = (session.Desktop.Renderer.CanvasRenderer.TotalDrawTime - canvasBefore).TotalMilliseconds / Math.Max(1, drawn);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames={drawn} seconds={wall:0.000} rate={drawn / wall:0.00} cpu_seconds={cpu:0.000} cpu_ms_per_frame={cpu * 1000 / Math.Max(1, drawn):0.000} target={fps} size={size} render_scale={session.Platform.Pipeline.RenderScale:0.00} window={window ?? "none"} canvas_draw_ms_per_frame={canvasMs:0.000} canvas_triangles={session.Desktop.Renderer.CanvasRenderer.LastTriangleCount} canvas_draws={session.Desktop.Renderer.CanvasRenderer.LastDrawCount} off={BenchEffectNames.Format(off)}"));
+            $"frames={drawn} seconds={wall:0.000} rate={drawn / wall:0.00} cpu_seconds={cpu:0.000} cpu_ms_per_frame={cpu * 1000 / Math.Max(1, drawn):0.000} target={fps} size={size} render_scale={session.Platform.Pipeline.EffectiveRenderScale:0.00} window={window ?? "none"} canvas_draw_ms_per_frame={canvasMs:0.000} canvas_triangles={session.Desktop.Renderer.CanvasRenderer.LastTriangleCount} canvas_draws={session.Desktop.Renderer.CanvasRenderer.LastDrawCount} off={BenchEffectNames.Format(off)}"));
         return 0;
     });
 
@@ -171,7 +171,7 @@ internal static class WallpaperRun
 
         /// <summary>Opens the window and loads the scene; a lost display is reported on <paramref name="error"/>, after <paramref name="prefs"/> is closed.</summary>
         public static Session Open(WindowSize size, bool hidden, int? seed, SensorChoice sensors, TextWriter error, Log log, KeyValueStore? prefs = null,
-            Action<Platform, RaylibRenderer, WallpaperScene>? beforeLoad = null) =>
+            Action<DesktopHost, FrameLoop, WallpaperScene>? beforeLoad = null) =>
             Open(new DesktopWindowOptions { Width = size.Width, Height = size.Height, Hidden = hidden }, seed, sensors, error, log, prefs, beforeLoad: beforeLoad);
 
         /// <summary>
@@ -179,7 +179,7 @@ internal static class WallpaperRun
         /// <paramref name="beforeLoad"/> once the scene is built, before it loads.
         /// </summary>
         public static Session Open(DesktopWindowOptions options, int? seed, SensorChoice sensors, TextWriter error, Log log, KeyValueStore? prefs,
-            Action<DesktopSession>? opened = null, Action<Platform, RaylibRenderer, WallpaperScene>? beforeLoad = null, HostMode mode = HostMode.Settings)
+            Action<DesktopSession>? opened = null, Action<DesktopHost, FrameLoop, WallpaperScene>? beforeLoad = null, HostMode mode = HostMode.Settings)
         {
             // Before the window: a trace that cannot be read ends the run without one.
             var motion = sensors.CreateSources(log);
@@ -209,7 +209,7 @@ internal static class WallpaperRun
                 var wallpaper = WallpaperScene.Build(platform);
                 var loop = desktop.Host.CreateLoop(wallpaper.Scene);
                 desktop.Own(MotionDevices.Attach(wallpaper.Scene, motion));
-                beforeLoad?.Invoke(platform, desktop.Renderer, wallpaper);
+                beforeLoad?.Invoke(desktop.Host, loop, wallpaper);
                 wallpaper.Scene.Load();
                 return new Session(mode, desktop, platform, wallpaper, loop);
             }

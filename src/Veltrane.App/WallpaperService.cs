@@ -36,9 +36,9 @@ internal static class WallpaperService
                     }
                     desktop.Own(background).Attach(desktop.Window);
                 },
-                beforeLoad: (platform, renderer, wallpaper) =>
+                beforeLoad: (host, loop, wallpaper) =>
                 {
-                    hosts = DesktopHosts.Attach(platform, renderer, wallpaper, isActivity: false);
+                    hosts = DesktopHosts.Attach(host, loop, wallpaper, isActivity: false);
                     if (background is not null) wallpaper.Platform.AddService(background);
                     if (prefs.Store is SqlitePreferenceStore store) StoreFollow.Watch(wallpaper, store);
                     else log.Info("The settings are not in a shared store for this run, so the wallpaper does not follow the settings window.");

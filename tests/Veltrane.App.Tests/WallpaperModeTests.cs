@@ -5,11 +5,14 @@ using System.Text.RegularExpressions;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Storage;
+using Veltrane.Testing.Bus;
+using Tmds.DBus.Protocol;
+using Xunit.Abstractions;
 
 namespace Veltrane.App.Tests;
 
 /// <summary><c>veltrane --wallpaper</c> as its own process on an X server of the test's own (640 × 480).</summary>
-public sealed class WallpaperModeTests : IDisposable
+public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
 {
     private readonly DirectoryInfo _config = Directory.CreateTempSubdirectory("veltrane-wallpaper-mode-");
     private readonly DisplayLostTests.PrivateServer _server = DisplayLostTests.PrivateServer.Start();
@@ -107,13 +110,104 @@ public sealed class WallpaperModeTests : IDisposable
         Assert.True(WaitUntil(lines => lines.Count(l => l == "INIT SETTINGS") == 2, TimeSpan.FromSeconds(5)), string.Join('\n', Lines()));
     }
 
-    /// <summary>Starts the wallpaper and returns its window id once the window is placed.</summary>
-    private string StartWallpaper()
+    private const string SessionPath = "/org/freedesktop/login1/session/_7";
+
+    // In a process of its own, as a wallpaper runs: the frames are followed through the program's log.
+    [XToolsFact]
+    public async Task Locked_and_off_stops_the_frames_and_the_unlock_draws_the_next_one_at_once()
+    {
+        var (bus, whyNot) = await PrivateBus.StartAsync();
+        if (bus is null)
+        {
+            output.WriteLine(whyNot);
+            return;
+        }
+        await using var _ = bus;
+        bus.AnswerSessionPath(SessionPath);
+        await bus.OwnAsync("org.freedesktop.login1");
+        await bus.OwnAsync("org.freedesktop.ScreenSaver");
+        StartWallpaper(bus.Address);
+        Assert.True(WaitFor(l => l.StartsWith("Keys:", StringComparison.Ordinal), TimeSpan.FromSeconds(30)), "the wallpaper did not start");
+
+        // Signals sent before the program listens are lost: each is sent again until it is heard.
+        Assert.True(SendUntil(() => bus.Signal(SessionPath, "org.freedesktop.login1.Session", "Lock"), "SCREEN STATE LockedAndOn"), string.Join('\n', Lines()));
+        // Locked but lit, as a lock screen over the wallpaper is: frames go on.
+        Thread.Sleep(300);
+        Assert.DoesNotContain(Lines(), l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal));
+
+        Assert.True(SendUntil(() => Saver(bus, true), "SCREEN STATE LockedAndOff"), string.Join('\n', Lines()));
+        Assert.True(WaitFor(l => l.StartsWith("HOST ASLEEP reasons:Locked ", StringComparison.Ordinal), TimeSpan.FromSeconds(5)), string.Join('\n', Lines()));
+        var asleep = Frames(Lines().First(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal)));
+        Thread.Sleep(1500);
+
+        // The host would look round by itself only after a minute: only the unlock's own news can wake it this soon.
+        var sent = _clock.Elapsed;
+        Saver(bus, false);
+        bus.Signal(SessionPath, "org.freedesktop.login1.Session", "Unlock");
+        Assert.True(WaitFor(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal), TimeSpan.FromSeconds(5)), string.Join('\n', Lines()));
+        (TimeSpan At, string Line) awake;
+        lock (_lines) awake = _lines.First(l => l.Line.StartsWith("HOST AWAKE", StringComparison.Ordinal));
+        var woken = awake.At - sent;
+        output.WriteLine($"unlock to the first frame: {woken.TotalMilliseconds:0} ms");
+        Assert.True(woken < TimeSpan.FromSeconds(1), $"the first frame after the unlock came {woken.TotalMilliseconds:0} ms after it");
+        // Not one frame while asleep: the first after it is the next one.
+        Assert.Equal(asleep + 1, Frames(awake.Line));
+        Assert.Contains("SCREEN STATE Unlocked", Lines());
+
+        // Frames go on after the wake: the next sleep finds more of them.
+        Thread.Sleep(500);
+        Assert.True(SendUntil(() => Saver(bus, true), "SCREEN STATE LockedAndOff", occurrence: 2), string.Join('\n', Lines()));
+        Assert.True(WaitUntil(lines => lines.Count(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal)) == 2, TimeSpan.FromSeconds(5)), string.Join('\n', Lines()));
+        Assert.True(Frames(Lines().Last(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal))) > asleep + 3, string.Join('\n', Lines()));
+    }
+
+    [XToolsFact]
+    public async Task The_battery_saver_follows_UPower_from_the_start_and_lets_go_on_mains()
+    {
+        var (bus, whyNot) = await PrivateBus.StartAsync();
+        if (bus is null)
+        {
+            output.WriteLine(whyNot);
+            return;
+        }
+        await using var _ = bus;
+        const string upower = "org.freedesktop.UPower", path = "/org/freedesktop/UPower";
+        // Already on battery when the wallpaper starts.
+        bus.AnswerProperty(path, upower, "OnBattery", true);
+        await bus.OwnAsync(upower);
+        StartWallpaper(bus.Address);
+        Assert.True(WaitFor(l => l == "BATTERY SAVER ON : at most 30 fps and render scale 0.60 while on battery", TimeSpan.FromSeconds(30)), string.Join('\n', Lines()));
+
+        Assert.True(SendUntil(() => bus.PropertyChanged(path, upower, "OnBattery", false), "BATTERY SAVER OFF : on mains"), string.Join('\n', Lines()));
+        Assert.True(SendUntil(() => bus.PropertyChanged(path, upower, "OnBattery", true), "BATTERY SAVER ON : at most 30 fps and render scale 0.60 while on battery", occurrence: 2), string.Join('\n', Lines()));
+    }
+
+    private static void Saver(PrivateBus bus, bool active) =>
+        bus.Signal("/org/freedesktop/ScreenSaver", "org.freedesktop.ScreenSaver", "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(active));
+
+    private static long Frames(string line) =>
+        long.Parse(Regex.Match(line, @"frames:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+
+    private bool SendUntil(Action send, string line, int occurrence = 1)
+    {
+        for (var i = 0; i < 50; i++)
+        {
+            send();
+            if (WaitUntil(lines => lines.Count(l => l == line) >= occurrence, TimeSpan.FromMilliseconds(200))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Starts the wallpaper (on <paramref name="bus"/> for both its buses, when given) and returns its window id once the window is placed.</summary>
+    private string StartWallpaper(string? bus = null)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "veltrane")) { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add("--wallpaper");
         start.Environment["DISPLAY"] = _server.Display;
         start.Environment["XDG_CONFIG_HOME"] = _config.FullName;
+        // Never the machine's own buses: their lock state is not the test's.
+        start.Environment["DBUS_SYSTEM_BUS_ADDRESS"] = bus ?? "unix:path=/nonexistent";
+        start.Environment["DBUS_SESSION_BUS_ADDRESS"] = bus ?? "unix:path=/nonexistent";
         _wallpaper = Process.Start(start)!;
         _wallpaper.OutputDataReceived += (_, e) =>
         {
@@ -124,7 +218,11 @@ public sealed class WallpaperModeTests : IDisposable
                 Monitor.PulseAll(_lines);
             }
         };
-        _wallpaper.ErrorDataReceived += (_, _) => { };
+        _wallpaper.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (_lines) _lines.Add((_clock.Elapsed, "stderr: " + e.Data));
+        };
         _wallpaper.BeginOutputReadLine();
         _wallpaper.BeginErrorReadLine();
         Assert.True(WaitFor(l => l.StartsWith("WALLPAPER WINDOW 0x", StringComparison.Ordinal), TimeSpan.FromSeconds(30)), $"no window: {string.Join('\n', Lines())}");

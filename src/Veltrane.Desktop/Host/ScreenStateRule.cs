@@ -3,8 +3,9 @@ using Veltrane.Engine.Host;
 namespace Veltrane.Desktop.Host;
 
 /// <summary>
-/// The screen status from what the session reports: a running screen saver (or a blanked screen)
-/// hides the wallpaper as a dark phone screen would; a lock screen alone is locked and on.
+/// The screen status from what the session reports: a running screen saver or a monitor that DPMS
+/// has darkened hides the wallpaper as a dark phone screen would, locked or not; a lock screen alone
+/// is locked and on. The desktop has no always-on display.
 /// </summary>
 public static class ScreenStateRule
 {

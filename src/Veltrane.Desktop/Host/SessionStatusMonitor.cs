@@ -1,4 +1,5 @@
 using Tmds.DBus.Protocol;
+using Veltrane.Desktop.X11;
 using Veltrane.Engine.Host;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Timing;
@@ -8,7 +9,8 @@ namespace Veltrane.Desktop.Host;
 /// <summary>
 /// Follows the desktop session over D-Bus and tells the wallpaper host: the login manager's lock
 /// and unlock signals and its locked hint, the screen saver's active state, UPower's battery state
-/// (else the kernel's power supplies) and the portal's colour scheme. Signals are taken only from
+/// (else the kernel's power supplies) and the portal's colour scheme, and from the X server the
+/// monitor's DPMS level (a dark monitor counts as a screen locked and off). Signals are taken only from
 /// the owner of each service's well-known name. Without a bus or a service the screen counts as
 /// unlocked, the desktop as light and the machine as on mains; each absence is logged once and
 /// nothing fails.
@@ -37,6 +39,8 @@ public sealed class SessionStatusMonitor : IDisposable
     private BusNameOwners? _sessionOwners;
     private bool _locked;
     private bool _saverActive;
+    private bool _displayOff;
+    private DpmsWatch? _dpms;
     private bool _haveBatteryFromUPower;
     private ScreenState _reported = ScreenState.Unlocked;
     private bool? _reportedDark;
@@ -53,12 +57,19 @@ public sealed class SessionStatusMonitor : IDisposable
     /// <summary>The last known battery state.</summary>
     public bool OnBattery => Volatile.Read(ref _onBattery);
 
-    /// <summary>Raised on the main thread when the machine goes on battery (true) or back on mains.</summary>
-    public event Action<bool>? BatteryChanged;
-
     /// <summary>Connects and reads the first values; never throws. Changes follow as they come.</summary>
-    // On the pool, so no continuation of the bus work lands in the frame loop's queue when a frame starts it.
-    public Task StartAsync() => Task.Run(StartOnPoolAsync);
+    // The bus work runs on the pool, so no continuation of it lands in the frame loop's queue when a frame starts it.
+    // The DPMS connection is opened here, on the caller's thread, as the other X connections are;
+    // only its own thread uses it after that.
+    public Task StartAsync()
+    {
+        if (_options.WatchDpms && _dpms is null)
+        {
+            _dpms = DpmsWatch.Start(_options.X11Display, SetDisplayOff, out var whyNot);
+            if (_dpms is null) Note("SESSION STATUS : no DPMS (" + whyNot + "); the monitor counts as on");
+        }
+        return Task.Run(StartOnPoolAsync);
+    }
 
     private async Task StartOnPoolAsync()
     {
@@ -257,12 +268,18 @@ public sealed class SessionStatusMonitor : IDisposable
         Report();
     }
 
+    private void SetDisplayOff(bool off)
+    {
+        lock (_gate) _displayOff = off;
+        Report();
+    }
+
     private void Report()
     {
         ScreenState state;
         lock (_gate)
         {
-            state = ScreenStateRule.From(_locked, _saverActive);
+            state = ScreenStateRule.From(_locked, _saverActive, _displayOff);
             if (state == _reported) return;
             _reported = state;
         }
@@ -282,13 +299,14 @@ public sealed class SessionStatusMonitor : IDisposable
     private void SetBattery(bool onBattery)
     {
         if (Interlocked.Exchange(ref _onBattery, onBattery) == onBattery) return;
-        _dispatcher.Post(() => BatteryChanged?.Invoke(onBattery));
+        _host.ReportOnBattery(onBattery);
     }
 
     private void Note(string line) => _dispatcher.Post(() => _log.Info(line));
 
     public void Dispose()
     {
+        _dpms?.Dispose();
         foreach (var w in _watches) w.Dispose();
         _watches.Clear();
         _systemOwners?.Dispose();

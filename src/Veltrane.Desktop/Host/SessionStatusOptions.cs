@@ -13,4 +13,10 @@ public sealed class SessionStatusOptions
     public string? LoginSessionPath { get; init; }
 
     public string PowerSupplyFolder { get; init; } = PowerSupplies.DefaultFolder;
+
+    /// <summary>Whether the X server's DPMS level is watched for a dark monitor.</summary>
+    public bool WatchDpms { get; init; } = true;
+
+    /// <summary>The X display whose DPMS level is watched; DISPLAY when null.</summary>
+    public string? X11Display { get; init; }
 }

@@ -100,8 +100,8 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         var outputWidth = Math.Max(1, Raylib.GetRenderWidth());
         var outputHeight = Math.Max(1, Raylib.GetRenderHeight());
         var targets = EnsureTargets(
-            Math.Max(1, (int)MathF.Round(outputWidth * pipeline.RenderScale)),
-            Math.Max(1, (int)MathF.Round(outputHeight * pipeline.RenderScale)));
+            Math.Max(1, (int)MathF.Round(outputWidth * pipeline.EffectiveRenderScale)),
+            Math.Max(1, (int)MathF.Round(outputHeight * pipeline.EffectiveRenderScale)));
 
         _drawList.Collect(scene);
         _drawList.RunFeatures(pipeline, this);

@@ -3,6 +3,7 @@ using Veltrane.Desktop.Input;
 using Veltrane.Desktop.Rendering;
 using Veltrane.Desktop.Timing;
 using Veltrane.Engine;
+using Veltrane.Engine.Host;
 using Veltrane.Engine.Input;
 using Veltrane.Engine.Interface;
 using Veltrane.Engine.Scenes;
@@ -15,14 +16,16 @@ namespace Veltrane.Desktop.Window;
 /// queue, each frame is drawn and presented, then the host waits until the next one is due at the
 /// target frame rate (a press ends the wait early). A window nobody can see (minimised, unmapped,
 /// fully covered, or paused from outside, as a locked screen is) runs no frames: the scene is paused
-/// and the host blocks on window events, waking at most twice a second to look round.
+/// and the host blocks on window events, waking at most twice a second to look round (paused by the
+/// session alone, it waits for the session's news, which wakes it at once).
 /// </summary>
-public sealed class DesktopHost
+public sealed class DesktopHost : IDisposable
 {
     private const long NanosecondsPerSecond = 1_000_000_000L;
-    private const int UnseenWaitMilliseconds = 500;
 
     private readonly IFrameClock _clock;
+    private readonly WakeSignal _wake = new();
+    private int _asleep;
     private PauseReasons _givenReasons;
     private Platform? _inputTarget;
     private int _refreshRate;
@@ -50,12 +53,25 @@ public sealed class DesktopHost
     /// <summary>Why frames are not drawn now (none while they are).</summary>
     public PauseReasons PauseReasons { get; private set; }
 
+    /// <summary>Raised on the main thread when frames stop: why, and the frames drawn until then.</summary>
+    public event Action<PauseReasons, long>? Slept;
+
+    /// <summary>Raised on the main thread once the first frame after a sleep is drawn: the frames drawn by then and the seconds asleep.</summary>
+    public event Action<long, double>? Woke;
+
     /// <summary>Sets or clears a reason that the window cannot know of itself (a locked screen); main thread.</summary>
     public void SetPauseReason(PauseReasons reason, bool present)
     {
         if (present) _givenReasons |= reason;
         else _givenReasons &= ~reason;
     }
+
+    /// <summary>
+    /// Sleeps while the screen is locked and off, as for an unseen window, and wakes when it is not;
+    /// the host's events come on the main thread.
+    /// </summary>
+    public void FollowScreen(WallpaperHost host) =>
+        host.screenStatusChanged += state => SetPauseReason(PauseReasons.Locked, state == ScreenState.LockedAndOff);
 
     /// <summary>A frame loop for the scene through this host's renderer; the window's input goes to its platform.</summary>
     public FrameLoop CreateLoop(Scene scene)
@@ -73,6 +89,8 @@ public sealed class DesktopHost
         var lastStart = started;
         var frames = 0L;
         var paused = false;
+        var sleptAt = 0L;
+        var wokeAt = -1L;
         _refreshRate = Window.RefreshRate;
         Pacer.Reset();
         while (!Window.CloseRequested && !platform.Application.QuitRequested)
@@ -80,19 +98,25 @@ public sealed class DesktopHost
             if (options.MaxFrames is { } maxFrames && frames >= maxFrames) break;
             if (options.MaxSeconds is { } maxSeconds && _clock.NowNanoseconds - started >= maxSeconds * NanosecondsPerSecond) break;
 
-            if (UpdatePauseReasons() != PauseReasons.None)
+            var reasons = UpdatePauseReasons();
+            if (reasons != PauseReasons.None)
             {
                 if (!paused)
                 {
                     paused = true;
+                    sleptAt = _clock.NowNanoseconds;
                     loop.SetPaused(true);
+                    Slept?.Invoke(reasons, FramesDrawn);
                 }
-                WaitUnseen(platform);
+                // Only the session keeps it asleep: the session's own news (posted work) wakes it, so
+                // there is nothing to look round for.
+                WaitUnseen(platform, (reasons & ~_givenReasons) == PauseReasons.None ? options.SessionPauseWaitMilliseconds : options.UnseenWaitMilliseconds);
                 continue;
             }
             if (paused)
             {
                 paused = false;
+                wokeAt = _clock.NowNanoseconds;
                 loop.SetPaused(false);
                 Pacer.Reset();
                 // It may come back on another monitor.
@@ -108,6 +132,11 @@ public sealed class DesktopHost
             if (options.Paced) Pacer.FrameStarting();
             RunFrame(loop, deltaTime);
             frames++;
+            if (wokeAt >= 0)
+            {
+                Woke?.Invoke(FramesDrawn, (wokeAt - sleptAt) / (double)NanosecondsPerSecond);
+                wokeAt = -1;
+            }
             if (options.QuitOnEscape && platform.Keyboard.WasPressed(Key.Escape)) break;
             if (options.Paced) Pacer.WaitForNextFrame(TargetRate(platform, options));
         }
@@ -128,15 +157,26 @@ public sealed class DesktopHost
         return reasons;
     }
 
-    // Blocks until the window hears something (mapped, uncovered, closed, a key) or half a second passes.
-    private void WaitUnseen(Platform platform)
+    // Blocks until the window hears something (mapped, uncovered, closed, a key), work is posted to
+    // the main thread (the screen unlocked) or the wait (half a second by default) passes.
+    private void WaitUnseen(Platform platform, int waitMilliseconds)
     {
-        if (Window.Visibility is { } visibility) visibility.WaitForEvents(WindowInput.X11Display, UnseenWaitMilliseconds);
-        else _clock.SleepUntil(_clock.NowNanoseconds + UnseenWaitMilliseconds * 1_000_000L);
+        // A full fence: a post that this check misses sees the flag and raises the signal.
+        Interlocked.Exchange(ref _asleep, 1);
+        if (platform.Dispatcher.PendingCount == 0)
+        {
+            if (Window.Visibility is { } visibility) visibility.WaitForEvents(WindowInput.X11Display, waitMilliseconds, _wake.Fd);
+            else if (!_wake.Wait(waitMilliseconds)) _clock.SleepUntil(_clock.NowNanoseconds + waitMilliseconds * 1_000_000L);
+        }
+        Volatile.Write(ref _asleep, 0);
+        // Cleared before the queue is drained: nothing posted so far waits for another wake.
+        _wake.Clear();
         WindowInput.PollEvents();
         platform.Dispatcher.Drain();
         UnseenWakes++;
     }
+
+    public void Dispose() => _wake.Dispose();
 
     /// <summary>
     /// One drawn frame: the screen follows the window, the loop runs and renders, the optional
@@ -160,6 +200,11 @@ public sealed class DesktopHost
     // wait at once).
     private void TakeInput(Platform platform)
     {
+        // Only a sleeping host needs the signal; frames drain the queue anyway.
+        platform.Dispatcher.Posted = () =>
+        {
+            if (Volatile.Read(ref _asleep) != 0) _wake.Raise();
+        };
         if (platform.GetService<InputSampler>() is null) platform.AddService(new InputSampler());
         if (platform.GetService<InputQueuePointerSource>() is null) platform.AddService(new InputQueuePointerSource());
         WindowInput.Target(platform.Input);
@@ -176,7 +221,7 @@ public sealed class DesktopHost
 
     /// <summary>The rate the frames are paced to: a rate the options ask for (benchmarks) as asked, else the scene's, held to the display's.</summary>
     private int TargetRate(Platform platform, DesktopHostOptions options) =>
-        options.TargetFrameRate ?? HeldToRefresh(platform.Application.TargetFrameRate, _refreshRate);
+        options.TargetFrameRate ?? HeldToRefresh(platform.Application.EffectiveFrameRate, _refreshRate);
 
     /// <summary>A target above the display's refresh rate (or none) is held at it: frames the display cannot show are waste.</summary>
     internal static int HeldToRefresh(int target, int refreshRate) =>

@@ -20,6 +20,15 @@ public sealed record DesktopHostOptions
 
     public bool QuitOnEscape { get; init; } = true;
 
+    /// <summary>How long an unseen window sleeps before it looks round, unless something wakes it first.</summary>
+    public int UnseenWaitMilliseconds { get; init; } = 500;
+
+    /// <summary>
+    /// How long a window paused only by the session (a screen locked and off) sleeps before it looks
+    /// round: the unlock is posted work, which wakes it at once.
+    /// </summary>
+    public int SessionPauseWaitMilliseconds { get; init; } = 60_000;
+
     /// <summary>A longer frame (a stall, a debugger) counts as this many seconds.</summary>
     public float MaxDeltaTime { get; init; } = 0.25f;
 }

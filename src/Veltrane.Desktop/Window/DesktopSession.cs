@@ -17,7 +17,7 @@ public sealed class DesktopSession : IDisposable
         _owned = owned;
         Window = window;
         Renderer = renderer;
-        Host = new DesktopHost(window, renderer);
+        Host = owned.Own(new DesktopHost(window, renderer));
     }
 
     public DesktopWindow Window { get; }

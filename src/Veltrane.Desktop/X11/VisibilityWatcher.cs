@@ -75,15 +75,17 @@ public sealed unsafe partial class VisibilityWatcher : IDisposable
 
     /// <summary>
     /// Blocks until this connection or <paramref name="other"/> (GLFW's, where known) has something to
-    /// read, or <paramref name="timeoutMilliseconds"/> pass. Events already read into a queue count.
+    /// read, <paramref name="wakeFd"/> (where not -1) is readable, or <paramref name="timeoutMilliseconds"/>
+    /// pass. Events already read into a queue count.
     /// </summary>
-    public void WaitForEvents(nint other, int timeoutMilliseconds)
+    public void WaitForEvents(nint other, int timeoutMilliseconds, int wakeFd = -1)
     {
         if (Xlib.XPending(_display) > 0 || (other != 0 && Xlib.XPending(other) > 0)) return;
-        var fds = stackalloc PollFd[2];
+        var fds = stackalloc PollFd[3];
         fds[0] = new PollFd { Fd = Xlib.XConnectionNumber(_display), Events = PollIn };
         var count = 1;
         if (other != 0) fds[count++] = new PollFd { Fd = Xlib.XConnectionNumber(other), Events = PollIn };
+        if (wakeFd >= 0) fds[count++] = new PollFd { Fd = wakeFd, Events = PollIn };
         poll(fds, (nuint)count, timeoutMilliseconds);
     }
 

@@ -38,6 +38,10 @@ internal static unsafe partial class Xlib
     [LibraryImport(Library)]
     public static partial int XConnectionNumber(nint display);
 
+    /// <summary>Whether the server has the extension; unlike the extension's own calls, silent when it has not.</summary>
+    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
     [LibraryImport(Library)]
     public static partial int XSelectInput(nint display, nuint window, long mask);
 

@@ -5,7 +5,7 @@ namespace Veltrane.Engine.Host;
 
 /// <summary>
 /// The host bridges of one platform: the class bridge, the wallpaper host, the gallery and the
-/// screen capture. Kept beside the platform rather than on it until the platform holds services
+/// scene capture. Kept beside the platform rather than on it until the platform holds services
 /// without a frame step of their own.
 /// </summary>
 public sealed class HostServices
@@ -28,6 +28,9 @@ public sealed class HostServices
     /// <summary>The gallery; none where the host offers no pictures.</summary>
     public GalleryService? Gallery { get; set; }
 
-    /// <summary>Copies the finished frame's pixels into a texture of the screen's size; none where nothing is drawn.</summary>
-    public Action<Texture2D>? CaptureScreen { get; set; }
+    /// <summary>
+    /// Asks for the next drawn frame's scene, without the overlay, to be copied into a texture of the
+    /// screen's size by that frame's end-of-frame routines; none where nothing is drawn.
+    /// </summary>
+    public Action<Texture2D>? CaptureSceneOfNextFrame { get; set; }
 }

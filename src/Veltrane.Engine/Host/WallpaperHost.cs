@@ -13,6 +13,7 @@ public sealed class WallpaperHost
     private volatile bool _inSettingsActivity;
     private volatile int _screenState = (int)ScreenState.Unlocked;
     private volatile bool _darkMode;
+    private volatile bool _onBattery;
 
     public WallpaperHost(MainThreadDispatcher dispatcher) => _dispatcher = dispatcher;
 
@@ -27,7 +28,12 @@ public sealed class WallpaperHost
     /// <summary>The last dark-mode state reported.</summary>
     public bool DarkMode => _darkMode;
 
+    /// <summary>The last power state reported: true while the machine runs on battery.</summary>
+    public bool OnBattery => _onBattery;
+
     public event Action<ScreenState>? screenStatusChanged;
+
+    public event Action<bool>? batteryChanged;
 
     public event Action<bool>? activityChanged;
 
@@ -61,6 +67,12 @@ public sealed class WallpaperHost
     {
         _darkMode = darkMode;
         _dispatcher.Post(() => darkModeChanged?.Invoke(darkMode));
+    }
+
+    public void ReportOnBattery(bool onBattery)
+    {
+        _onBattery = onBattery;
+        _dispatcher.Post(() => batteryChanged?.Invoke(onBattery));
     }
 
     /// <summary>Sets the flag without an event: the state the host starts in.</summary>

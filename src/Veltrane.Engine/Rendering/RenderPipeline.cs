@@ -49,6 +49,12 @@ public sealed class RenderPipelineSettings
         set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 2f) : 1f;
     }
 
+    /// <summary>The highest render scale the renderer may use whatever the setting (a battery saver); null is no cap.</summary>
+    public float? RenderScaleCap { get; set; }
+
+    /// <summary>The render scale the renderer draws at: the setting held to the cap.</summary>
+    public float EffectiveRenderScale => RenderScaleCap is { } cap && cap < _renderScale ? Math.Max(cap, 0.1f) : _renderScale;
+
     public List<RendererFeature> Features { get; } = new();
 
     public PostProcessProfile PostProcess { get; set; } = new();

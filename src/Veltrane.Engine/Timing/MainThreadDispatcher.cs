@@ -18,9 +18,16 @@ public sealed class MainThreadDispatcher : SynchronizationContext
 
     public int PendingCount => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    /// <summary>Run on the posting thread after each post: a host that sleeps between frames wakes on it.</summary>
+    public Action? Posted { get; set; }
 
-    public void Post(Action action) => _queue.Enqueue((static s => ((Action)s!)(), action));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        Posted?.Invoke();
+    }
+
+    public void Post(Action action) => Post(static s => ((Action)s!)(), action);
 
     public override void Send(SendOrPostCallback d, object? state) =>
         throw new NotSupportedException("Only posting to the main thread is supported.");

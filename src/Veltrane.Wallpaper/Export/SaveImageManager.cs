@@ -9,7 +9,7 @@ using Veltrane.Engine.Variables;
 namespace Veltrane.Wallpaper.Export;
 
 /// <summary>
-/// Keeps the current look as a picture in the gallery (the frame after the overlay was hidden),
+/// Keeps the current look as a picture in the gallery (the scene of the next frame, without the overlay),
 /// asks for gallery access, and shows a picked picture in front of the camera for a few seconds.
 /// </summary>
 public sealed class SaveImageManager : Component
@@ -36,14 +36,14 @@ public sealed class SaveImageManager : Component
 
     public IEnumerator TakeScreenshotAndSave()
     {
+        // Asked for in the routine step, before the frame is drawn, wherever the save came from.
+        yield return null;
+        var texture = new Texture2D(Platform.Screen.Width, Platform.Screen.Height);
+        Services.CaptureSceneOfNextFrame?.Invoke(texture);
         yield return WaitForEndOfFrame.Instance;
-        var width = Platform.Screen.Width;
-        var height = Platform.Screen.Height;
-        var texture = new Texture2D(width, height);
         var result = GalleryPermission.Denied;
         try
         {
-            Services.CaptureScreen?.Invoke(texture);
             texture.Apply();
             var log = Platform.Log;
             var gallery = Services.Gallery;

@@ -3,7 +3,7 @@ using Veltrane.Wallpaper.Scene;
 
 namespace Veltrane.Wallpaper.Overlay;
 
-/// <summary>Effects and display: bloom, chromatic aberration, rendering quality and frame rate.</summary>
+/// <summary>Effects and display: bloom, chromatic aberration, rendering quality, frame rate and the battery saver.</summary>
 public static class EffectsWindow
 {
     public const string Name = "Effects";
@@ -15,7 +15,7 @@ public static class EffectsWindow
         var s = w.S;
         var window = ctx.Window(Name, "Effects and display");
         var content = window.Content;
-        LoadOnEnable.Add(window.Root, w.Platform, a.bloom, a.aberration);
+        LoadOnEnable.Add(window.Root, w.Platform, a.bloom, a.aberration, a.batterySaver);
 
         OverlayKit.Section(content, "Effects");
         Bind.Toggle(OverlayKit.SwitchRow(content, "bloom", "Bloom"), a.bloom);
@@ -26,6 +26,7 @@ public static class EffectsWindow
         Bind.Dropdown(quality, a.graphicQuality, w.AppSettings.SaveGraphicQuality);
         var fps = OverlayKit.DropdownRow(content, "fps", "Frame rate", s.fpsDATA.Select(f => f.ToString(CultureInfo.InvariantCulture) + " fps"));
         Bind.Dropdown(fps, a.fps, w.AppSettings.SaveFPS);
-        OverlayKit.Note(content, "While the settings are open the wallpaper draws at 30 % and 60 fps; a choice made here applies at once.", 6 * OverlayTheme.Grid);
+        Bind.Toggle(OverlayKit.SwitchRow(content, "batterySaver", "Battery saver"), a.batterySaver);
+        OverlayKit.Note(content, "While the settings are open the wallpaper draws at 30 % and 60 fps; a choice made here applies at once. On battery the saver holds it to 30 fps and 60 %.", 6 * OverlayTheme.Grid);
     }
 }

@@ -3,8 +3,8 @@ using Veltrane.Engine.Variables;
 namespace Veltrane.Wallpaper.Overlay;
 
 /// <summary>
-/// The overlay's events: the About window's requests, for the host integration to carry out (until
-/// it does, each is logged), and the request that closes every window.
+/// The overlay's events: the About window's requests, for the host wiring to carry
+/// out, and the request that closes every window.
 /// </summary>
 public sealed class OverlayEvents
 {
@@ -17,6 +17,4 @@ public sealed class OverlayEvents
     public SharedEvent share { get; } = new("share");
     public SharedEvent review { get; } = new("review");
     public SharedEvent savePicture { get; } = new("savePicture");
-
-    public IEnumerable<SharedEvent> All => new[] { rateApp, moreApps, webSite, privacyPolicy, imagesLicence, share, review, savePicture };
 }

@@ -115,13 +115,9 @@ public sealed class SettingsOverlay : Component
     internal void Hidden()
     {
         if (_shown == 0 || --_shown > 0) return;
+        // Also when the host empties the container; the host may hide the button again straight after.
+        openButton.SetActive(true);
         manager.SetQuality();
         manager.SetFPS();
-    }
-
-    protected override void OnUpdate()
-    {
-        // The container may be emptied from outside (the host closing every window).
-        if (!IsOpen && !openButton.ActiveSelf) openButton.SetActive(true);
     }
 }

@@ -2,14 +2,15 @@ using Veltrane.Engine.Scenes;
 using Veltrane.Engine.Variables;
 using Veltrane.Wallpaper.Export;
 using Veltrane.Wallpaper.HostIntegration;
-using Veltrane.Wallpaper.Settings.Hooks;
+using Veltrane.Wallpaper.Overlay;
+using Veltrane.Wallpaper.Widgets;
 
 namespace Veltrane.Wallpaper.Scene;
 
 /// <summary>
-/// The host's side of the scene: the overlay's objects that follow the host (panel, "(+)" button,
-/// the windows and the information window), the canvas manager, the picture export, their events
-/// and connections.
+/// The host's side of the scene: the canvas manager and the picture export working on the settings
+/// overlay's objects (its canvas, panel, "(+)" button, windows and information window), their events,
+/// and the About window's commands.
 /// </summary>
 public sealed class HostWiring
 {
@@ -18,21 +19,17 @@ public sealed class HostWiring
     public SharedEvent<int> rateCountEvent { get; } = new("rateCountEvent");
     public SharedEvent<string> infoWindowEvent { get; } = new("infoWindowEvent");
 
-    /// <summary>The settings overlay, hidden while a picture is taken.</summary>
+    /// <summary>The settings overlay's root, hidden while a picture is taken.</summary>
     public SceneObject Canvas { get; }
 
     public SceneObject SettingsPanel { get; }
 
     public SceneObject OpenSettingsButton { get; }
 
-    public SceneObject CloseSettingsButton { get; }
-
-    /// <summary>Its direct children are the settings windows.</summary>
+    /// <summary>Its direct children are the panel and the settings windows.</summary>
     public SceneObject Windows { get; }
 
-    public SceneObject Blocker { get; }
-
-    public SceneObject InfoWindowObject { get; }
+    public SceneObject InfoWindowObject => InfoWindow.SceneObject;
 
     public CanManager CanManager { get; }
 
@@ -40,33 +37,21 @@ public sealed class HostWiring
 
     public UI_Info_Window InfoWindow { get; }
 
-    private readonly WallpaperScene _w;
-
-    private HostWiring(WallpaperScene w)
+    private HostWiring(WallpaperScene w, OverlayContext overlay)
     {
-        _w = w;
-        var scene = w.Scene;
-        Canvas = scene.CreateObject("Canvas");
-        SettingsPanel = Canvas.AddChild("SettingsPanel");
-        OpenSettingsButton = Canvas.AddChild("OpenSettingsButton");
-        CloseSettingsButton = SettingsPanel.AddChild("CloseSettingsButton");
-        Windows = Canvas.AddChild("Windows");
-        InfoWindowObject = Windows.AddChild("InfoWindow");
-        Blocker = Canvas.AddChild("Blocker_ALL");
-        // The panel, the windows and the blocker start closed, as the scene shows them.
-        SettingsPanel.SetActive(false);
-        InfoWindowObject.SetActive(false);
-        Blocker.SetActive(false);
-
-        InfoWindow = InfoWindowObject.AddComponent(new UI_Info_Window());
+        var o = overlay.Overlay;
+        Canvas = o.SceneObject;
+        SettingsPanel = o.panel ?? throw new InvalidOperationException("The overlay has no settings panel.");
+        OpenSettingsButton = o.openButton;
+        Windows = o.container;
+        InfoWindow = Overlay.InfoWindow.Build(overlay, infoWindowEvent);
         CanManager = w.Managers.AddComponent(new CanManager
         {
             S = w.S,
             settingsPanel = SettingsPanel,
             openSettingsButton = OpenSettingsButton,
-            closeSettingsButton = CloseSettingsButton,
+            closeSettingsButton = SettingsPanel.Find("header")?.Find("close"),
             windows = Windows,
-            blocker_ALL = Blocker,
             rateCountEvent = rateCountEvent,
             closeAllWindows = closeAllWindows,
             zoomCamera = zoomCamera,
@@ -78,19 +63,27 @@ public sealed class HostWiring
         });
     }
 
-    public static HostWiring Connect(WallpaperScene w)
+    public static HostWiring Connect(WallpaperScene w, OverlayContext overlay)
     {
-        var h = new HostWiring(w);
+        var h = new HostWiring(w, overlay);
         var can = h.CanManager;
-        // Hides each window, as the overlay's close-all component does for its container.
-        h.closeAllWindows.AddListener(can.CloseALLWindows);
-        h.infoWindowEvent.AddListener(text =>
+        var closeAll = h.Windows.GetComponent<CloseAllWindows>() ?? throw new InvalidOperationException("The overlay's windows cannot be closed together.");
+        h.closeAllWindows.AddListener(closeAll.CloseAllWindowsCHILD);
+
+        var e = overlay.Events;
+        e.rateApp.AddListener(can.OnRateIt);
+        e.moreApps.AddListener(can.OnGetMore);
+        e.webSite.AddListener(can.OnKorvaneBotton);
+        e.privacyPolicy.AddListener(can.OnPrivatePolicyBotton);
+        e.imagesLicence.AddListener(can.OnImagesLicenseBotton);
+        e.share.AddListener(can.OnShareBotton);
+        // The stored count follows each review, so the every-third rule carries on across runs.
+        e.review.AddListener(() =>
         {
-            h.InfoWindow.OnShow(text);
-            h.InfoWindowObject.SetActive(true);
+            can.OnStartReview();
+            w.AppSettings.SaveRateCount();
         });
-        // The review command raises the count; the stored count follows it, so the rule carries on across runs.
-        w.Assets.rateCount.AddListener(_ => w.AppSettings.SaveRateCount());
+        e.savePicture.AddListener(h.SaveImageManager.SaveImage);
         return h;
     }
 }

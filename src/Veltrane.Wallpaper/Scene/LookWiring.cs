@@ -7,7 +7,7 @@ namespace Veltrane.Wallpaper.Scene;
 /// The connections of the look: face colours, line pattern, fresnel rim, background and post effects
 /// follow their variables, which are stored by name on every change, read back while the scene loads
 /// and shown from the first frame. The start-up zoom, the frame-rate overlay, the development keys and
-/// the depth-normals feature are placed here too.
+/// the depth-normals feature are placed here too, and the battery saver with its stored toggle.
 /// </summary>
 internal static class LookWiring
 {
@@ -16,6 +16,7 @@ internal static class LookWiring
         var a = w.Assets;
         var m = w.AppManager;
 
+        var saver = w.Managers.AddComponent(new BatterySaver());
         new Wiring(w.Platform, w.Managers)
             .Row(a.frontColor, m.SetColorFront, Stored.Load)
             .Row(a.backColor, m.SetColorBack, Stored.Load)
@@ -31,6 +32,7 @@ internal static class LookWiring
             .Row(a.frensnelMix, m.OnFrenslenMix, Stored.Load)
             .Row(a.bloom, m.SetBloom, Stored.Load)
             .Row(a.aberration, m.SetAberationVisible, Stored.Load)
+            .Row(a.batterySaver, saver.SetEnabled, Stored.Load)
             .Row(a.backgroundColor, _ => m.SetBackgroundColor());
 
         w.Camera.SceneObject.AddComponent(new ZoomCamera());

@@ -49,11 +49,6 @@ internal static class OverlayWiring
         AboutWindow.Build(ctx);
 
         overlayEvents.closeAllWindows.AddListener(overlay.CloseAll);
-        foreach (var e in overlayEvents.All)
-        {
-            var name = e.Name;
-            e.AddListener(() => w.Platform.Log.Info("ABOUT : " + name + " (no host connected)"));
-        }
 
         var loadBackground = new Veltrane.Engine.Variables.TrackedEvent("load background");
         loadBackground.Register(() => BackgroundWindow.LoadStored(ctx));

@@ -24,6 +24,7 @@ public sealed class SceneAssets
     public TrackedVariable<bool> aberration { get; } = new("aberration", true);
     public TrackedVariable<bool> bloom { get; } = new("bloom", true);
     public TrackedVariable<bool> particles { get; } = new("particles", true);
+    public TrackedVariable<bool> batterySaver { get; } = new("batterySaver", true);
 
     public TrackedVariable<int> speedDeform { get; } = new("speedDeform", 1);
     public TrackedVariable<int> deformD1 { get; } = new("deformD1", 16);

@@ -64,9 +64,9 @@ public sealed class WallpaperScene
         SettingsWiring.Connect(w);
         LookWiring.Connect(w);
         DeformWiring.Connect(w);
-        w.Host = HostWiring.Connect(w);
         MotionWiring.Connect(w);
         w.Overlay = OverlayWiring.Connect(w);
+        w.Host = HostWiring.Connect(w, w.Overlay);
         return w;
     }
 

@@ -1,5 +1,7 @@
 using Tmds.DBus.Protocol;
 using Veltrane.Desktop.Host;
+using Veltrane.Desktop.X11;
+using Veltrane.Testing.Bus;
 using Veltrane.Engine.Host;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Timing;
@@ -15,19 +17,20 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
     private readonly CapturingLogSink _lines = new();
     private readonly List<string> _events = new();
 
-    private (WallpaperHost Host, SessionStatusMonitor Monitor) Monitor(string address, string powerFolder)
+    private (WallpaperHost Host, SessionStatusMonitor Monitor) Monitor(string address, string powerFolder, bool askSessionPath = false, bool watchDpms = false)
     {
         var host = new WallpaperHost(_dispatcher);
         host.screenStatusChanged += s => _events.Add("screen " + s);
         host.darkModeChanged += d => _events.Add("dark " + d);
+        host.batteryChanged += b => _events.Add("battery " + b);
         var monitor = new SessionStatusMonitor(host, _dispatcher, new Log(_lines), new SessionStatusOptions
         {
             SystemBusAddress = address,
             SessionBusAddress = address,
-            LoginSessionPath = SessionPath,
+            LoginSessionPath = askSessionPath ? null : SessionPath,
             PowerSupplyFolder = powerFolder,
+            WatchDpms = watchDpms,
         });
-        monitor.BatteryChanged += b => _events.Add("battery " + b);
         return (host, monitor);
     }
 
@@ -57,7 +60,9 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
             return;
         }
         await using var _ = bus;
-        var (host, monitor) = Monitor(bus.Address, "/nonexistent");
+        // The session's path is asked of the login manager, as a real session's would be.
+        bus.AnswerSessionPath(SessionPath);
+        var (host, monitor) = Monitor(bus.Address, "/nonexistent", askSessionPath: true);
         using var __ = monitor;
         // Owned first, so the monitor knows each name's owner before any signal comes.
         foreach (var name in new[] { SessionStatusMonitor.Login, SessionStatusMonitor.UPower, SessionStatusMonitor.ScreenSaver, SessionStatusMonitor.Portal })
@@ -165,5 +170,54 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    [Theory]
+    // locked, screen saver, monitor dark
+    [InlineData(false, false, false, ScreenState.Unlocked)]
+    [InlineData(true, false, false, ScreenState.LockedAndOn)]
+    [InlineData(true, true, false, ScreenState.LockedAndOff)]
+    [InlineData(false, true, false, ScreenState.LockedAndOff)]
+    [InlineData(true, false, true, ScreenState.LockedAndOff)]
+    [InlineData(false, false, true, ScreenState.LockedAndOff)]
+    [InlineData(true, true, true, ScreenState.LockedAndOff)]
+    public void Lock_screen_saver_and_a_dark_monitor_make_the_screen_state(bool locked, bool saver, bool dark, ScreenState state) =>
+        Assert.Equal(state, ScreenStateRule.From(locked, saver, dark));
+
+    [Theory]
+    // DPMS power level (on, standby, suspend, off) and whether DPMS is enabled
+    [InlineData(0, true, false)]
+    [InlineData(1, true, true)]
+    [InlineData(2, true, true)]
+    [InlineData(3, true, true)]
+    [InlineData(3, false, false)]
+    public void Every_DPMS_power_saving_level_is_a_dark_monitor(ushort level, bool enabled, bool dark) =>
+        Assert.Equal(dark, DpmsWatch.IsOff(level, enabled));
+
+    [Fact]
+    public async Task An_X_server_without_DPMS_is_said_once_and_leaves_the_screen_as_the_session_says()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("no X display, so the case did not run");
+            return;
+        }
+        // Xvfb offers no DPMS; the monitor then counts as on.
+        using (var dpms = DpmsWatch.Start(null, static off => { }, out var whyNot))
+        {
+            if (dpms is not null)
+            {
+                output.WriteLine("this X server has DPMS, so the case did not run");
+                return;
+            }
+        }
+        var (host, monitor) = Monitor("unix:path=/nonexistent/bus", "/nonexistent", watchDpms: true);
+        using var _ = monitor;
+        await monitor.StartAsync();
+        _dispatcher.Drain();
+
+        Assert.Equal(ScreenState.Unlocked, host.ScreenStatus);
+        Assert.Single(_lines.Lines, l => l == "SESSION STATUS : no DPMS (the X server has no DPMS); the monitor counts as on");
+        Assert.Empty(_events);
     }
 }

@@ -2,9 +2,12 @@ using SkiaSharp;
 using Veltrane.Desktop.Host;
 using Veltrane.Engine;
 using Veltrane.Engine.Host;
+using Veltrane.Engine.Interface;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Rendering;
+using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Export;
+using Veltrane.Wallpaper.Overlay;
 using Veltrane.Wallpaper.Scene;
 
 namespace Veltrane.Desktop.Tests.Window;
@@ -16,34 +19,88 @@ public sealed class SaveImageWindowTests(WindowFixture window) : IDisposable
 
     public void Dispose() => _pictures.Delete(recursive: true);
 
-    [WindowFact]
-    public void Saving_in_the_window_writes_the_drawn_frame_at_the_window_size_under_a_new_name_each_time()
+    private (WallpaperScene wallpaper, FrameLoop loop) Start()
     {
-        var log = new CapturingLogSink();
-        var platform = new Platform(new Log(log), screen: new Screen(window.Window.Width, window.Window.Height), random: new RandomSource(3));
+        var platform = new Platform(new Log(new CapturingLogSink()), screen: new Screen(window.Window.Width, window.Window.Height), random: new RandomSource(3));
         var wallpaper = WallpaperScene.Build(platform);
+        var loop = window.Host.CreateLoop(wallpaper.Scene);
         var services = HostServices.Of(platform);
         services.Gallery = new DesktopGallery(platform.Dispatcher, platform.Log, _pictures.FullName);
-        services.CaptureScreen = window.Renderer.CaptureScreen;
-        var loop = window.Host.CreateLoop(wallpaper.Scene);
+        services.CaptureSceneOfNextFrame = loop.CaptureSceneOfNextFrame;
         wallpaper.Scene.Load();
         for (var i = 0; i < 30; i++) window.Host.RunFrame(loop, 1f / 60f);
+        return (wallpaper, loop);
+    }
+
+    // With no time passing the scene draws the same frame again, so only the overlay can differ.
+    private Texture2D StillFrame(FrameLoop loop)
+    {
+        var frame = new Texture2D(window.Window.Width, window.Window.Height);
+        window.Host.RunFrame(loop, 0f, frame);
+        return frame;
+    }
+
+    private static double MeanDifference(SKBitmap picture, Texture2D frame, SKRectI area)
+    {
+        double sum = 0;
+        for (var y = area.Top; y < area.Bottom; y++)
+        for (var x = area.Left; x < area.Right; x++)
+        {
+            var p = picture.GetPixel(x, y);
+            var f = frame.GetPixel(x, y);
+            sum += Math.Abs(p.Red - f.r) + Math.Abs(p.Green - f.g) + Math.Abs(p.Blue - f.b);
+        }
+        return sum / (3.0 * area.Width * area.Height);
+    }
+
+    [WindowFact]
+    public void The_save_button_writes_the_scene_without_the_overlay_at_the_window_size_and_the_overlay_comes_back()
+    {
+        var (wallpaper, loop) = Start();
+        var overlay = wallpaper.Overlay.Overlay;
+        overlay.Open(AboutWindow.Name);
+        for (var i = 0; i < 3; i++) window.Host.RunFrame(loop, 0f);
+        var withOverlay = StillFrame(loop);
+        wallpaper.Host.Canvas.SetActive(false);
+        for (var i = 0; i < 3; i++) window.Host.RunFrame(loop, 0f);
+        var sceneOnly = StillFrame(loop);
+        wallpaper.Host.Canvas.SetActive(true);
+        window.Host.RunFrame(loop, 0f);
+
+        overlay.Windows[AboutWindow.Name].Find("save picture button")!.GetComponent<Button>()!.OnClick();
+        for (var i = 0; i < 3; i++) window.Host.RunFrame(loop, 0f);
+        var after = StillFrame(loop);
+
+        var album = Path.Combine(_pictures.FullName, "VeltraneGallery");
+        var file = Assert.Single(Directory.GetFiles(album));
+        Assert.Equal(Path.Combine(album, "Veltrane_Anniversary_.jpg"), file);
+        using var picture = SKBitmap.Decode(file);
+        Assert.Equal((window.Window.Width, window.Window.Height), (picture.Width, picture.Height));
+        var middle = new SKRectI(picture.Width / 4, picture.Height / 3, picture.Width * 3 / 4, picture.Height * 2 / 3);
+        // The middle is under the About window. The scene still moves a little from frame to frame,
+        // so the picture is held to being far nearer the scene alone there than the overlaid frame is.
+        var overlaid = MeanDifference(picture, withOverlay, middle);
+        var sceneAlone = MeanDifference(picture, sceneOnly, middle);
+        Assert.True(overlaid > 4 * sceneAlone, $"picture differs from the overlaid frame by {overlaid}, from the scene alone by {sceneAlone}");
+        Assert.True(wallpaper.Host.Canvas.ActiveSelf);
+        Assert.Equal(InfoWindow.Name, overlay.Current);
+        Assert.True(MeanDifference(picture, after, middle) > 4 * sceneAlone, "the overlay did not come back");
+        Assert.Equal(SaveImageManager.SavedMessage, wallpaper.Host.InfoWindow.info);
+    }
+
+    [WindowFact]
+    public void A_second_save_gets_a_new_name()
+    {
+        var (wallpaper, loop) = Start();
 
         wallpaper.Host.SaveImageManager.SaveImage();
         window.Host.RunFrame(loop, 1f / 60f);
         wallpaper.Host.SaveImageManager.SaveImage();
+        window.Host.RunFrame(loop, 1f / 60f);
         window.Host.RunFrame(loop, 1f / 60f);
 
         var album = Path.Combine(_pictures.FullName, "VeltraneGallery");
-        var files = Directory.GetFiles(album).Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(new[] { Path.Combine(album, "Veltrane_Anniversary_ (2).jpg"), Path.Combine(album, "Veltrane_Anniversary_.jpg") }, files);
-        using var picture = SKBitmap.Decode(files[1]);
-        Assert.Equal((window.Window.Width, window.Window.Height), (picture.Width, picture.Height));
-        var background = wallpaper.Assets.backgroundColor.Value.ToColor32();
-        var corner = picture.GetPixel(2, 2);
-        Assert.True(Math.Abs(corner.Red - background.r) + Math.Abs(corner.Green - background.g) + Math.Abs(corner.Blue - background.b) <= 12,
-            $"corner {corner}, background {background}");
-        Assert.True(wallpaper.Host.Canvas.ActiveSelf);
-        Assert.Equal(SaveImageManager.SavedMessage, wallpaper.Host.InfoWindow.info);
+        Assert.Equal(new[] { Path.Combine(album, "Veltrane_Anniversary_ (2).jpg"), Path.Combine(album, "Veltrane_Anniversary_.jpg") },
+            Directory.GetFiles(album).Order(StringComparer.Ordinal));
     }
 }

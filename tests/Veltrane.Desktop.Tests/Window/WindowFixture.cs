@@ -33,6 +33,7 @@ public sealed class WindowFixture : IDisposable
 
     public void Dispose()
     {
+        Host?.Dispose();
         Renderer?.Dispose();
         Window?.Dispose();
     }

@@ -124,12 +124,13 @@ public sealed class CanManagerTests
 
     public static TheoryData<string, bool, int, bool, bool> Situations => new()
     {
-        // event, button before, close-all events, panel after, button after
+        // event, button before, close-all events, panel after, button after.
+        // The panel is one of the overlay's windows, so closing them all closes it too.
         { "activity true", false, 1, false, true },
         { "activity false", true, 1, false, false },
         { "preview true", true, 1, false, false },
-        { "preview false", true, 1, true, true },
-        { "screen", true, 0, true, true },
+        { "preview false", true, 1, false, true },
+        { "screen", true, 0, false, true },
         { "dark", true, 0, true, true },
     };
 

@@ -1,4 +1,5 @@
 using Veltrane.Engine.Host;
+using Veltrane.Engine.Interface;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.HostIntegration;
 using Veltrane.Wallpaper.Scene;
@@ -63,6 +64,10 @@ internal sealed class HostRun
     }
 
     public void Pause(bool paused) => Host.Loop.SetPaused(paused);
+
+    /// <summary>Clicks a button of one of the overlay's windows, as the pointer would.</summary>
+    public void Click(string window, string button) =>
+        W.Overlay.Overlay.Windows[window].Find(button + " button")!.GetComponent<Button>()!.OnClick();
 
     private void Record(string method, string[] args)
     {

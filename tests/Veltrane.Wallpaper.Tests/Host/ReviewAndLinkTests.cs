@@ -1,4 +1,5 @@
 using Veltrane.Wallpaper.HostIntegration;
+using Veltrane.Wallpaper.Overlay;
 
 namespace Veltrane.Wallpaper.Tests.Host;
 
@@ -33,7 +34,7 @@ public sealed class ReviewAndLinkTests
 
         for (var i = 0; i < 4; i++)
         {
-            run.Can.OnStartReview();
+            run.Click(AboutWindow.Name, "review");
             stored.Add(run.Host.Platform.Prefs.Load(run.W.S.RateCount, -99));
         }
 
@@ -63,6 +64,25 @@ public sealed class ReviewAndLinkTests
         { nameof(CanManager.OnImagesLicenseBotton), "OpenUriIntent https://creativecommons.org/licenses/by-nc-sa/4.0/legalcode.en" },
         { nameof(CanManager.OnShareBotton), "Share KORVANE App Hi, see this App from KORVANE!" },
     };
+
+    [Theory]
+    [InlineData("rate", StorePage)]
+    [InlineData("more apps", "OpenUriIntent " + CanManager.GetMoreAddress)]
+    [InlineData("web site", "OpenUriIntent " + CanManager.WebSiteAddress)]
+    [InlineData("privacy", "OpenUriIntent " + CanManager.PrivacyPolicyAddress)]
+    [InlineData("licence", "OpenUriIntent " + CanManager.ImagesLicenseAddress)]
+    [InlineData("share", "Share " + CanManager.ShareSubject + " " + CanManager.ShareText)]
+    [InlineData("review", "startReview")]
+    public void Each_about_button_makes_its_utility_call_and_logs_nothing_else(string button, string call)
+    {
+        var run = new HostRun().Start();
+        var lines = run.Lines.Count;
+
+        run.Click(AboutWindow.Name, button);
+
+        Assert.Equal(new[] { call }, run.Calls);
+        Assert.DoesNotContain(run.Lines.Skip(lines), l => l.StartsWith("ABOUT : ", StringComparison.Ordinal));
+    }
 
     [Theory]
     [MemberData(nameof(Commands))]

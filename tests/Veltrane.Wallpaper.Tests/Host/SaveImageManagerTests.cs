@@ -14,10 +14,10 @@ public sealed class SaveImageManagerTests
     public SaveImageManagerTests()
     {
         _run.Services.Gallery = _gallery;
-        _run.Services.CaptureScreen = texture =>
+        _run.Services.CaptureSceneOfNextFrame = texture =>
         {
             _captures.Add((_run.H.Canvas.ActiveSelf, _run.Host.Renderer.FrameCount));
-            _run.Host.Renderer.CaptureScreen(texture);
+            _run.Host.Loop.CaptureSceneOfNextFrame(texture);
         };
         _run.Start();
     }
@@ -53,7 +53,8 @@ public sealed class SaveImageManagerTests
         var expected = mediaLine is null
             ? new[] { "Permission result: " + answer }
             : new[] { mediaLine, "Permission result: " + answer };
-        Assert.Equal(expected, _run.Lines.TakeLast(expected.Length));
+        // The information window's own opening line comes after them.
+        Assert.Equal(expected, _run.Lines.Where(l => l.StartsWith("Media save result: ", StringComparison.Ordinal) || l.StartsWith("Permission result: ", StringComparison.Ordinal)));
         Assert.DoesNotContain(_run.Lines, l => mediaLine is null && l.StartsWith("Media save result: ", StringComparison.Ordinal));
         Assert.True(_run.H.Canvas.ActiveSelf);
         Assert.True(_run.H.InfoWindowObject.ActiveSelf);
@@ -66,22 +67,35 @@ public sealed class SaveImageManagerTests
     {
         _run.Host.Resize(800, 600);
         Texture2D? handed = null;
-        _run.Services.CaptureScreen = texture =>
+        _run.Services.CaptureSceneOfNextFrame = texture =>
         {
             handed = texture;
             _captures.Add((_run.H.Canvas.ActiveSelf, _run.Host.Renderer.FrameCount));
+            _run.Host.Loop.CaptureSceneOfNextFrame(texture);
         };
         var framesBefore = _run.Host.Renderer.FrameCount;
 
         _run.H.SaveImageManager.SaveImage();
         _run.Host.Step();
 
+        // Asked for before the next frame is drawn, so that frame's scene is the picture.
         var capture = Assert.Single(_captures);
         Assert.False(capture.CanvasShown);
-        Assert.Equal(framesBefore + 1, capture.Frame);
+        Assert.Equal(framesBefore, capture.Frame);
+        Assert.False(_run.Host.Loop.SceneCapturePending);
         var save = Assert.Single(_gallery.Saves);
         Assert.Equal((800, 600, "VeltraneGallery", "Veltrane_Anniversary_.jpg", false), save);
         Assert.True(handed!.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_about_windows_save_button_takes_the_picture()
+    {
+        _run.Click(Veltrane.Wallpaper.Overlay.AboutWindow.Name, "save picture");
+        _run.Host.Step(2);
+
+        Assert.Single(_gallery.Saves);
+        Assert.Equal(SaveImageManager.SavedMessage, _run.H.InfoWindow.info);
     }
 
     [Fact]

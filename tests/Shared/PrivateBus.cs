@@ -1,15 +1,18 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Tmds.DBus.Protocol;
 
-namespace Veltrane.Desktop.Tests.Host;
+namespace Veltrane.Testing.Bus;
 
 /// <summary>
 /// A dbus-daemon of the test's own, with a connection that owns the well-known names of the
-/// services under test and sends their signals.
+/// services under test, sends their signals and answers the few calls the program makes at start
+/// (the login session's path, a property's value).
 /// </summary>
 internal sealed class PrivateBus : IAsyncDisposable
 {
     private readonly Process _daemon;
+    private readonly Dictionary<string, Answers> _answers = new();
 
     private PrivateBus(Process daemon, string address, DBusConnection services)
     {
@@ -45,12 +48,75 @@ internal sealed class PrivateBus : IAsyncDisposable
         }
         var services = new DBusConnection(address);
         await services.ConnectAsync();
+        await OffTheReadLoop();
         return (new PrivateBus(daemon, address, services), "");
     }
 
-    public Task OwnAsync(string name) => Services.RequestNameAsync(name, RequestNameOptions.Default);
+    /// <summary>Answers the login manager's GetSessionByPID, for any process, with <paramref name="sessionPath"/>.</summary>
+    public void AnswerSessionPath(string sessionPath) =>
+        At("/org/freedesktop/login1").Methods["org.freedesktop.login1.Manager.GetSessionByPID"] = context =>
+        {
+            using var writer = context.CreateReplyWriter("o");
+            writer.WriteObjectPath(sessionPath);
+            context.Reply(writer.CreateMessage());
+        };
 
-    public Task ReleaseAsync(string name) => Services.ReleaseNameAsync(name);
+    /// <summary>Answers Properties.Get of <paramref name="iface"/>.<paramref name="name"/> at <paramref name="path"/> with a boolean.</summary>
+    public void AnswerProperty(string path, string iface, string name, bool value) =>
+        At(path).Methods["org.freedesktop.DBus.Properties.Get " + iface + "." + name] = context =>
+        {
+            using var writer = context.CreateReplyWriter("v");
+            writer.WriteVariantBool(value);
+            context.Reply(writer.CreateMessage());
+        };
+
+    private Answers At(string path)
+    {
+        if (_answers.TryGetValue(path, out var answers)) return answers;
+        answers = new Answers(path);
+        _answers[path] = answers;
+        Services.AddMethodHandler(answers);
+        return answers;
+    }
+
+    private sealed class Answers(string path) : IPathMethodHandler
+    {
+        public Dictionary<string, Action<MethodContext>> Methods { get; } = new();
+
+        public string Path => path;
+
+        public bool HandlesChildPaths => false;
+
+        public ValueTask HandleMethodAsync(MethodContext context)
+        {
+            var request = context.Request;
+            var key = request.InterfaceAsString + "." + request.MemberAsString;
+            if (key == "org.freedesktop.DBus.Properties.Get")
+            {
+                var reader = request.GetBodyReader();
+                key += " " + reader.ReadString() + "." + reader.ReadString();
+            }
+            if (Methods.TryGetValue(key, out var answer)) answer(context);
+            else context.ReplyUnknownMethodError();
+            return default;
+        }
+    }
+
+    public async Task OwnAsync(string name)
+    {
+        await Services.RequestNameAsync(name, RequestNameOptions.Default);
+        await OffTheReadLoop();
+    }
+
+    public async Task ReleaseAsync(string name)
+    {
+        await Services.ReleaseNameAsync(name);
+        await OffTheReadLoop();
+    }
+
+    // A bus call's reply resumes its caller on the thread that reads the connection: a test that then
+    // blocks (waiting for a process's lines) would stop every answer and signal after it.
+    private static YieldAwaitable OffTheReadLoop() => Task.Yield();
 
     /// <summary>Writes a signal's body; by reference, as the writer is a value that tracks its length.</summary>
     public delegate void Body(ref MessageWriter writer);
