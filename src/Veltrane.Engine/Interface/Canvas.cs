@@ -120,9 +120,10 @@ public sealed class Canvas : Component
         {
             if (components[i] is not Graphic g || !g.Enabled || g.RectTransform is null) continue;
             if (g.EnsureBuilt(this)) LastRebuildCount++;
-            var pivot = g.RectTransform.PivotPosition;
-            // On whole pixels, so edges and glyphs land where they were built.
-            var offset = new Vector2(MathF.Round(pivot.X * Scale) / Scale, MathF.Round(pivot.Y * Scale) / Scale);
+            // The pivot of the pixel-adjusted rectangle, not a rounded one: with an odd number of pixels
+            // across, the pivot sits on a half pixel, and rounding it would move every edge half a pixel
+            // and text a whole pixel from where its rectangle is.
+            var offset = g.PixelAdjustedPivot();
             var clipped = hasClip && g.Maskable;
             // A clear image only catches the pointer: drawing it would cost fill for nothing.
             if (g is not Image { Color.a: <= 0f, Texture: null })
