@@ -61,8 +61,11 @@ public sealed class CanvasRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         // Interface triangles come in either winding.
         Rlgl.DisableBackfaceCulling();
+        // The canvas's scale is in framebuffer pixels, which outnumber the screen's on a HiDPI display.
+        var framebufferWidth = Math.Max(1, Raylib.GetRenderWidth());
+        var framebufferHeight = Math.Max(1, Raylib.GetRenderHeight());
         for (var i = 0; i < _canvases.Count; i++)
-            DrawCanvas(_canvases[i], screen.Height);
+            DrawCanvas(_canvases[i], framebufferWidth, framebufferHeight, screen);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
@@ -83,26 +86,33 @@ public sealed class CanvasRenderer : IDisposable
         }
     }
 
-    private void DrawCanvas(Canvas canvas, int screenHeight)
+    /// <summary>Canvas units (y up) straight to clip space over a framebuffer of this size; raylib's matrix rows take the translation in the fourth column.</summary>
+    internal static System.Numerics.Matrix4x4 Projection(float scale, int framebufferWidth, int framebufferHeight) => new(
+        2f * scale / framebufferWidth, 0, 0, -1,
+        0, 2f * scale / framebufferHeight, 0, -1,
+        0, 0, 1, 0,
+        0, 0, 0, 1);
+
+    /// <summary>A clip rectangle in canvas units as GL's scissor box: framebuffer pixels from the lower left corner, the canvas's y-up units needing no flip.</summary>
+    internal static (int x, int y, int width, int height) Scissor(RectF clip, float scale) => (
+        (int)MathF.Round(clip.X * scale),
+        (int)MathF.Round(clip.Y * scale),
+        (int)MathF.Round(clip.Width * scale),
+        (int)MathF.Round(clip.Height * scale));
+
+    private void DrawCanvas(Canvas canvas, int framebufferWidth, int framebufferHeight, Screen screen)
     {
         var batch = canvas.Batch;
         if (batch.VertexCount == 0) return;
         if (batch.VertexCount <= ushort.MaxValue) Merge(batch);
         if (batch.VertexCount > ushort.MaxValue || !EnsureBuffers(batch))
         {
-            DrawCanvasAsQuads(canvas, screenHeight);
+            DrawCanvasAsQuads(canvas, screen);
             return;
         }
         var scale = canvas.Scale;
-        var width = Math.Max(1, Raylib.GetScreenWidth());
-        // Canvas units (y up) straight to clip space; raylib's matrix rows take the translation in the fourth column.
-        var mvp = new System.Numerics.Matrix4x4(
-            2f * scale / width, 0, 0, -1,
-            0, 2f * scale / screenHeight, 0, -1,
-            0, 0, 1, 0,
-            0, 0, 0, 1);
         Rlgl.EnableShader(_shader);
-        Rlgl.SetUniformMatrix(_mvpLocation, mvp);
+        Rlgl.SetUniformMatrix(_mvpLocation, Projection(scale, framebufferWidth, framebufferHeight));
         SetWhite();
         Rlgl.EnableVertexArray(_vao);
         var clipped = false;
@@ -111,10 +121,7 @@ public sealed class CanvasRenderer : IDisposable
             ref readonly var cmd = ref _draws[d];
             if (cmd.HasClip)
             {
-                var x = (int)MathF.Round(cmd.Clip.X * scale);
-                var y = (int)MathF.Round(cmd.Clip.Y * scale);
-                var w = (int)MathF.Round(cmd.Clip.Width * scale);
-                var h = (int)MathF.Round(cmd.Clip.Height * scale);
+                var (x, y, w, h) = Scissor(cmd.Clip, scale);
                 if (w <= 0 || h <= 0) continue;
                 if (!clipped) Rlgl.EnableScissorTest();
                 Rlgl.Scissor(x, y, w, h);
@@ -259,10 +266,12 @@ public sealed class CanvasRenderer : IDisposable
         _vao = _vbo = _ebo = 0;
     }
 
-    private void DrawCanvasAsQuads(Canvas canvas, int screenHeight)
+    /// <summary>Through raylib's immediate batch, whose projection is in screen pixels; the scissor box stays in framebuffer pixels.</summary>
+    private void DrawCanvasAsQuads(Canvas canvas, Screen screen)
     {
         var batch = canvas.Batch;
-        var scale = canvas.Scale;
+        var scale = canvas.Scale / screen.PixelDensity;
+        var screenHeight = screen.Height;
         var vertices = batch.Vertices;
         var indices = batch.Indices;
         var clipped = false;
@@ -270,17 +279,17 @@ public sealed class CanvasRenderer : IDisposable
         {
             if (cmd.HasClip)
             {
-                var x = (int)MathF.Round(cmd.Clip.X * scale);
-                var top = (int)MathF.Round(screenHeight - (cmd.Clip.Y + cmd.Clip.Height) * scale);
-                var w = (int)MathF.Round(cmd.Clip.Width * scale);
-                var h = (int)MathF.Round(cmd.Clip.Height * scale);
+                var (x, y, w, h) = Scissor(cmd.Clip, canvas.Scale);
                 if (w <= 0 || h <= 0) continue;
-                Raylib.BeginScissorMode(x, top, w, h);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x, y, w, h);
                 clipped = true;
             }
             else if (clipped)
             {
-                Raylib.EndScissorMode();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
                 clipped = false;
             }
             Rlgl.SetTexture(TextureId(cmd.Texture));
@@ -305,7 +314,11 @@ public sealed class CanvasRenderer : IDisposable
             LastDrawCount++;
             LastTriangleCount += cmd.IndexCount / 3;
         }
-        if (clipped) Raylib.EndScissorMode();
+        if (clipped)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
     }
 
     private static void Vertex(in UiVertex v, float scale, int screenHeight)
