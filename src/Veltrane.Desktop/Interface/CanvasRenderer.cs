@@ -9,8 +9,8 @@ namespace Veltrane.Desktop.Interface;
 
 /// <summary>
 /// Draws every shown canvas of a scene over the finished frame, at the window's own resolution: each
-/// canvas's one batch is copied into one vertex and one index buffer, then drawn with raylib's
-/// default shader in one call per texture and clip rectangle. A batch too large for 16-bit indices
+/// canvas's one batch is copied into one vertex and one index buffer of its own (only when it changed),
+/// then drawn with raylib's default shader in one call per texture and clip rectangle. A batch too large for 16-bit indices
 /// goes through raylib's immediate batch as quads instead. Call it after the post effects, with the
 /// window's framebuffer bound. Buffers, fonts and textures are made on first use and kept; a steady
 /// frame allocates nothing.
@@ -20,14 +20,10 @@ public sealed class CanvasRenderer : IDisposable
     // Indices sent between checks of raylib's batch limit: whole triangles.
     private const int Chunk = 1020;
 
-    private const int RlFloat = 0x1406, RlUnsignedByte = 0x1401;
-
     private readonly List<Canvas> _canvases = new();
-    private uint _vao, _vbo, _ebo, _shader;
-    private int _vertexCapacity, _indexCapacity, _mvpLocation, _colorLocation, _textureLocation;
-    private ushort[] _indices = Array.Empty<ushort>();
-    private DrawCommand[] _draws = new DrawCommand[32];
-    private int _drawCount;
+    private readonly Dictionary<Canvas, CanvasGpuBatch> _gpu = new(ReferenceEqualityComparer.Instance);
+    private uint _shader;
+    private int _mvpLocation, _colorLocation, _textureLocation;
     private readonly Dictionary<EngineTexture, (RlTexture texture, int version)> _textures = new(ReferenceEqualityComparer.Instance);
 
     public CanvasRenderer(RaylibUiFont font) => Font = font;
@@ -39,6 +35,9 @@ public sealed class CanvasRenderer : IDisposable
 
     /// <summary>Triangles drawn in the last frame.</summary>
     public int LastTriangleCount { get; private set; }
+
+    /// <summary>Batches copied to the GPU so far, over every canvas: a frame in which nothing changed adds none.</summary>
+    public int UploadCount { get; private set; }
 
     /// <summary>Wall-clock time spent in <see cref="Draw"/> so far (handing the batch to GL and its flush), for benchmarks.</summary>
     public TimeSpan TotalDrawTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _drawTicks);
@@ -104,21 +103,24 @@ public sealed class CanvasRenderer : IDisposable
     {
         var batch = canvas.Batch;
         if (batch.VertexCount == 0) return;
-        if (batch.VertexCount <= ushort.MaxValue) Merge(batch);
-        if (batch.VertexCount > ushort.MaxValue || !EnsureBuffers(batch))
+        var gpu = GpuBatch(canvas);
+        var uploads = gpu.UploadCount;
+        if (batch.VertexCount > ushort.MaxValue || !gpu.Load(batch))
         {
             DrawCanvasAsQuads(canvas, screen);
             return;
         }
+        UploadCount += gpu.UploadCount - uploads;
         var scale = canvas.Scale;
         Rlgl.EnableShader(_shader);
         Rlgl.SetUniformMatrix(_mvpLocation, Projection(scale, framebufferWidth, framebufferHeight));
         SetWhite();
-        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexArray(gpu.VertexArray);
         var clipped = false;
-        for (var d = 0; d < _drawCount; d++)
+        var draws = gpu.Draws;
+        for (var d = 0; d < draws.Length; d++)
         {
-            ref readonly var cmd = ref _draws[d];
+            ref readonly var cmd = ref draws[d];
             if (cmd.HasClip)
             {
                 var (x, y, w, h) = Scissor(cmd.Clip, scale);
@@ -147,64 +149,6 @@ public sealed class CanvasRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    /// <summary>
-    /// Joins neighbouring commands under the same clip into one draw where they can share a texture:
-    /// plain shapes next to text sample the white block of that text's atlas, which looks the same as
-    /// raylib's white texture, so a window costs a draw per font face and clip rather than one per
-    /// change between shapes and text. On llvmpipe every draw has a fixed cost on the CPU.
-    /// </summary>
-    private void Merge(CanvasBatch batch)
-    {
-        var commands = batch.Commands;
-        if (_draws.Length < commands.Length) _draws = new DrawCommand[Math.Max(commands.Length, _draws.Length * 2)];
-        _drawCount = 0;
-        var groupStart = 0;
-        for (var i = 0; i < commands.Length; i++)
-        {
-            ref readonly var cmd = ref commands[i];
-            if (_drawCount > 0)
-            {
-                ref var group = ref _draws[_drawCount - 1];
-                if (SameClip(group, cmd) && Joinable(group.Texture, cmd.Texture))
-                {
-                    group.Texture ??= cmd.Texture;
-                    group.IndexCount += cmd.IndexCount;
-                    continue;
-                }
-                Close(batch, groupStart, i);
-            }
-            groupStart = i;
-            _draws[_drawCount++] = cmd;
-        }
-        if (_drawCount > 0) Close(batch, groupStart, commands.Length);
-    }
-
-    private static bool SameClip(in DrawCommand a, in DrawCommand b) => a.HasClip == b.HasClip && (!a.HasClip || a.Clip == b.Clip);
-
-    // Plain shapes join any face with a white block, a face joins plain shapes or itself; pictures stay apart.
-    private static bool Joinable(object? group, object? next) => (group, next) switch
-    {
-        (null, null) => true,
-        (null, RaylibFontFace f) => f.WhiteUv is not null,
-        (RaylibFontFace f, null) => f.WhiteUv is not null,
-        _ => ReferenceEquals(group, next),
-    };
-
-    /// <summary>Points the plain shapes of the last group at its face's white block.</summary>
-    private void Close(CanvasBatch batch, int first, int end)
-    {
-        if (_draws[_drawCount - 1].Texture is not RaylibFontFace { WhiteUv: { } white }) return;
-        var commands = batch.Commands;
-        var vertices = batch.Vertices;
-        var indices = batch.Indices;
-        for (var i = first; i < end; i++)
-        {
-            if (commands[i].Texture is not null) continue;
-            var stop = commands[i].IndexStart + commands[i].IndexCount;
-            for (var k = commands[i].IndexStart; k < stop; k++) vertices[indices[k]].Uv = white;
-        }
-    }
-
     private unsafe void SetWhite()
     {
         var white = stackalloc float[4] { 1, 1, 1, 1 };
@@ -213,9 +157,9 @@ public sealed class CanvasRenderer : IDisposable
         Rlgl.SetUniform(_textureLocation, &slot, (int)ShaderUniformDataType.Sampler2D, 1);
     }
 
-    /// <summary>Makes (or grows) the vertex array and copies the batch into it; false when it cannot be made.</summary>
-    private unsafe bool EnsureBuffers(CanvasBatch batch)
+    private CanvasGpuBatch GpuBatch(Canvas canvas)
     {
+        if (_gpu.TryGetValue(canvas, out var gpu)) return gpu;
         if (_shader == 0)
         {
             _shader = Rlgl.GetShaderIdDefault();
@@ -223,47 +167,13 @@ public sealed class CanvasRenderer : IDisposable
             _colorLocation = Location("colDiffuse");
             _textureLocation = Location("texture0");
         }
-        var stride = sizeof(UiVertex);
-        if (_vao == 0 || batch.VertexCount > _vertexCapacity || batch.IndexCount > _indexCapacity)
-        {
-            ReleaseBuffers();
-            _vertexCapacity = Math.Max(4096, batch.Vertices.Length);
-            _indexCapacity = Math.Max(8192, batch.Indices.Length);
-            _indices = new ushort[_indexCapacity];
-            _vao = Rlgl.LoadVertexArray();
-            if (_vao == 0) return false;
-            Rlgl.EnableVertexArray(_vao);
-            _vbo = Rlgl.LoadVertexBuffer(null, _vertexCapacity * stride, true);
-            Rlgl.SetVertexAttribute(0, 3, RlFloat, false, stride, 0);
-            Rlgl.EnableVertexAttribute(0);
-            Rlgl.SetVertexAttribute(3, 4, RlUnsignedByte, true, stride, 12);
-            Rlgl.EnableVertexAttribute(3);
-            Rlgl.SetVertexAttribute(1, 2, RlFloat, false, stride, 16);
-            Rlgl.EnableVertexAttribute(1);
-            _ebo = Rlgl.LoadVertexBufferElement(null, _indexCapacity * sizeof(ushort), true);
-            Rlgl.DisableVertexArray();
-        }
-        var source = batch.Indices;
-        for (var i = 0; i < batch.IndexCount; i++) _indices[i] = (ushort)source[i];
-        fixed (UiVertex* v = batch.Vertices)
-            Rlgl.UpdateVertexBuffer(_vbo, v, batch.VertexCount * stride, 0);
-        fixed (ushort* ix = _indices)
-            Rlgl.UpdateVertexBufferElements(_ebo, ix, batch.IndexCount * sizeof(ushort), 0);
-        return true;
+        return _gpu[canvas] = new CanvasGpuBatch();
     }
 
     private unsafe int Location(string name)
     {
         var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
         fixed (byte* b = bytes) return Rlgl.GetLocationUniform(_shader, (sbyte*)b);
-    }
-
-    private void ReleaseBuffers()
-    {
-        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-        _vao = _vbo = _ebo = 0;
     }
 
     /// <summary>Through raylib's immediate batch, whose projection is in screen pixels; the scissor box stays in framebuffer pixels.</summary>
@@ -357,7 +267,8 @@ public sealed class CanvasRenderer : IDisposable
 
     public void Dispose()
     {
-        ReleaseBuffers();
+        foreach (var gpu in _gpu.Values) gpu.Dispose();
+        _gpu.Clear();
         foreach (var (texture, _) in _textures.Values) Raylib.UnloadTexture(texture);
         _textures.Clear();
         Font.Dispose();
