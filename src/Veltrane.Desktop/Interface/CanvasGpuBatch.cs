@@ -5,15 +5,19 @@ using Veltrane.Engine.Interface;
 namespace Veltrane.Desktop.Interface;
 
 /// <summary>
-/// One canvas's batch on the GPU: a vertex and an index buffer and the merged draws over them. A
-/// frame whose batch holds what the last upload held (the usual case with a window open and nobody
-/// touching it) keeps buffers and draws as they are: no merge, no copy, no upload.
+/// One canvas's batch on the GPU: a vertex and an index buffer and the merged draws over them, and a
+/// layer the batch can be drawn into once it holds still. A frame whose batch holds what the last
+/// upload held (the usual case with a window open and nobody touching it) keeps buffers and draws as
+/// they are: no merge, no copy, no upload.
 /// </summary>
 internal sealed class CanvasGpuBatch : IDisposable
 {
     private const int RlFloat = 0x1406, RlUnsignedByte = 0x1401;
 
     private uint _vao, _vbo, _ebo;
+    private uint _quadVao, _quadVbo, _quadEbo;
+    private readonly UiVertex[] _quad = new UiVertex[4];
+    private static readonly ushort[] QuadIndices = { 0, 1, 2, 2, 3, 0 };
     private int _vertexCapacity, _indexCapacity;
     private ushort[] _indices = Array.Empty<ushort>();
     private DrawCommand[] _draws = new DrawCommand[32];
@@ -26,6 +30,32 @@ internal sealed class CanvasGpuBatch : IDisposable
 
     public uint VertexArray => _vao;
 
+    /// <summary>Whether the last <see cref="Load"/> found the batch changed.</summary>
+    public bool Changed { get; private set; }
+
+    /// <summary>Frames in a row whose batch did not change.</summary>
+    public int SteadyFrames { get; set; }
+
+    /// <summary>The batch drawn over a clear picture with its colours premultiplied, as it is now; empty until it holds still.</summary>
+    public RenderTexture2D Layer;
+
+    public bool LayerValid { get; set; }
+
+    /// <summary>The canvas scale the layer was drawn at.</summary>
+    public float LayerScale { get; set; }
+
+    /// <summary>Whether a draw samples a picture, whose pixels may change under an unchanged batch: such a batch is never drawn from a layer.</summary>
+    public bool HasPictures { get; private set; }
+
+    /// <summary>Canvas units the batch's geometry covers, from its lower left corner.</summary>
+    public float MinX { get; private set; }
+
+    public float MinY { get; private set; }
+
+    public float MaxX { get; private set; }
+
+    public float MaxY { get; private set; }
+
     public ReadOnlySpan<DrawCommand> Draws => _draws.AsSpan(0, DrawCount);
 
     public int DrawCount { get; private set; }
@@ -36,7 +66,9 @@ internal sealed class CanvasGpuBatch : IDisposable
     /// <summary>Brings the buffers and draws up to <paramref name="batch"/> where it changed; false when the buffers cannot be made.</summary>
     public bool Load(CanvasBatch batch)
     {
-        if (_vao != 0 && Unchanged(batch)) return true;
+        Changed = _vao == 0 || !Unchanged(batch);
+        if (!Changed) return true;
+        LayerValid = false;
         Remember(batch);
         Merge(batch);
         UploadCount++;
@@ -70,6 +102,15 @@ internal sealed class CanvasGpuBatch : IDisposable
         _lastVertexCount = batch.VertexCount;
         _lastIndexCount = batch.IndexCount;
         _lastCommandCount = batch.CommandCount;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (ref readonly var v in batch.Vertices.AsSpan(0, batch.VertexCount))
+        {
+            x0 = MathF.Min(x0, v.Position.X);
+            y0 = MathF.Min(y0, v.Position.Y);
+            x1 = MathF.Max(x1, v.Position.X);
+            y1 = MathF.Max(y1, v.Position.Y);
+        }
+        (MinX, MinY, MaxX, MaxY) = (x0, y0, x1, y1);
     }
 
     /// <summary>
@@ -83,10 +124,12 @@ internal sealed class CanvasGpuBatch : IDisposable
         var commands = batch.Commands;
         if (_draws.Length < commands.Length) _draws = new DrawCommand[Math.Max(commands.Length, _draws.Length * 2)];
         DrawCount = 0;
+        HasPictures = false;
         var groupStart = 0;
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var cmd = ref commands[i];
+            if (cmd.Texture is Engine.Rendering.Texture2D) HasPictures = true;
             if (DrawCount > 0)
             {
                 ref var group = ref _draws[DrawCount - 1];
@@ -162,6 +205,43 @@ internal sealed class CanvasGpuBatch : IDisposable
         return true;
     }
 
+    public uint LayerQuad => _quadVao;
+
+    /// <summary>
+    /// Points the layer's quad at a rectangle of framebuffer pixels, sampling the same pixels of the layer.
+    /// Its own small buffer, written only when the layer is redrawn: raylib's shared batch buffer is in use
+    /// by the frame's earlier passes, and writing it again makes llvmpipe finish them first.
+    /// </summary>
+    public unsafe bool SetLayerQuad(float x0, float y0, float x1, float y1, float scale, int framebufferWidth, int framebufferHeight)
+    {
+        var stride = sizeof(UiVertex);
+        if (_quadVao == 0)
+        {
+            _quadVao = Rlgl.LoadVertexArray();
+            if (_quadVao == 0) return false;
+            Rlgl.EnableVertexArray(_quadVao);
+            _quadVbo = Rlgl.LoadVertexBuffer(null, 4 * stride, true);
+            Rlgl.SetVertexAttribute(0, 3, RlFloat, false, stride, 0);
+            Rlgl.EnableVertexAttribute(0);
+            Rlgl.SetVertexAttribute(3, 4, RlUnsignedByte, true, stride, 12);
+            Rlgl.EnableVertexAttribute(3);
+            Rlgl.SetVertexAttribute(1, 2, RlFloat, false, stride, 16);
+            Rlgl.EnableVertexAttribute(1);
+            fixed (ushort* ix = QuadIndices)
+                _quadEbo = Rlgl.LoadVertexBufferElement(ix, QuadIndices.Length * sizeof(ushort), false);
+            Rlgl.DisableVertexArray();
+        }
+        var white = new Engine.Rendering.Color32(255, 255, 255, 255);
+        System.Numerics.Vector2 Uv(float x, float y) => new(x / framebufferWidth, y / framebufferHeight);
+        _quad[0] = new UiVertex(new System.Numerics.Vector3(x0 / scale, y0 / scale, 0), white, Uv(x0, y0));
+        _quad[1] = new UiVertex(new System.Numerics.Vector3(x0 / scale, y1 / scale, 0), white, Uv(x0, y1));
+        _quad[2] = new UiVertex(new System.Numerics.Vector3(x1 / scale, y1 / scale, 0), white, Uv(x1, y1));
+        _quad[3] = new UiVertex(new System.Numerics.Vector3(x1 / scale, y0 / scale, 0), white, Uv(x1, y0));
+        fixed (UiVertex* v = _quad)
+            Rlgl.UpdateVertexBuffer(_quadVbo, v, 4 * stride, 0);
+        return true;
+    }
+
     private void Release()
     {
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
@@ -173,6 +253,13 @@ internal sealed class CanvasGpuBatch : IDisposable
     public void Dispose()
     {
         Release();
+        if (_quadVao != 0) Rlgl.UnloadVertexArray(_quadVao);
+        if (_quadVbo != 0) Rlgl.UnloadVertexBuffer(_quadVbo);
+        if (_quadEbo != 0) Rlgl.UnloadVertexBuffer(_quadEbo);
+        _quadVao = _quadVbo = _quadEbo = 0;
+        if (Layer.Id != 0) Raylib.UnloadRenderTexture(Layer);
+        Layer = default;
+        LayerValid = false;
         _lastVertexCount = -1;
     }
 }

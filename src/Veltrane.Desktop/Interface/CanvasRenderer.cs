@@ -10,7 +10,8 @@ namespace Veltrane.Desktop.Interface;
 /// <summary>
 /// Draws every shown canvas of a scene over the finished frame, at the window's own resolution: each
 /// canvas's one batch is copied into one vertex and one index buffer of its own (only when it changed),
-/// then drawn with raylib's default shader in one call per texture and clip rectangle. A batch too large for 16-bit indices
+/// then drawn with raylib's default shader in one call per texture and clip rectangle, or, once it has
+/// held still, from a layer it was drawn into, premultiplied, as one quad. A batch too large for 16-bit indices
 /// goes through raylib's immediate batch as quads instead. Call it after the post effects, with the
 /// window's framebuffer bound. Buffers, fonts and textures are made on first use and kept; a steady
 /// frame allocates nothing.
@@ -99,6 +100,17 @@ public sealed class CanvasRenderer : IDisposable
         (int)MathF.Round(clip.Width * scale),
         (int)MathF.Round(clip.Height * scale));
 
+    // GL blend factors and equation for drawing into a clear layer so that it ends up premultiplied.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    // A batch that held still this many frames is drawn once into its layer, and the layer is what is
+    // drawn after that: one quad instead of thousands of small, overlapping triangles, which on llvmpipe
+    // cost the CPU their vertex, set-up and raster work every frame. A batch that changes (a drag) is
+    // drawn directly. Sampling a texture that was drawn into makes llvmpipe finish the frame's earlier
+    // passes there and then, so the wall time of this step then holds that wait, which the frame paid
+    // at its swap before.
+    private const int SteadyBeforeLayer = 2;
+
     private void DrawCanvas(Canvas canvas, int framebufferWidth, int framebufferHeight, Screen screen)
     {
         var batch = canvas.Batch;
@@ -111,7 +123,66 @@ public sealed class CanvasRenderer : IDisposable
             return;
         }
         UploadCount += gpu.UploadCount - uploads;
+        gpu.SteadyFrames = gpu.Changed ? 0 : gpu.SteadyFrames + 1;
+        if (gpu.HasPictures || gpu.SteadyFrames < SteadyBeforeLayer || !DrawLayer(gpu, canvas, framebufferWidth, framebufferHeight))
+            DrawBatch(gpu, canvas.Scale, framebufferWidth, framebufferHeight);
+    }
+
+    /// <summary>Draws the canvas's layer, first drawing the batch into it when it is out of date; false when there can be no layer.</summary>
+    private bool DrawLayer(CanvasGpuBatch gpu, Canvas canvas, int framebufferWidth, int framebufferHeight)
+    {
+        if (gpu.Layer.Id == 0 || gpu.Layer.Texture.Width != framebufferWidth || gpu.Layer.Texture.Height != framebufferHeight)
+        {
+            if (gpu.Layer.Id != 0) Raylib.UnloadRenderTexture(gpu.Layer);
+            gpu.Layer = Raylib.LoadRenderTexture(framebufferWidth, framebufferHeight);
+            gpu.LayerValid = false;
+            if (gpu.Layer.Id == 0) return false;
+        }
         var scale = canvas.Scale;
+        if (!gpu.LayerValid || gpu.LayerScale != scale)
+        {
+            Raylib.BeginTextureMode(gpu.Layer);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            DrawBatch(gpu, scale, framebufferWidth, framebufferHeight);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Raylib.EndTextureMode();
+            // The window's own framebuffer again, as the canvas found it.
+            Rlgl.DisableBackfaceCulling();
+            // The part the batch covers, on whole framebuffer pixels, each texel on its pixel.
+            var x0 = Math.Clamp(MathF.Floor(gpu.MinX * scale), 0, framebufferWidth);
+            var y0 = Math.Clamp(MathF.Floor(gpu.MinY * scale), 0, framebufferHeight);
+            var x1 = Math.Clamp(MathF.Ceiling(gpu.MaxX * scale), 0, framebufferWidth);
+            var y1 = Math.Clamp(MathF.Ceiling(gpu.MaxY * scale), 0, framebufferHeight);
+            if (!gpu.SetLayerQuad(x0, y0, x1, y1, scale, framebufferWidth, framebufferHeight)) return false;
+            gpu.LayerValid = true;
+            gpu.LayerScale = scale;
+        }
+
+        // The layer's colours are premultiplied: added over what is there, which keeps the rest of it.
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.EnableShader(_shader);
+        Rlgl.SetUniformMatrix(_mvpLocation, Projection(scale, framebufferWidth, framebufferHeight));
+        SetWhite();
+        Rlgl.EnableVertexArray(gpu.LayerQuad);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(gpu.Layer.Texture.Id);
+        unsafe
+        {
+            Rlgl.DrawVertexArrayElements(0, 6, null);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        LastDrawCount++;
+        LastTriangleCount += 2;
+        return true;
+    }
+
+    private void DrawBatch(CanvasGpuBatch gpu, float scale, int framebufferWidth, int framebufferHeight)
+    {
         Rlgl.EnableShader(_shader);
         Rlgl.SetUniformMatrix(_mvpLocation, Projection(scale, framebufferWidth, framebufferHeight));
         SetWhite();
