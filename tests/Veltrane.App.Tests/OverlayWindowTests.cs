@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Veltrane.App.Tests.Window;
 using Veltrane.Desktop.Window;
 using Veltrane.Engine;
 using Veltrane.Engine.Interface;
@@ -48,6 +49,10 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         var green = w.Overlay.Overlay.Windows[ColoursWindow.Name].Find("green")!.Find("slider")!;
         points["green 50"] = At(green, 0.5f);
         points["green 120"] = At(green, 1.2f);
+        var greenSlider = green.GetComponent<Slider>()!;
+        greenSlider.SetValueWithoutNotify(1);
+        host.Step(2);
+        points["green handle at 1"] = At(greenSlider.HandleRect!.SceneObject);
         points["effects row"] = points["colours row"] + new Vector2(0, 3 * (64 + 8));
         w.Overlay.Overlay.Open(EffectsWindow.Name);
         host.Step(2);
@@ -170,13 +175,75 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
     private KeyValueStore OpenStore() =>
         StoreSetup.OpenDefault(new Log(new CapturingLogSink()), new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = _root });
 
+    // The front face violet and every other face black, so the lit, blue-dominant pixels of the
+    // picture are the front face's; spun at the fastest deform speed, so it comes into view soon
+    // whatever the random start rotation; particles, bloom and aberration off.
+    private static readonly Color SeededFront = new(0.3f, 0f, 1f, 1f);
+
+    private void SeedFrontOnly()
+    {
+        var prefs = OpenStore();
+        try
+        {
+            prefs.Save("frontColor", SeededFront);
+            foreach (var face in new[] { "backColor", "leftColor", "rightColor", "topColor", "downColor" })
+                prefs.Save(face, new Color(0f, 0f, 0f, 1f));
+            prefs.Save("speedDeform", 4);
+            prefs.Save("particles", false);
+            prefs.Save("bloom", false);
+            prefs.Save("aberration", false);
+        }
+        finally
+        {
+            prefs.Store.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Green over blue, summed over the front face's pixels (lit, blue well above red) in the middle of
+    /// the window where the shape turns, from pictures taken until enough of them are seen; and how many.
+    /// </summary>
+    private static (double greenOverBlue, int pixels) FrontFace()
+    {
+        long green = 0, blue = 0;
+        var pixels = 0;
+        var clock = Stopwatch.StartNew();
+        while (pixels < 3000 && clock.ElapsedMilliseconds < 10_000)
+        {
+            var shot = ScreenCapture.Take(0, 200, Width, 750);
+            for (var y = 0; y < shot.Height; y += 2)
+            for (var x = 0; x < shot.Width; x += 2)
+            {
+                var (r, g, b) = shot.Pixel(x, y);
+                if (b < 80 || b - r < 60) continue;
+                green += g;
+                blue += b;
+                pixels++;
+            }
+            Thread.Sleep(100);
+        }
+        return (blue == 0 ? double.NaN : (double)green / blue, pixels);
+    }
+
+    private static bool IsKnob(ScreenCapture shot, Vector2 p)
+    {
+        var (r, g, b) = shot.Pixel((int)p.X, (int)p.Y);
+        return Math.Min(r, Math.Min(g, b)) > 220;
+    }
+
     [OverlayWindowFact]
-    public void Dragging_the_green_slider_in_the_real_window_stores_the_new_front_colour_and_Esc_closes_before_it_quits()
+    public void Dragging_the_green_slider_turns_the_front_face_green_in_the_picture_stores_it_shows_it_on_reopening_and_Esc_closes_before_it_quits()
     {
         var points = Layout();
+        SeedFrontOnly();
+        var handle = points["green handle at 1"];
         RunProgram(_root, (window, logged, log, exited) =>
         {
+            var before = FrontFace();
             OpenColours(window, points, logged, log);
+            Thread.Sleep(Hold);
+            var opened = ScreenCapture.Take(0, 0, Width, Height);
+            Assert.False(IsKnob(opened, handle), "the green slider's handle was at its end before the drag");
             Move(window, points["green 50"]);
             Thread.Sleep(120);
             XdoTool("mousedown", "1");
@@ -190,10 +257,30 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
             XdoTool("mouseup", "1");
             Thread.Sleep(Hold);
 
-            // Esc closes Colours, then the panel; only the third one quits.
+            // Esc closes Colours, then the panel: the shape is in full view again.
             Key(window, "Escape");
             Key(window, "Escape");
             Assert.False(exited(), "an Esc that closed a window also quit the program:\n" + log());
+            var after = FrontFace();
+            output.WriteLine($"front face green/blue {before.greenOverBlue:F2} over {before.pixels} pixels before the drag, {after.greenOverBlue:F2} over {after.pixels} after");
+            Assert.True(before.pixels >= 3000 && after.pixels >= 3000, $"the front face was not in view long enough: {before.pixels} and {after.pixels} pixels");
+            // Measured here: about 0.45 for the violet face (its rim and highlights are white) and 1.0
+            // once green is at its end.
+            Assert.True(after.greenOverBlue > 0.8 && after.greenOverBlue - before.greenOverBlue > 0.3,
+                $"the front face in the picture did not turn towards green: {before.greenOverBlue:F2} -> {after.greenOverBlue:F2}");
+
+            // Reopened, Colours shows the stored colour: in the log and with the handle at the end of its track.
+            Click(window, points["open"]);
+            Click(window, points["colours row"]);
+            var shown = " set slider : " + new Color(SeededFront.r, 1f, 1f, 1f) + " ";
+            for (var i = 0; i < 50 && !logged(shown); i++) Thread.Sleep(100);
+            Assert.True(logged(shown), "the reopened window did not show the stored colour:\n" + log());
+            Thread.Sleep(Hold);
+            Assert.True(IsKnob(ScreenCapture.Take(0, 0, Width, Height), handle), "the reopened window's green handle is not at the end of its track");
+
+            // Esc from the window, from the panel, and the third one quits.
+            Key(window, "Escape");
+            Key(window, "Escape");
             Key(window, "Escape");
         });
 
@@ -202,13 +289,15 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         {
             var front = prefs.Load("frontColor", new Color(-1, -1, -1, -1));
             Assert.Equal(1f, front.g);
-            Assert.True(front.b > 0.9f, $"blue {front.b} should stay the front colour's own");
+            Assert.Equal(SeededFront.r, front.r, 3);
+            Assert.Equal(SeededFront.b, front.b, 3);
         }
         finally
         {
             prefs.Store.Dispose();
         }
     }
+
     [OverlayWindowFact]
     public void The_next_start_shows_the_stored_colour_and_50_percent_chosen_from_the_quality_list_is_stored()
     {

@@ -9,8 +9,9 @@ namespace Veltrane.Desktop.Interface;
 
 /// <summary>
 /// Draws every shown canvas of a scene over the finished frame, at the window's own resolution: each
-/// canvas's one batch is copied into one vertex and one index buffer, then drawn with raylib's
-/// default shader in one call per texture and clip rectangle. A batch too large for 16-bit indices
+/// canvas's one batch is copied into one vertex and one index buffer of its own (only when it changed),
+/// then drawn with raylib's default shader in one call per texture and clip rectangle, or, once it has
+/// held still, from a layer it was drawn into, premultiplied, as one quad. A batch too large for 16-bit indices
 /// goes through raylib's immediate batch as quads instead. Call it after the post effects, with the
 /// window's framebuffer bound. Buffers, fonts and textures are made on first use and kept; a steady
 /// frame allocates nothing.
@@ -20,14 +21,10 @@ public sealed class CanvasRenderer : IDisposable
     // Indices sent between checks of raylib's batch limit: whole triangles.
     private const int Chunk = 1020;
 
-    private const int RlFloat = 0x1406, RlUnsignedByte = 0x1401;
-
     private readonly List<Canvas> _canvases = new();
-    private uint _vao, _vbo, _ebo, _shader;
-    private int _vertexCapacity, _indexCapacity, _mvpLocation, _colorLocation, _textureLocation;
-    private ushort[] _indices = Array.Empty<ushort>();
-    private DrawCommand[] _draws = new DrawCommand[32];
-    private int _drawCount;
+    private readonly Dictionary<Canvas, CanvasGpuBatch> _gpu = new(ReferenceEqualityComparer.Instance);
+    private uint _shader;
+    private int _mvpLocation, _colorLocation, _textureLocation;
     private readonly Dictionary<EngineTexture, (RlTexture texture, int version)> _textures = new(ReferenceEqualityComparer.Instance);
 
     public CanvasRenderer(RaylibUiFont font) => Font = font;
@@ -39,6 +36,9 @@ public sealed class CanvasRenderer : IDisposable
 
     /// <summary>Triangles drawn in the last frame.</summary>
     public int LastTriangleCount { get; private set; }
+
+    /// <summary>Batches copied to the GPU so far, over every canvas: a frame in which nothing changed adds none.</summary>
+    public int UploadCount { get; private set; }
 
     /// <summary>Wall-clock time spent in <see cref="Draw"/> so far (handing the batch to GL and its flush), for benchmarks.</summary>
     public TimeSpan TotalDrawTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _drawTicks);
@@ -61,8 +61,11 @@ public sealed class CanvasRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         // Interface triangles come in either winding.
         Rlgl.DisableBackfaceCulling();
+        // The canvas's scale is in framebuffer pixels, which outnumber the screen's on a HiDPI display.
+        var framebufferWidth = Math.Max(1, Raylib.GetRenderWidth());
+        var framebufferHeight = Math.Max(1, Raylib.GetRenderHeight());
         for (var i = 0; i < _canvases.Count; i++)
-            DrawCanvas(_canvases[i], screen.Height);
+            DrawCanvas(_canvases[i], framebufferWidth, framebufferHeight, screen);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
@@ -83,38 +86,115 @@ public sealed class CanvasRenderer : IDisposable
         }
     }
 
-    private void DrawCanvas(Canvas canvas, int screenHeight)
+    /// <summary>Canvas units (y up) straight to clip space over a framebuffer of this size; raylib's matrix rows take the translation in the fourth column.</summary>
+    internal static System.Numerics.Matrix4x4 Projection(float scale, int framebufferWidth, int framebufferHeight) => new(
+        2f * scale / framebufferWidth, 0, 0, -1,
+        0, 2f * scale / framebufferHeight, 0, -1,
+        0, 0, 1, 0,
+        0, 0, 0, 1);
+
+    /// <summary>A clip rectangle in canvas units as GL's scissor box: framebuffer pixels from the lower left corner, the canvas's y-up units needing no flip.</summary>
+    internal static (int x, int y, int width, int height) Scissor(RectF clip, float scale) => (
+        (int)MathF.Round(clip.X * scale),
+        (int)MathF.Round(clip.Y * scale),
+        (int)MathF.Round(clip.Width * scale),
+        (int)MathF.Round(clip.Height * scale));
+
+    // GL blend factors and equation for drawing into a clear layer so that it ends up premultiplied.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    // A batch that held still this many frames is drawn once into its layer, and the layer is what is
+    // drawn after that: one quad instead of thousands of small, overlapping triangles, which on llvmpipe
+    // cost the CPU their vertex, set-up and raster work every frame. A batch that changes (a drag) is
+    // drawn directly. Sampling a texture that was drawn into makes llvmpipe finish the frame's earlier
+    // passes there and then, so the wall time of this step then holds that wait, which the frame paid
+    // at its swap before.
+    private const int SteadyBeforeLayer = 2;
+
+    private void DrawCanvas(Canvas canvas, int framebufferWidth, int framebufferHeight, Screen screen)
     {
         var batch = canvas.Batch;
         if (batch.VertexCount == 0) return;
-        if (batch.VertexCount <= ushort.MaxValue) Merge(batch);
-        if (batch.VertexCount > ushort.MaxValue || !EnsureBuffers(batch))
+        var gpu = GpuBatch(canvas);
+        var uploads = gpu.UploadCount;
+        if (batch.VertexCount > ushort.MaxValue || !gpu.Load(batch))
         {
-            DrawCanvasAsQuads(canvas, screenHeight);
+            DrawCanvasAsQuads(canvas, screen);
             return;
         }
-        var scale = canvas.Scale;
-        var width = Math.Max(1, Raylib.GetScreenWidth());
-        // Canvas units (y up) straight to clip space; raylib's matrix rows take the translation in the fourth column.
-        var mvp = new System.Numerics.Matrix4x4(
-            2f * scale / width, 0, 0, -1,
-            0, 2f * scale / screenHeight, 0, -1,
-            0, 0, 1, 0,
-            0, 0, 0, 1);
-        Rlgl.EnableShader(_shader);
-        Rlgl.SetUniformMatrix(_mvpLocation, mvp);
-        SetWhite();
-        Rlgl.EnableVertexArray(_vao);
-        var clipped = false;
-        for (var d = 0; d < _drawCount; d++)
+        UploadCount += gpu.UploadCount - uploads;
+        gpu.SteadyFrames = gpu.Changed ? 0 : gpu.SteadyFrames + 1;
+        if (gpu.HasPictures || gpu.SteadyFrames < SteadyBeforeLayer || !DrawLayer(gpu, canvas, framebufferWidth, framebufferHeight))
+            DrawBatch(gpu, canvas.Scale, framebufferWidth, framebufferHeight);
+    }
+
+    /// <summary>Draws the canvas's layer, first drawing the batch into it when it is out of date; false when there can be no layer.</summary>
+    private bool DrawLayer(CanvasGpuBatch gpu, Canvas canvas, int framebufferWidth, int framebufferHeight)
+    {
+        if (gpu.Layer.Id == 0 || gpu.Layer.Texture.Width != framebufferWidth || gpu.Layer.Texture.Height != framebufferHeight)
         {
-            ref readonly var cmd = ref _draws[d];
+            if (gpu.Layer.Id != 0) Raylib.UnloadRenderTexture(gpu.Layer);
+            gpu.Layer = Raylib.LoadRenderTexture(framebufferWidth, framebufferHeight);
+            gpu.LayerValid = false;
+            if (gpu.Layer.Id == 0) return false;
+        }
+        var scale = canvas.Scale;
+        if (!gpu.LayerValid || gpu.LayerScale != scale)
+        {
+            Raylib.BeginTextureMode(gpu.Layer);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            DrawBatch(gpu, scale, framebufferWidth, framebufferHeight);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Raylib.EndTextureMode();
+            // The window's own framebuffer again, as the canvas found it.
+            Rlgl.DisableBackfaceCulling();
+            // The part the batch covers, on whole framebuffer pixels, each texel on its pixel.
+            var x0 = Math.Clamp(MathF.Floor(gpu.MinX * scale), 0, framebufferWidth);
+            var y0 = Math.Clamp(MathF.Floor(gpu.MinY * scale), 0, framebufferHeight);
+            var x1 = Math.Clamp(MathF.Ceiling(gpu.MaxX * scale), 0, framebufferWidth);
+            var y1 = Math.Clamp(MathF.Ceiling(gpu.MaxY * scale), 0, framebufferHeight);
+            if (!gpu.SetLayerQuad(x0, y0, x1, y1, scale, framebufferWidth, framebufferHeight)) return false;
+            gpu.LayerValid = true;
+            gpu.LayerScale = scale;
+        }
+
+        // The layer's colours are premultiplied: added over what is there, which keeps the rest of it.
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.EnableShader(_shader);
+        Rlgl.SetUniformMatrix(_mvpLocation, Projection(scale, framebufferWidth, framebufferHeight));
+        SetWhite();
+        Rlgl.EnableVertexArray(gpu.LayerQuad);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(gpu.Layer.Texture.Id);
+        unsafe
+        {
+            Rlgl.DrawVertexArrayElements(0, 6, null);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        LastDrawCount++;
+        LastTriangleCount += 2;
+        return true;
+    }
+
+    private void DrawBatch(CanvasGpuBatch gpu, float scale, int framebufferWidth, int framebufferHeight)
+    {
+        Rlgl.EnableShader(_shader);
+        Rlgl.SetUniformMatrix(_mvpLocation, Projection(scale, framebufferWidth, framebufferHeight));
+        SetWhite();
+        Rlgl.EnableVertexArray(gpu.VertexArray);
+        var clipped = false;
+        var draws = gpu.Draws;
+        for (var d = 0; d < draws.Length; d++)
+        {
+            ref readonly var cmd = ref draws[d];
             if (cmd.HasClip)
             {
-                var x = (int)MathF.Round(cmd.Clip.X * scale);
-                var y = (int)MathF.Round(cmd.Clip.Y * scale);
-                var w = (int)MathF.Round(cmd.Clip.Width * scale);
-                var h = (int)MathF.Round(cmd.Clip.Height * scale);
+                var (x, y, w, h) = Scissor(cmd.Clip, scale);
                 if (w <= 0 || h <= 0) continue;
                 if (!clipped) Rlgl.EnableScissorTest();
                 Rlgl.Scissor(x, y, w, h);
@@ -140,64 +220,6 @@ public sealed class CanvasRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    /// <summary>
-    /// Joins neighbouring commands under the same clip into one draw where they can share a texture:
-    /// plain shapes next to text sample the white block of that text's atlas, which looks the same as
-    /// raylib's white texture, so a window costs a draw per font face and clip rather than one per
-    /// change between shapes and text. On llvmpipe every draw has a fixed cost on the CPU.
-    /// </summary>
-    private void Merge(CanvasBatch batch)
-    {
-        var commands = batch.Commands;
-        if (_draws.Length < commands.Length) _draws = new DrawCommand[Math.Max(commands.Length, _draws.Length * 2)];
-        _drawCount = 0;
-        var groupStart = 0;
-        for (var i = 0; i < commands.Length; i++)
-        {
-            ref readonly var cmd = ref commands[i];
-            if (_drawCount > 0)
-            {
-                ref var group = ref _draws[_drawCount - 1];
-                if (SameClip(group, cmd) && Joinable(group.Texture, cmd.Texture))
-                {
-                    group.Texture ??= cmd.Texture;
-                    group.IndexCount += cmd.IndexCount;
-                    continue;
-                }
-                Close(batch, groupStart, i);
-            }
-            groupStart = i;
-            _draws[_drawCount++] = cmd;
-        }
-        if (_drawCount > 0) Close(batch, groupStart, commands.Length);
-    }
-
-    private static bool SameClip(in DrawCommand a, in DrawCommand b) => a.HasClip == b.HasClip && (!a.HasClip || a.Clip == b.Clip);
-
-    // Plain shapes join any face with a white block, a face joins plain shapes or itself; pictures stay apart.
-    private static bool Joinable(object? group, object? next) => (group, next) switch
-    {
-        (null, null) => true,
-        (null, RaylibFontFace f) => f.WhiteUv is not null,
-        (RaylibFontFace f, null) => f.WhiteUv is not null,
-        _ => ReferenceEquals(group, next),
-    };
-
-    /// <summary>Points the plain shapes of the last group at its face's white block.</summary>
-    private void Close(CanvasBatch batch, int first, int end)
-    {
-        if (_draws[_drawCount - 1].Texture is not RaylibFontFace { WhiteUv: { } white }) return;
-        var commands = batch.Commands;
-        var vertices = batch.Vertices;
-        var indices = batch.Indices;
-        for (var i = first; i < end; i++)
-        {
-            if (commands[i].Texture is not null) continue;
-            var stop = commands[i].IndexStart + commands[i].IndexCount;
-            for (var k = commands[i].IndexStart; k < stop; k++) vertices[indices[k]].Uv = white;
-        }
-    }
-
     private unsafe void SetWhite()
     {
         var white = stackalloc float[4] { 1, 1, 1, 1 };
@@ -206,9 +228,9 @@ public sealed class CanvasRenderer : IDisposable
         Rlgl.SetUniform(_textureLocation, &slot, (int)ShaderUniformDataType.Sampler2D, 1);
     }
 
-    /// <summary>Makes (or grows) the vertex array and copies the batch into it; false when it cannot be made.</summary>
-    private unsafe bool EnsureBuffers(CanvasBatch batch)
+    private CanvasGpuBatch GpuBatch(Canvas canvas)
     {
+        if (_gpu.TryGetValue(canvas, out var gpu)) return gpu;
         if (_shader == 0)
         {
             _shader = Rlgl.GetShaderIdDefault();
@@ -216,33 +238,7 @@ public sealed class CanvasRenderer : IDisposable
             _colorLocation = Location("colDiffuse");
             _textureLocation = Location("texture0");
         }
-        var stride = sizeof(UiVertex);
-        if (_vao == 0 || batch.VertexCount > _vertexCapacity || batch.IndexCount > _indexCapacity)
-        {
-            ReleaseBuffers();
-            _vertexCapacity = Math.Max(4096, batch.Vertices.Length);
-            _indexCapacity = Math.Max(8192, batch.Indices.Length);
-            _indices = new ushort[_indexCapacity];
-            _vao = Rlgl.LoadVertexArray();
-            if (_vao == 0) return false;
-            Rlgl.EnableVertexArray(_vao);
-            _vbo = Rlgl.LoadVertexBuffer(null, _vertexCapacity * stride, true);
-            Rlgl.SetVertexAttribute(0, 3, RlFloat, false, stride, 0);
-            Rlgl.EnableVertexAttribute(0);
-            Rlgl.SetVertexAttribute(3, 4, RlUnsignedByte, true, stride, 12);
-            Rlgl.EnableVertexAttribute(3);
-            Rlgl.SetVertexAttribute(1, 2, RlFloat, false, stride, 16);
-            Rlgl.EnableVertexAttribute(1);
-            _ebo = Rlgl.LoadVertexBufferElement(null, _indexCapacity * sizeof(ushort), true);
-            Rlgl.DisableVertexArray();
-        }
-        var source = batch.Indices;
-        for (var i = 0; i < batch.IndexCount; i++) _indices[i] = (ushort)source[i];
-        fixed (UiVertex* v = batch.Vertices)
-            Rlgl.UpdateVertexBuffer(_vbo, v, batch.VertexCount * stride, 0);
-        fixed (ushort* ix = _indices)
-            Rlgl.UpdateVertexBufferElements(_ebo, ix, batch.IndexCount * sizeof(ushort), 0);
-        return true;
+        return _gpu[canvas] = new CanvasGpuBatch();
     }
 
     private unsafe int Location(string name)
@@ -251,18 +247,12 @@ public sealed class CanvasRenderer : IDisposable
         fixed (byte* b = bytes) return Rlgl.GetLocationUniform(_shader, (sbyte*)b);
     }
 
-    private void ReleaseBuffers()
-    {
-        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-        _vao = _vbo = _ebo = 0;
-    }
-
-    private void DrawCanvasAsQuads(Canvas canvas, int screenHeight)
+    /// <summary>Through raylib's immediate batch, whose projection is in screen pixels; the scissor box stays in framebuffer pixels.</summary>
+    private void DrawCanvasAsQuads(Canvas canvas, Screen screen)
     {
         var batch = canvas.Batch;
-        var scale = canvas.Scale;
+        var scale = canvas.Scale / screen.PixelDensity;
+        var screenHeight = screen.Height;
         var vertices = batch.Vertices;
         var indices = batch.Indices;
         var clipped = false;
@@ -270,17 +260,17 @@ public sealed class CanvasRenderer : IDisposable
         {
             if (cmd.HasClip)
             {
-                var x = (int)MathF.Round(cmd.Clip.X * scale);
-                var top = (int)MathF.Round(screenHeight - (cmd.Clip.Y + cmd.Clip.Height) * scale);
-                var w = (int)MathF.Round(cmd.Clip.Width * scale);
-                var h = (int)MathF.Round(cmd.Clip.Height * scale);
+                var (x, y, w, h) = Scissor(cmd.Clip, canvas.Scale);
                 if (w <= 0 || h <= 0) continue;
-                Raylib.BeginScissorMode(x, top, w, h);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x, y, w, h);
                 clipped = true;
             }
             else if (clipped)
             {
-                Raylib.EndScissorMode();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
                 clipped = false;
             }
             Rlgl.SetTexture(TextureId(cmd.Texture));
@@ -305,7 +295,11 @@ public sealed class CanvasRenderer : IDisposable
             LastDrawCount++;
             LastTriangleCount += cmd.IndexCount / 3;
         }
-        if (clipped) Raylib.EndScissorMode();
+        if (clipped)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
     }
 
     private static void Vertex(in UiVertex v, float scale, int screenHeight)
@@ -344,7 +338,8 @@ public sealed class CanvasRenderer : IDisposable
 
     public void Dispose()
     {
-        ReleaseBuffers();
+        foreach (var gpu in _gpu.Values) gpu.Dispose();
+        _gpu.Clear();
         foreach (var (texture, _) in _textures.Values) Raylib.UnloadTexture(texture);
         _textures.Clear();
         Font.Dispose();

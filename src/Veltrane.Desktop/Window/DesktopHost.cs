@@ -217,6 +217,8 @@ public sealed class DesktopHost : IDisposable
         var h = Window.Height;
         if (w > 0 && h > 0 && (w != platform.Screen.Width || h != platform.Screen.Height))
             platform.Screen.Resize(w, h);
+        // A HiDPI framebuffer is larger than the window; the overlay draws in its pixels.
+        if (w > 0) platform.Screen.PixelDensity = (float)Window.RenderWidth / w;
     }
 
     /// <summary>The rate the frames are paced to: a rate the options ask for (benchmarks) as asked, else the scene's, held to the display's.</summary>

@@ -5,8 +5,10 @@ namespace Veltrane.Engine.Interface;
 
 /// <summary>
 /// The root of an interface drawn over the scene. Its units are those of a reference screen: the
-/// canvas scale is the smaller of the screen's width and height over the reference's, so a window
-/// of any shape shows the whole reference size and text stays the same size to the eye. Each frame,
+/// canvas scale is the smaller of the framebuffer's width and height over the reference's, so a window
+/// of any shape shows the whole reference size and text stays the same size to the eye. The scale is
+/// in framebuffer pixels, so on a HiDPI display text is rasterised and edges land on the pixels that
+/// are shown; pointer positions, in screen pixels, are brought to them by the screen's pixel density. Each frame,
 /// after the late steps, it lays out its tree, rebuilds the graphics that changed and collects them
 /// into one batch in drawing order, which the renderer draws at the window's full resolution.
 /// </summary>
@@ -19,7 +21,7 @@ public sealed class Canvas : Component
 
     public float ReferenceHeight { get; set; } = 960f;
 
-    /// <summary>Pixels per canvas unit after the last build.</summary>
+    /// <summary>Framebuffer pixels per canvas unit after the last build.</summary>
     public float Scale { get; private set; } = 1f;
 
     /// <summary>The canvas's size in its units after the last build.</summary>
@@ -65,8 +67,8 @@ public sealed class Canvas : Component
     {
         _rect ??= GetComponent<RectTransform>() ?? SceneObject.AddComponent(new RectTransform());
         var screen = Platform.Screen;
-        var w = Math.Max(1, screen.Width);
-        var h = Math.Max(1, screen.Height);
+        var w = Math.Max(1, screen.Width) * screen.PixelDensity;
+        var h = Math.Max(1, screen.Height) * screen.PixelDensity;
         Scale = MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
         if (Scale != _lastScale)
         {
@@ -120,9 +122,10 @@ public sealed class Canvas : Component
         {
             if (components[i] is not Graphic g || !g.Enabled || g.RectTransform is null) continue;
             if (g.EnsureBuilt(this)) LastRebuildCount++;
-            var pivot = g.RectTransform.PivotPosition;
-            // On whole pixels, so edges and glyphs land where they were built.
-            var offset = new Vector2(MathF.Round(pivot.X * Scale) / Scale, MathF.Round(pivot.Y * Scale) / Scale);
+            // The pivot of the pixel-adjusted rectangle, not a rounded one: with an odd number of pixels
+            // across, the pivot sits on a half pixel, and rounding it would move every edge half a pixel
+            // and text a whole pixel from where its rectangle is.
+            var offset = g.PixelAdjustedPivot();
             var clipped = hasClip && g.Maskable;
             // A clear image only catches the pointer: drawing it would cost fill for nothing.
             if (g is not Image { Color.a: <= 0f, Texture: null })
@@ -143,8 +146,19 @@ public sealed class Canvas : Component
         return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
-    /// <summary>A point of the screen (pixels, y down) in canvas units (y up).</summary>
-    public Vector2 ScreenToCanvas(Vector2 screen) => new(screen.X / Scale, (Platform.Screen.Height - screen.Y) / Scale);
+    /// <summary>A point of the screen (screen pixels, y down) in canvas units (y up).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        var density = Platform.Screen.PixelDensity;
+        return new Vector2(screen.X * density / Scale, (Platform.Screen.Height - screen.Y) * density / Scale);
+    }
+
+    /// <summary>A point in canvas units (y up) on the screen (screen pixels, y down).</summary>
+    public Vector2 CanvasToScreen(Vector2 point)
+    {
+        var density = Platform.Screen.PixelDensity;
+        return new Vector2(point.X * Scale / density, Platform.Screen.Height - point.Y * Scale / density);
+    }
 
     /// <summary>The topmost drawn graphic that takes the pointer at <paramref name="point"/> (canvas units), inside every mask above it.</summary>
     public Graphic? HitTest(Vector2 point)

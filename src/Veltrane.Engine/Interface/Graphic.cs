@@ -68,6 +68,14 @@ public abstract class Graphic : Component
         return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>The pivot's place in the pixel-adjusted rectangle, in canvas units: geometry built around it has its edges on whole pixels.</summary>
+    internal Vector2 PixelAdjustedPivot()
+    {
+        var r = GetPixelAdjustedRect();
+        var p = Pivot;
+        return new Vector2(r.X + r.Width * p.X, r.Y + r.Height * p.Y);
+    }
+
     /// <summary>The pivot as fractions of the rectangle.</summary>
     public Vector2 Pivot => RectTransform?.Pivot ?? new Vector2(0.5f, 0.5f);
 

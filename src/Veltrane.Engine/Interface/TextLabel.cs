@@ -102,9 +102,10 @@ public sealed class TextLabel : Graphic
         BreakLines(face, _wrap ? widthPx : float.PositiveInfinity);
 
         var p = Pivot;
-        // Pixel space: x from the rectangle's left, y down from its top.
-        var leftPx = MathF.Round(-r.Width * p.X * scale);
-        var topPx = MathF.Round(r.Height * (1 - p.Y) * scale);
+        // Pixel space: x from the rectangle's left, y down from its top. The pivot may sit on a half
+        // pixel; the rectangle's edges, and so the glyphs placed from them, are on whole ones.
+        var leftPx = -r.Width * p.X * scale;
+        var topPx = r.Height * (1 - p.Y) * scale;
         var heightPx = r.Height * scale;
         var textHeight = face.LineHeight * _lines.Count;
         var column = (int)_alignment switch { 1 or 2 or 7 => 1, 3 or 5 or 8 => 2, _ => 0 };

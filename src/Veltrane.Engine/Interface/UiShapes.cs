@@ -30,7 +30,7 @@ public static class UiShapes
         var h = y1 - y0;
         if (w <= 0 || h <= 0) return;
         radius = Math.Clamp(radius, 0f, MathF.Min(w, h) * 0.5f);
-        var segments = radius * 1f < feather * 1.5f ? 0 : Math.Clamp((int)MathF.Ceiling(radius / feather / 2f), 2, 16);
+        var segments = radius * 1f < feather * 1.5f ? 0 : CornerSegments(radius / feather);
         var clear = new Color32(c.r, c.g, c.b, 0);
         var half = feather * 0.5f;
         var ring = RingStart(vb, x0, y0, x1, y1, radius, segments, -half, c);
@@ -50,6 +50,23 @@ public static class UiShapes
             for (var i = 1; i < n - 1; i++)
                 vb.AddTriangle(ring, ring + i + 1, ring + i);
         }
+    }
+
+    // Farthest a corner's chords may fall inside its arc, in pixels: well under the one-pixel fade of the edge.
+    private const float ChordDepth = 0.25f;
+
+    /// <summary>
+    /// Segments for a quarter circle of <paramref name="radiusPixels"/>: as few as keep every chord within
+    /// <see cref="ChordDepth"/> of the arc (a chord over an angle a lies r(1 - cos a/2) inside it), never
+    /// more than one per two pixels of radius, at least two, at most sixteen. Each segment saved is three
+    /// triangles of the shape's fill and fade.
+    /// </summary>
+    internal static int CornerSegments(float radiusPixels)
+    {
+        var byPixels = (int)MathF.Ceiling(radiusPixels / 2f);
+        var angle = 2f * MathF.Acos(MathF.Max(-1f, 1f - ChordDepth / MathF.Max(radiusPixels, ChordDepth)));
+        var byDepth = (int)MathF.Ceiling(MathF.PI * 0.5f / angle - 1e-4f);
+        return Math.Clamp(Math.Min(byPixels, byDepth), 2, 16);
     }
 
     /// <summary>Quads between two rings of <paramref name="n"/> points each.</summary>

@@ -44,7 +44,13 @@ public static class ColoursWindow
                 .AddComponent(new Image { Color = T.Accent, CornerRadius = T.ControlRadius + 6, Outline = 2, RaycastTarget = false });
             focus.Enabled = false;
             ring.Enabled = i == 0;
-            OverlayKit.Label(cell, "name", FaceNames[i], T.CaptionSize, T.TextMuted, TextAnchor.MiddleCenter, r => r.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(80, 2.5f * T.Grid)));
+            // As wide as its cell, which is narrower than a fixed width would be in a phone's column.
+            OverlayKit.Label(cell, "name", FaceNames[i], T.CaptionSize, T.TextMuted, TextAnchor.MiddleCenter, r =>
+            {
+                r.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 2.5f * T.Grid));
+                r.AnchorMin = Vector2.Zero;
+                r.AnchorMax = new Vector2(1, 0);
+            });
             var toggle = cell.AddComponent(new Toggle
             {
                 TargetGraphic = hit,

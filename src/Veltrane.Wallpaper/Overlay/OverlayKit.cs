@@ -14,7 +14,7 @@ namespace Veltrane.Wallpaper.Overlay;
 /// </summary>
 public sealed class OverlayKit
 {
-    private const float SwitchWidth = 52f, SwitchHeight = 32f, KnobSize = 24f;
+    private const float SwitchWidth = 52f, SwitchHeight = 32f, KnobSize = 24f, HandleSize = 22f;
 
     public OverlayKit(Canvas canvas) => Canvas = canvas;
 
@@ -59,7 +59,7 @@ public sealed class OverlayKit
 
         var header = Child(root, "header", r => r.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, T.HeaderHeight)));
         Rect(header).AnchorMax = new Vector2(1, 1);
-        var titleLabel = Label(header, "title", title, T.TitleSize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(3 * T.Grid, 0, 8 * T.Grid, 0), bold: true);
+        var titleLabel = Label(header, "title", title, T.TitleSize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(T.WindowPadding + T.RowInset, 0, 8 * T.Grid, 0), bold: true);
         var close = IconButton(header, "close", "×", r => r.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(5 * T.Grid, 5 * T.Grid), new Vector2(-2 * T.Grid, 0)));
         Child(header, "divider", r => r.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 1))).AddComponent(new Image { Color = T.Divider, RaycastTarget = false });
         Rect(header.Find("divider")!).AnchorMax = new Vector2(1, 0);
@@ -68,7 +68,9 @@ public sealed class OverlayKit
         body.AddComponent(new Mask());
         body.AddComponent(new AutoMask());
         var content = Child(body, "content", r => r.SizeDelta = Vector2.Zero);
-        var layout = content.AddComponent(new LayoutGroup { FitHeight = true, Spacing = T.Grid, PaddingLeft = 3 * T.Grid, PaddingRight = 3 * T.Grid, PaddingTop = 2 * T.Grid, PaddingBottom = 3 * T.Grid });
+        // The rows are the column; only their hover surfaces reach out to the window's padding.
+        var column = T.WindowPadding + T.RowInset;
+        var layout = content.AddComponent(new LayoutGroup { FitHeight = true, Spacing = T.Grid, PaddingLeft = column, PaddingRight = column, PaddingTop = 2 * T.Grid, PaddingBottom = 3 * T.Grid });
         body.AddComponent(new ScrollView { Content = Rect(content) }).ScrollTo(0);
         // A clear surface under the rows, so the wheel and empty spots belong to the window.
         body.AddComponent(new Image { Color = T.Clear });
@@ -110,11 +112,13 @@ public sealed class OverlayKit
     public static Toggle SwitchRow(SceneObject content, string name, string text)
     {
         var row = Row(content, name, T.RowHeight);
-        var bg = row.AddComponent(new Image { Color = T.Clear, CornerRadius = T.ControlRadius });
-        var toggle = row.AddComponent(new Toggle { TargetGraphic = bg, FocusGraphic = FocusRing(row, T.ControlRadius) });
+        // The hover surface reaches past the column, so the label and the switch sit inside it.
+        var surface = Child(row, "surface", r => r.Stretch(-T.RowInset, 0, -T.RowInset, 0));
+        var bg = surface.AddComponent(new Image { Color = T.Clear, CornerRadius = T.ControlRadius });
+        var toggle = row.AddComponent(new Toggle { TargetGraphic = bg, FocusGraphic = FocusRing(surface, T.ControlRadius) });
         Tint(toggle, T.Clear, T.RowHover, T.RowPressed);
-        Label(row, "label", text, T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(T.Grid, 0, SwitchWidth + 2 * T.Grid, 0));
-        var sw = Child(row, "switch", r => r.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(SwitchWidth, SwitchHeight), new Vector2(-T.Grid, 0)));
+        Label(row, "label", text, T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(0, 0, SwitchWidth + T.Grid, 0));
+        var sw = Child(row, "switch", r => r.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(SwitchWidth, SwitchHeight)));
         var track = sw.AddComponent(new Image { Color = T.SwitchOff, CornerRadius = SwitchHeight / 2, RaycastTarget = false });
         var knobObject = Child(sw, "knob", r => r.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(KnobSize, KnobSize)));
         knobObject.AddComponent(new Image { Color = T.Knob, CornerRadius = KnobSize / 2, RaycastTarget = false });
@@ -147,11 +151,12 @@ public sealed class OverlayKit
     public static Slider SliderRow(SceneObject content, string name, string text, float min, float max, bool whole, string format, out GradientGraphic? gradient, bool colourTrack = false)
     {
         var row = Row(content, name, T.SliderRowHeight);
-        Label(row, "label", text, T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 3 * T.Grid), new Vector2(T.Grid, -T.Grid / 2)));
+        Label(row, "label", text, T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 3 * T.Grid), new Vector2(0, -T.Grid / 2)));
         Rect(row.Find("label")!).AnchorMax = new Vector2(0.7f, 1);
-        var readout = Label(row, "value", "", T.BodySize, T.TextMuted, TextAnchor.MiddleRight, r => r.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(12 * T.Grid, 3 * T.Grid), new Vector2(-T.Grid, -T.Grid / 2)));
+        var readout = Label(row, "value", "", T.BodySize, T.TextMuted, TextAnchor.MiddleRight, r => r.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(12 * T.Grid, 3 * T.Grid), new Vector2(0, -T.Grid / 2)));
 
-        const float inset = 12f;
+        // The handle's centre travels between the track's ends, a radius inside the column, so the handle never leaves it.
+        const float inset = HandleSize / 2;
         var area = Child(row, "slider", r => r.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 4 * T.Grid)));
         Rect(area).AnchorMax = new Vector2(1, 0);
         area.AddComponent(new Image { Color = T.Clear });
@@ -172,9 +177,9 @@ public sealed class OverlayKit
             fill = Rect(fillObject);
         }
         var handleArea = Child(area, "handles", r => r.Stretch(inset, 0, inset, 0));
-        var handleObject = Child(handleArea, "handle", r => r.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(22, 22)));
+        var handleObject = Child(handleArea, "handle", r => r.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(HandleSize, HandleSize)));
         Rect(handleObject).AnchorMax = new Vector2(0, 0.5f);
-        var handle = handleObject.AddComponent(new Image { Color = T.Knob, CornerRadius = 11, RaycastTarget = false });
+        var handle = handleObject.AddComponent(new Image { Color = T.Knob, CornerRadius = HandleSize / 2, RaycastTarget = false });
         var slider = area.AddComponent(new Slider
         {
             MinValue = min,
@@ -184,7 +189,7 @@ public sealed class OverlayKit
             FillRect = fill,
             HandleRect = Rect(handleObject),
             TargetGraphic = handle,
-            FocusGraphic = FocusRing(handleObject, 11),
+            FocusGraphic = FocusRing(handleObject, HandleSize / 2),
         });
         Tint(slider, T.Knob, Color.White, new Color(0.85f, 0.88f, 0.95f, 1f));
         row.AddComponent(new SliderReadout { slider = slider, label = readout, format = format });
@@ -195,8 +200,8 @@ public sealed class OverlayKit
     public static Dropdown DropdownRow(SceneObject content, string name, string text, IEnumerable<string> options, float width = 30 * T.Grid)
     {
         var row = Row(content, name, T.RowHeight);
-        Label(row, "label", text, T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(T.Grid, 0, width + 2 * T.Grid, 0));
-        var box = Child(row, "dropdown", r => r.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(width, 5 * T.Grid), new Vector2(-T.Grid, 0)));
+        Label(row, "label", text, T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(0, 0, width + T.Grid, 0));
+        var box = Child(row, "dropdown", r => r.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(width, 5 * T.Grid)));
         var bg = box.AddComponent(new Image { Color = T.Control, CornerRadius = T.ControlRadius });
         var caption = Label(box, "caption", "", T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(1.5f * T.Grid, 0, 4 * T.Grid, 0));
         Label(box, "chevron", "▾", T.BodySize, T.TextMuted, TextAnchor.MiddleRight, r => r.Stretch(0, 0, 1.5f * T.Grid, 0));

@@ -8,6 +8,10 @@ public static class OverlayTheme
     public const float Grid = 8f;
     public const float WindowWidth = 66 * Grid;
     public const float Margin = 2 * Grid;
+    /// <summary>From a window's edge to its title and to the hover surfaces of its rows.</summary>
+    public const float WindowPadding = 3 * Grid;
+    /// <summary>From a row's hover surface to the row's column: every label, control and button keeps to the column.</summary>
+    public const float RowInset = Grid;
     public const float HeaderHeight = 8 * Grid;
     public const float RowHeight = 6 * Grid;
     public const float SliderRowHeight = 8 * Grid;

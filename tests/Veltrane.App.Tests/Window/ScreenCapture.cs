@@ -25,6 +25,13 @@ internal sealed partial class ScreenCapture
         return (_rgb[i] + _rgb[i + 1] + _rgb[i + 2]) / 3f;
     }
 
+    /// <summary>The pixel's red, green and blue, 0 to 255.</summary>
+    public (byte r, byte g, byte b) Pixel(int x, int y)
+    {
+        var i = (y * Width + x) * 3;
+        return (_rgb[i], _rgb[i + 1], _rgb[i + 2]);
+    }
+
     /// <summary>Writes the pixels as a binary PPM picture, for a look when a test fails.</summary>
     public void WritePpm(string path)
     {

@@ -65,6 +65,30 @@ public sealed class CanvasDrawTests
     }
 
     [WindowFact]
+    public void A_canvas_that_did_not_change_is_not_uploaded_again_is_drawn_from_its_layer_as_directly_and_a_change_is_drawn_at_once()
+    {
+        var (scene, canvas, _) = Build(_window);
+        var renderer = _window.Renderer.CanvasRenderer;
+        // The first two frames draw the batch itself; it has not held still long enough for a layer.
+        var direct = scene.Render();
+        Assert.True(renderer.LastTriangleCount > 2);
+        var uploads = renderer.UploadCount;
+        for (var i = 0; i < 5; i++) scene.Render();
+        Assert.Equal(uploads, renderer.UploadCount);
+        var layered = scene.Render();
+        Assert.Equal(2, renderer.LastTriangleCount);
+        // Premultiplied in 8 bits on the way, a channel may round differently by a level or two; nothing else moves.
+        Assert.InRange(direct.MaxDifference(layered), 0, 2);
+
+        canvas.SceneObject.Find("red")!.GetComponent<Image>()!.Color = Green;
+        var frame = scene.Render();
+        Assert.Equal(uploads + 1, renderer.UploadCount);
+        Assert.Equal(new Color32(0, 255, 0, 255), At(frame, canvas, 90, 75));
+        // The rest, drawn from the kept buffers through the skipped uploads, is still there.
+        Assert.Equal(new Color32(0, 255, 0, 255), At(frame, canvas, 375, 450));
+    }
+
+    [WindowFact]
     public void Steady_frames_with_a_canvas_allocate_nothing()
     {
         var (scene, _, label) = Build(_window);

@@ -41,12 +41,17 @@ public sealed class LayoutTests
         Assert.Equal(16 + 40 + 8 + 60 + 16, group.ContentHeight());
     }
 
-    [Fact]
-    public void Batched_geometry_lands_on_whole_pixels_and_shares_one_draw_per_texture_and_clip()
+    // Pivots in the middle as well as at the corner: with an odd number of pixels across, a middle
+    // pivot sits on a half pixel, and the geometry built around it must still reach whole ones.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void Batched_geometry_lands_on_whole_pixels_whatever_the_pivot_and_shares_one_draw_per_texture_and_clip(float pivot)
     {
         using var ui = new UiFixture(1920, 1080);
+        var pivots = new Vector2(pivot, pivot);
         for (var i = 0; i < 5; i++)
-            UiFixture.Box(ui.Root, "b" + i, 10.3f + i * 50, 10.3f, 40.2f, 40.2f).AddComponent(new Image());
+            UiFixture.Box(ui.Root, "b" + i, 10.3f + i * 50, 10.3f, 40.2f + i, 40.2f + i).AddComponent(new Image()).RectTransform!.Pivot = pivots;
         var masked = UiFixture.Box(ui.Root, "m", 400, 0, 100, 100);
         masked.AddComponent(new Mask());
         UiFixture.Box(masked, "in", 0, 0, 50, 50).AddComponent(new Image());
@@ -60,6 +65,33 @@ public sealed class LayoutTests
             Assert.Equal(MathF.Round(px.X), px.X, 3);
             Assert.Equal(MathF.Round(px.Y), px.Y, 3);
         }
+    }
+
+    [Fact]
+    public void Left_aligned_labels_of_any_width_start_their_text_at_their_left_edge()
+    {
+        using var ui = new UiFixture(1920, 1080);
+        // At 1.125 pixels a unit these are 225 and 226 pixels wide: one centre on a half pixel, one on a whole.
+        var labels = new[] { 200f, 200.9f }.Select((w, i) =>
+        {
+            var o = ui.Root.AddChild("l" + i);
+            o.AddComponent(new RectTransform().Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(w, 30), new Vector2(40 + w / 2, 100 + i * 50)));
+            return o.AddComponent(new TextLabel { Text = "Gyroscope", FontSize = 17, Alignment = TextAnchor.MiddleLeft });
+        }).ToArray();
+        ui.Start();
+
+        // The batch holds the labels' glyphs one after the other.
+        var batch = ui.Canvas.Batch;
+        var first = labels[0].Mesh.VertexCount;
+        Assert.Equal(first + labels[1].Mesh.VertexCount, batch.VertexCount);
+        float Left(int from, int to)
+        {
+            var min = float.MaxValue;
+            for (var i = from; i < to; i++) min = MathF.Min(min, batch.Vertices[i].Position.X * ui.Canvas.Scale);
+            return min;
+        }
+        Assert.Equal(Left(0, first), Left(first, batch.VertexCount), 3);
+        Assert.Equal(45f, Left(0, first), 3);
     }
 
     [Fact]
