@@ -36,9 +36,20 @@ internal sealed class DesktopHosts : IDisposable
         services.CaptureSceneOfNextFrame = loop.CaptureSceneOfNextFrame;
         services.WallpaperHost.SetInitialActivity(isActivity);
         host.FollowScreen(services.WallpaperHost);
+        if (isActivity) OfferPreview(services.WallpaperHost, wallpaper, PreviewCommands.ForThisProgram(platform.Log));
         var status = new SessionStatusMonitor(services.WallpaperHost, platform.Dispatcher, platform.Log);
         _ = status.StartAsync();
         return new DesktopHosts(status);
+    }
+
+    // The settings' "set as wallpaper" opens the preview in this window; its bar's buttons start the wallpaper.
+    private static void OfferPreview(WallpaperHost host, WallpaperScene wallpaper, PreviewCommands commands)
+    {
+        _ = new PreviewWindow(host, new RaylibWindowFrame(), wallpaper.Platform.Log);
+        var preview = wallpaper.Overlay.Preview;
+        var events = wallpaper.Overlay.Events;
+        events.startWallpaper.AddListener(() => preview.Notice(commands.StartWallpaper()));
+        events.startAtLogin.AddListener(() => preview.Notice(commands.StartAtLogin()));
     }
 
     public void Dispose()

@@ -84,6 +84,7 @@ public sealed class HostWiring
             w.AppSettings.SaveRateCount();
         });
         e.savePicture.AddListener(h.SaveImageManager.SaveImage);
+        e.setWallpaper.AddListener(can.SetWallpaper);
         return h;
     }
 }
