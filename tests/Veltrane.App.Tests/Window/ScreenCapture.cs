@@ -25,6 +25,12 @@ internal sealed partial class ScreenCapture
         return (_rgb[i] + _rgb[i + 1] + _rgb[i + 2]) / 3f;
     }
 
+    public (byte R, byte G, byte B) Pixel(int x, int y)
+    {
+        var i = (y * Width + x) * 3;
+        return (_rgb[i], _rgb[i + 1], _rgb[i + 2]);
+    }
+
     /// <summary>Writes the pixels as a binary PPM picture, for a look when a test fails.</summary>
     public void WritePpm(string path)
     {
