@@ -31,7 +31,10 @@ internal sealed class DesktopHosts : IDisposable
         // The utility speaks to the user through the information window.
         utility.Notice += wallpaper.Host.infoWindowEvent.Raise;
         utility.ReviewRequested += () => wallpaper.Host.infoWindowEvent.Raise(ReviewPrompt);
-        services.Gallery = new DesktopGallery(platform.Dispatcher, platform.Log);
+        var gallery = new DesktopGallery(platform.Dispatcher, platform.Log);
+        // The file chooser stands over this window.
+        if (host.Window.X11Window != 0) gallery.Portal.ParentWindow = "x11:" + host.Window.X11Window.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+        services.Gallery = gallery;
         // The picture is of the scene alone: the overlay is drawn after the copy is taken.
         services.CaptureSceneOfNextFrame = loop.CaptureSceneOfNextFrame;
         services.WallpaperHost.SetInitialActivity(isActivity);
