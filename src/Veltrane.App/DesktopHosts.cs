@@ -1,4 +1,5 @@
 using Veltrane.Desktop.Host;
+using Veltrane.Desktop.Input;
 using Veltrane.Desktop.Window;
 using Veltrane.Desktop.X11;
 using Veltrane.Engine;
@@ -35,6 +36,8 @@ internal sealed class DesktopHosts : IDisposable
         // The file chooser stands over this window.
         if (host.Window.X11Window != 0) gallery.Portal.ParentWindow = "x11:" + host.Window.X11Window.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
         services.Gallery = gallery;
+        // A picture dropped onto the window is shown as a picked one; the scene decides when it may be.
+        platform.AddService(new FileDrops());
         // The picture is of the scene alone: the overlay is drawn after the copy is taken.
         services.CaptureSceneOfNextFrame = loop.CaptureSceneOfNextFrame;
         services.WallpaperHost.SetInitialActivity(isActivity);

@@ -85,6 +85,7 @@ public sealed class HostWiring
         });
         e.savePicture.AddListener(h.SaveImageManager.SaveImage);
         e.setWallpaper.AddListener(can.SetWallpaper);
+        Veltrane.Engine.Host.HostServices.Of(w.Platform).FilesDropped += h.SaveImageManager.OnFilesDropped;
         return h;
     }
 }
