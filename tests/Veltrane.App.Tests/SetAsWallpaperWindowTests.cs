@@ -13,10 +13,9 @@ using static Veltrane.App.Tests.OverlayWindowTests;
 namespace Veltrane.App.Tests;
 
 /// <summary>The settings' preview in the real program's window under X, driven with xdotool.</summary>
-public sealed class PreviewWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class SetAsWallpaperWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const int Width = 540, Height = 1170;
-    private const int ScreenWidth = 1920, ScreenHeight = 1200;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "veltrane-preview-window-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -39,7 +38,7 @@ public sealed class PreviewWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>The (+) button and the settings' "Set as wallpaper" in the window; the bar and its first button on the whole screen.</summary>
-    private static (Rectangle open, Rectangle setWallpaper, Rectangle bar, Rectangle startButton) Layout()
+    private static (Rectangle open, Rectangle setWallpaper, Rectangle bar, Rectangle startButton) Layout(int screenWidth, int screenHeight)
     {
         Rectangle open, set;
         using (var host = new HeadlessHost(Width, Height))
@@ -52,14 +51,14 @@ public sealed class PreviewWindowTests(ITestOutputHelper output) : IDisposable
             host.Step(2);
             set = ScreenRect(w.Overlay.Canvas, w.Overlay.Overlay.panel!.Find("set wallpaper")!, Height);
         }
-        using (var host = new HeadlessHost(ScreenWidth, ScreenHeight))
+        using (var host = new HeadlessHost(screenWidth, screenHeight))
         {
             var w = WallpaperScene.Build(host.Scene);
             host.Load();
             HostServices.Of(host.Platform).WallpaperHost.ReportPreview(true);
             host.Step(2);
             var bar = w.Overlay.Canvas.SceneObject.Find(PreviewBar.Name)!;
-            return (open, set, ScreenRect(w.Overlay.Canvas, bar, ScreenHeight), ScreenRect(w.Overlay.Canvas, bar.Find("start wallpaper button")!, ScreenHeight));
+            return (open, set, ScreenRect(w.Overlay.Canvas, bar, screenHeight), ScreenRect(w.Overlay.Canvas, bar.Find("start wallpaper button")!, screenHeight));
         }
     }
 
@@ -107,14 +106,23 @@ public sealed class PreviewWindowTests(ITestOutputHelper output) : IDisposable
     [OverlayWindowFact]
     public void Set_as_wallpaper_covers_the_screen_with_the_scene_and_the_bar_alone_and_Esc_puts_the_settings_back()
     {
-        var (open, setWallpaper, bar, startButton) = Layout();
+        // The preview covers the whole screen of the display (one monitor under Xvfb).
+        var screen = XdoTool("getdisplaygeometry").Split(' ');
+        int fullWidth = int.Parse(screen[0], System.Globalization.CultureInfo.InvariantCulture), fullHeight = int.Parse(screen[1], System.Globalization.CultureInfo.InvariantCulture);
+        var (open, setWallpaper, bar, startButton) = Layout(fullWidth, fullHeight);
         // Warm faces: the default front face is close to the overlay's accent blue.
         var prefs = StoreSetup.OpenDefault(new Log(new CapturingLogSink()), new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = _root });
         foreach (var face in new[] { "frontColor", "backColor", "leftColor", "rightColor", "topColor", "downColor" })
             prefs.Save(face, new Color(1f, 0.35f, 0.1f, 1f));
         prefs.Store.Dispose();
+        // Kept only when the case fails, for a look.
         var pictures = Path.Combine(Path.GetTempPath(), "veltrane-preview-pictures");
-        Directory.CreateDirectory(pictures);
+        void Keep(ScreenCapture shot, string name)
+        {
+            Directory.CreateDirectory(pictures);
+            shot.WritePpm(Path.Combine(pictures, name));
+            output.WriteLine("the screen is in " + Path.Combine(pictures, name));
+        }
         RunProgram(_root, (window, logged, log, exited) =>
         {
             var settings = ScreenCapture.Take(0, 0, Width, Height);
@@ -129,12 +137,13 @@ public sealed class PreviewWindowTests(ITestOutputHelper output) : IDisposable
             WaitFor(logged, log, "-----PREVIEW:True", "the preview did not open");
             Thread.Sleep(1000);
 
-            Assert.Equal((0, 0, ScreenWidth, ScreenHeight), Geometry(window));
-            var preview = ScreenCapture.Take(0, 0, ScreenWidth, ScreenHeight);
-            preview.WritePpm(Path.Combine(pictures, "preview.ppm"));
+            Assert.Equal((0, 0, fullWidth, fullHeight), Geometry(window));
+            var preview = ScreenCapture.Take(0, 0, fullWidth, fullHeight);
             // The bar is drawn, and no pixel of the overlay's accent lies anywhere else: no (+), no panel.
-            Assert.True(AccentPatches(preview, startButton) > 10, "the bar's start button is not drawn");
-            var stray = AccentPatches(preview, new Rectangle(0, 0, ScreenWidth, ScreenHeight), except: bar);
+            var drawn = AccentPatches(preview, startButton);
+            var stray = AccentPatches(preview, new Rectangle(0, 0, fullWidth, fullHeight), except: bar);
+            if (drawn <= 10 || stray != 0) Keep(preview, "preview.ppm");
+            Assert.True(drawn > 10, "the bar's start button is not drawn");
             Assert.True(stray == 0, $"{stray} patches of the overlay's accent outside the bar in the preview");
 
             Key(window, "Escape");
@@ -144,9 +153,9 @@ public sealed class PreviewWindowTests(ITestOutputHelper output) : IDisposable
             var (_, _, w, h) = Geometry(window);
             Assert.Equal((Width, Height), (w, h));
             var back = ScreenCapture.Take(0, 0, Width, Height);
-            back.WritePpm(Path.Combine(pictures, "back.ppm"));
+            if (AccentPatches(back, open) <= 10) Keep(back, "back.ppm");
             Assert.True(AccentPatches(back, open) > 10, "the (+) button did not come back");
-            output.WriteLine($"preview {ScreenWidth}x{ScreenHeight}, back to {w}x{h}; pictures in {pictures}");
+            output.WriteLine($"preview {fullWidth}x{fullHeight}, back to {w}x{h}");
             Key(window, "Escape");
         });
     }
