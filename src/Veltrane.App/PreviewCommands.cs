@@ -44,6 +44,11 @@ internal sealed class PreviewCommands
 
     public string StartWallpaper()
     {
+        if (RunningWallpaper() is { } running)
+        {
+            _log.Info("PREVIEW : the wallpaper runs already, process " + running.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return "The wallpaper is running already (process " + running.ToString(System.Globalization.CultureInfo.InvariantCulture) + ").";
+        }
         var command = new List<string>(_program) { "--wallpaper" };
         var logPath = WallpaperLogPath();
         try
@@ -68,6 +73,50 @@ internal sealed class PreviewCommands
             _log.Warning("PREVIEW : the wallpaper could not be started: " + e.Message);
             return "The wallpaper could not be started: " + e.Message;
         }
+    }
+
+    /// <summary>
+    /// A process of this user that runs this program with <c>--wallpaper</c> (its command line holds
+    /// the program's command, then that option), or null; read from /proc.
+    /// </summary>
+    public int? RunningWallpaper()
+    {
+        string[] folders;
+        try
+        {
+            folders = Directory.GetDirectories("/proc");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        foreach (var folder in folders)
+        {
+            if (!int.TryParse(Path.GetFileName(folder), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid) || pid == Environment.ProcessId) continue;
+            string text;
+            try
+            {
+                text = File.ReadAllText(Path.Combine(folder, "cmdline"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            if (IsWallpaperCommand(text.Split('\0', StringSplitOptions.RemoveEmptyEntries))) return pid;
+        }
+        return null;
+    }
+
+    // An interpreter may stand before the program (a script's), and other options after it.
+    private bool IsWallpaperCommand(string[] arguments)
+    {
+        for (var start = 0; start + _program.Count < arguments.Length; start++)
+        {
+            var matches = true;
+            for (var i = 0; i < _program.Count && matches; i++) matches = arguments[start + i] == _program[i];
+            if (matches) return Array.IndexOf(arguments, "--wallpaper", start + _program.Count) >= 0;
+        }
+        return false;
     }
 
     public string StartAtLogin()

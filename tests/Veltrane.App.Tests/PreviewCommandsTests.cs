@@ -48,6 +48,38 @@ public sealed class PreviewCommandsTests : IDisposable
     }
 
     [Fact]
+    public void A_wallpaper_that_runs_already_is_not_started_again()
+    {
+        var script = Path("veltrane");
+        File.WriteAllText(script, $"#!/bin/sh\necho started >> '{Path("starts")}'\nwhile :; do sleep 0.1; done\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var commands = Commands(script);
+        Assert.Null(commands.RunningWallpaper());
+
+        commands.StartWallpaper();
+        WaitFor(Path("starts"));
+        int? running = null;
+        for (var i = 0; i < 100 && running is null; i++)
+        {
+            running = commands.RunningWallpaper();
+            if (running is null) Thread.Sleep(20);
+        }
+        try
+        {
+            Assert.NotNull(running);
+            var said = commands.StartWallpaper();
+
+            Assert.Equal($"The wallpaper is running already (process {running}).", said);
+            Thread.Sleep(200);
+            Assert.Equal("started\n", File.ReadAllText(Path("starts")));
+        }
+        finally
+        {
+            if (running is { } pid) System.Diagnostics.Process.GetProcessById(pid).Kill();
+        }
+    }
+
+    [Fact]
     public void A_program_that_cannot_be_started_is_said_why()
     {
         var said = Commands(Path("missing", "veltrane")).StartWallpaper();
