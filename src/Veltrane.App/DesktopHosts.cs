@@ -1,5 +1,6 @@
 using System.Globalization;
 using Veltrane.Desktop.Host;
+using Veltrane.Desktop.Input;
 using Veltrane.Desktop.Window;
 using Veltrane.Desktop.X11;
 using Veltrane.Engine;
@@ -32,7 +33,12 @@ internal sealed class DesktopHosts : IDisposable
         // The utility speaks to the user through the information window.
         utility.Notice += wallpaper.Host.infoWindowEvent.Raise;
         utility.ReviewRequested += () => wallpaper.Host.infoWindowEvent.Raise(ReviewPrompt);
-        services.Gallery = new DesktopGallery(platform.Dispatcher, platform.Log);
+        var gallery = new DesktopGallery(platform.Dispatcher, platform.Log);
+        // The file chooser stands over this window.
+        if (host.Window.X11Window != 0) gallery.Portal.ParentWindow = "x11:" + host.Window.X11Window.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+        services.Gallery = gallery;
+        // A picture dropped onto the window is shown as a picked one; the scene decides when it may be.
+        platform.AddService(new FileDrops());
         // The picture is of the scene alone: the overlay is drawn after the copy is taken.
         services.CaptureSceneOfNextFrame = loop.CaptureSceneOfNextFrame;
         services.WallpaperHost.SetInitialActivity(isActivity);
@@ -42,9 +48,20 @@ internal sealed class DesktopHosts : IDisposable
         // Said at each change, never a frame: how long the window slept and that frames came back.
         host.Slept += (reasons, frames) => log.Info(string.Create(CultureInfo.InvariantCulture, $"HOST ASLEEP reasons:{reasons} frames:{frames}"));
         host.Woke += (frames, seconds) => log.Info(string.Create(CultureInfo.InvariantCulture, $"HOST AWAKE frames:{frames} asleep:{seconds:0.000} s"));
+        if (isActivity) OfferPreview(services.WallpaperHost, wallpaper, PreviewCommands.ForThisProgram(platform.Log));
         var status = new SessionStatusMonitor(services.WallpaperHost, platform.Dispatcher, platform.Log);
         _ = status.StartAsync();
         return new DesktopHosts(status);
+    }
+
+    // The settings' "set as wallpaper" opens the preview in this window; its bar's buttons start the wallpaper.
+    private static void OfferPreview(WallpaperHost host, WallpaperScene wallpaper, PreviewCommands commands)
+    {
+        _ = new PreviewWindow(host, new RaylibWindowFrame(), wallpaper.Platform.Log);
+        var preview = wallpaper.Overlay.Preview;
+        var events = wallpaper.Overlay.Events;
+        events.startWallpaper.AddListener(() => preview.Notice(commands.StartWallpaper()));
+        events.startAtLogin.AddListener(() => preview.Notice(commands.StartAtLogin()));
     }
 
     public void Dispose()

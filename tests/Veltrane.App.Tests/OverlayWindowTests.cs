@@ -69,7 +69,7 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         return points;
     }
 
-    private static string ProgramPath()
+    internal static string ProgramPath()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Veltrane.slnx"))) dir = dir.Parent;
@@ -79,7 +79,7 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         return dll;
     }
 
-    private static string XdoTool(params string[] args)
+    internal static string XdoTool(params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -92,14 +92,14 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         return output.Trim();
     }
 
-    private static void Move(string window, Vector2 p) =>
+    internal static void Move(string window, Vector2 p) =>
         XdoTool("mousemove", "--window", window, ((int)p.X).ToString(), ((int)p.Y).ToString());
 
     // Held this long, a press is seen by a frame even on a machine busy with other tests: the
     // pointer is still sampled from raylib's state once a frame, which a shorter click can slip past.
     private const int Hold = 400;
 
-    private static void Click(string window, Vector2 p)
+    internal static void Click(string window, Vector2 p)
     {
         Move(window, p);
         Thread.Sleep(150);
@@ -109,7 +109,7 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         Thread.Sleep(Hold);
     }
 
-    private static void Key(string window, string key)
+    internal static void Key(string window, string key)
     {
         XdoTool("windowfocus", "--sync", window);
         XdoTool("keydown", key);
@@ -119,7 +119,7 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>Starts the program over the test's store, waits for its first frames, runs the steps with its window and log, and sees it quit on Esc.</summary>
-    private static void RunProgram(string root, Action<string, Func<string, bool>, Func<string>, Func<bool>> steps)
+    internal static void RunProgram(string root, Action<string, Func<string, bool>, Func<string>, Func<bool>> steps)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(ProgramPath());

@@ -10,7 +10,8 @@ namespace Veltrane.Desktop.Host;
 /// <summary>
 /// The gallery on the desktop: an album is a folder in the user's pictures folder; a stored
 /// picture never replaces a file (a taken name gets " (2)", " (3)", ...); pictures are picked with
-/// the desktop's file dialog and read through <see cref="PictureReader"/>.
+/// the desktop portal's file chooser, else a dialog program (zenity or kdialog), and read through
+/// <see cref="PictureReader"/>.
 /// </summary>
 public sealed class DesktopGallery : GalleryService
 {
@@ -20,13 +21,17 @@ public sealed class DesktopGallery : GalleryService
     private readonly Log _log;
     private readonly PicturePicker _picker;
 
-    public DesktopGallery(MainThreadDispatcher dispatcher, Log log, string? picturesFolder = null, PicturePicker? picker = null)
+    public DesktopGallery(MainThreadDispatcher dispatcher, Log log, string? picturesFolder = null, PicturePicker? picker = null, PortalFileChooser? portal = null)
     {
         _dispatcher = dispatcher;
         _log = log;
         PicturesRoot = picturesFolder ?? PicturesFolder.Find();
         _picker = picker ?? new PicturePicker();
+        Portal = portal ?? new PortalFileChooser();
     }
+
+    /// <summary>The desktop portal's file chooser, asked first.</summary>
+    public PortalFileChooser Portal { get; }
 
     /// <summary>The folder albums are made in.</summary>
     public string PicturesRoot { get; }
@@ -78,26 +83,56 @@ public sealed class DesktopGallery : GalleryService
 
     public override GalleryPermission pickFromGallery(Action<string?> completion, string title, string mimeType)
     {
-        if (_picker.Command(title) is not { } command)
+        var caption = string.IsNullOrEmpty(title) ? PicturePicker.DefaultTitle : title;
+        if (!Portal.HasBus && _picker.Command(caption) is null)
         {
-            _log.Warning("GALLERY : no file dialog (zenity or kdialog) to pick a picture with");
+            _log.Warning("GALLERY : no file chooser: no session bus for the desktop portal, and no zenity or kdialog");
             return GalleryPermission.Denied;
         }
         _ = Task.Run(async () =>
         {
-            string? path = null;
-            try
-            {
-                path = await PicturePicker.RunAsync(command).ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                _dispatcher.Post(() => _log.Warning("GALLERY : the file dialog failed: " + e.Message));
-            }
+            var path = await PickAsync(caption).ConfigureAwait(false);
             _dispatcher.Post(() => completion(path));
         });
         return GalleryPermission.Granted;
     }
+
+    // Off the main thread; what it has to say is logged from there.
+    private async Task<string?> PickAsync(string caption)
+    {
+        var pick = await Portal.PickPictureAsync(caption).ConfigureAwait(false);
+        switch (pick.Outcome)
+        {
+            case PortalPickOutcome.Picked:
+                return pick.Path;
+            case PortalPickOutcome.Cancelled:
+                return null;
+            case PortalPickOutcome.Refused:
+                Say(LogLevel.Warning, "GALLERY : refused the chosen " + LinkAddress.ForLog(pick.Detail) + ": only a file on this machine can be shown");
+                return null;
+        }
+        if (_picker.Command(caption) is not { } command)
+        {
+            Say(LogLevel.Warning, "GALLERY : no file chooser: no desktop portal (" + pick.Detail + "), and no zenity or kdialog");
+            return null;
+        }
+        Say(LogLevel.Information, "GALLERY : no desktop portal file chooser (" + pick.Detail + "); asking " + Path.GetFileName(command.Program));
+        try
+        {
+            return await PicturePicker.RunAsync(command).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Say(LogLevel.Warning, "GALLERY : the file dialog failed: " + e.Message);
+            return null;
+        }
+    }
+
+    private void Say(LogLevel level, string line) => _dispatcher.Post(() =>
+    {
+        if (level == LogLevel.Warning) _log.Warning(line);
+        else _log.Info(line);
+    });
 
     public override Texture2D? loadPicked(string path, int maxSize, bool markTextureNonReadable, bool generateMipmaps, bool linearColorSpace)
     {

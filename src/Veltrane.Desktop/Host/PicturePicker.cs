@@ -10,12 +10,14 @@ public sealed class PicturePicker
 {
     private readonly string? _searchPath;
 
+    public const string DefaultTitle = "Choose a picture";
+
     public PicturePicker(string? searchPath = null) => _searchPath = searchPath;
 
     /// <summary>The dialog program's full path and its arguments, or null when there is none.</summary>
     public (string Program, string[] Arguments)? Command(string title)
     {
-        var caption = string.IsNullOrEmpty(title) ? "Choose a picture" : title;
+        var caption = string.IsNullOrEmpty(title) ? DefaultTitle : title;
         if (Find("zenity") is { } zenity)
             return (zenity, new[] { "--file-selection", "--title=" + caption, "--file-filter=Pictures | *.png *.jpg *.jpeg *.webp *.bmp *.gif" });
         if (Find("kdialog") is { } kdialog)

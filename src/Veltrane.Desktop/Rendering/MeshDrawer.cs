@@ -6,7 +6,8 @@ namespace Veltrane.Desktop.Rendering;
 
 /// <summary>
 /// Draws the collected meshes for the collected camera into the bound target: each with its
-/// material's program (the flat one where that is missing), or every one with a single program.
+/// material's program (the flat one where that is missing) and main texture, or every one with a
+/// single program.
 /// </summary>
 internal sealed class MeshDrawer
 {
@@ -16,11 +17,13 @@ internal sealed class MeshDrawer
 
     private readonly ShaderLibrary _shaders;
     private readonly MeshCache _meshes;
+    private readonly TextureCache _textures;
 
-    public MeshDrawer(ShaderLibrary shaders, MeshCache meshes)
+    public MeshDrawer(ShaderLibrary shaders, MeshCache meshes, TextureCache textures)
     {
         _shaders = shaders;
         _meshes = meshes;
+        _textures = textures;
     }
 
     /// <summary>Mesh renderers drawn by the last call.</summary>
@@ -51,6 +54,7 @@ internal sealed class MeshDrawer
                 program = _shaders.Get(renderer.Material.Shader) ?? _shaders.Get(FallbackShader);
                 if (program is null) continue;
                 MaterialUniforms.Apply(program, renderer.Material);
+                SetMainTexture(program, renderer.Material.MainTexture);
                 program.Set(program.Location("viewPos"), cameraPosition);
             }
             else
@@ -64,4 +68,8 @@ internal sealed class MeshDrawer
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
     }
+
+    // The program's material is shared by every mesh drawn with it, so a mesh without a texture resets it.
+    private unsafe void SetMainTexture(ShaderProgram program, Veltrane.Engine.Rendering.Texture2D? texture) =>
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture is { IsDestroyed: false } t ? _textures.Get(t) : TextureCache.White;
 }

@@ -20,6 +20,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     private readonly SceneDrawList _drawList = new();
     private readonly ShaderLibrary _shaders;
     private readonly MeshCache _meshes = new();
+    private readonly TextureCache _textures = new();
     private readonly MeshDrawer _meshDrawer;
     private readonly LightPass _light;
     private readonly BloomChain _bloom;
@@ -38,7 +39,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     public RaylibRenderer(Func<string, string?> shaderSource, Log log)
     {
         _shaders = new ShaderLibrary(name => RendererShaders.Find(name) ?? shaderSource(name), log);
-        _meshDrawer = new MeshDrawer(_shaders, _meshes);
+        _meshDrawer = new MeshDrawer(_shaders, _meshes, _textures);
         _light = new LightPass(_shaders);
         _bloom = new BloomChain(_shaders);
         _final = new FinalPass(_shaders);
@@ -81,6 +82,9 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
 
     /// <summary>Labels drawn in the last frame.</summary>
     public int LastLabelCount => _labels.LastCount;
+
+    /// <summary>Textures with a GPU copy.</summary>
+    public int UploadedTextureCount => _textures.Count;
 
     /// <summary>Meshes with a GPU copy.</summary>
     public int UploadedMeshCount => _meshes.Count;
@@ -132,6 +136,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         _final.Draw(targets.Scene, _drawList.Background, light, aberration, Antialiasing, outputWidth, outputHeight);
         Rlgl.EnableColorBlend();
         _meshes.Sweep(FrameCount);
+        _textures.Sweep();
     }
 
     /// <summary>The overlay over the finished post effects, in the window's own pixels whatever the render scale.</summary>
@@ -169,6 +174,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         _targets?.Dispose();
         _targets = null;
         _meshes.Dispose();
+        _textures.Dispose();
         _shaders.Dispose();
     }
 }

@@ -33,4 +33,10 @@ public sealed class HostServices
     /// screen's size by that frame's end-of-frame routines; none where nothing is drawn.
     /// </summary>
     public Action<Texture2D>? CaptureSceneOfNextFrame { get; set; }
+
+    /// <summary>Files the user dropped onto the window, in the order given; raised on the main thread.</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    /// <summary>The host saw files dropped onto the window; main thread.</summary>
+    public void ReportFilesDropped(IReadOnlyList<string> paths) => FilesDropped?.Invoke(paths);
 }

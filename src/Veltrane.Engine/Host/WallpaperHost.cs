@@ -14,6 +14,7 @@ public sealed class WallpaperHost
     private volatile int _screenState = (int)ScreenState.Unlocked;
     private volatile bool _darkMode;
     private volatile bool _onBattery;
+    private volatile bool _inPreview;
 
     public WallpaperHost(MainThreadDispatcher dispatcher) => _dispatcher = dispatcher;
 
@@ -31,6 +32,9 @@ public sealed class WallpaperHost
     /// <summary>The last power state reported: true while the machine runs on battery.</summary>
     public bool OnBattery => _onBattery;
 
+    /// <summary>Whether the host last reported that it shows the wallpaper's preview.</summary>
+    public bool InPreview => _inPreview;
+
     public event Action<ScreenState>? screenStatusChanged;
 
     public event Action<bool>? batteryChanged;
@@ -47,6 +51,12 @@ public sealed class WallpaperHost
     /// <summary>Asks the host to open its wallpaper preview, from which the user sets the wallpaper.</summary>
     public void showSystemPreview() => systemPreviewRequested?.Invoke();
 
+    /// <summary>Raised on the main thread when the scene asks the host to leave its preview.</summary>
+    public event Action? previewCloseRequested;
+
+    /// <summary>Asks the host to leave its preview and go back to the settings (the user pressed Esc or clicked the wallpaper).</summary>
+    public void closePreview() => previewCloseRequested?.Invoke();
+
     // The host side calls these, from any thread.
 
     public void ReportScreenStatus(ScreenState state)
@@ -61,7 +71,11 @@ public sealed class WallpaperHost
         _dispatcher.Post(() => activityChanged?.Invoke(inActivity));
     }
 
-    public void ReportPreview(bool preview) => _dispatcher.Post(() => previewChanged?.Invoke(preview));
+    public void ReportPreview(bool preview)
+    {
+        _inPreview = preview;
+        _dispatcher.Post(() => previewChanged?.Invoke(preview));
+    }
 
     public void ReportDarkMode(bool darkMode)
     {

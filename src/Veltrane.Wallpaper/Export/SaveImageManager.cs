@@ -10,7 +10,8 @@ namespace Veltrane.Wallpaper.Export;
 
 /// <summary>
 /// Keeps the current look as a picture in the gallery (the scene of the next frame, without the overlay),
-/// asks for gallery access, and shows a picked picture in front of the camera for a few seconds.
+/// asks for gallery access, and shows a picked picture in front of the camera for a few seconds: one
+/// picked in the gallery, or one dropped onto the settings window.
 /// </summary>
 public sealed class SaveImageManager : Component
 {
@@ -25,6 +26,12 @@ public sealed class SaveImageManager : Component
     public string galleryName = "VeltraneGallery";
     public SceneObject canvas = null!;
     public SharedEvent<string> infoWindowEvent = null!;
+
+    /// <summary>The largest side a dropped picture is shown at.</summary>
+    public int droppedMaxSize = 2048;
+
+    /// <summary>What a dropped file must end with to be taken for a picture.</summary>
+    public static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg", ".webp", ".bmp", ".gif" };
 
     private HostServices Services => HostServices.Of(Platform);
 
@@ -77,6 +84,35 @@ public sealed class SaveImageManager : Component
         if (Services.Gallery is not { } gallery) return;
         var result = gallery.pickFromGallery(path => ShowPicked(gallery, path, maxSize), "", "image/*");
         Platform.Log.Info("Permission result: " + result);
+    }
+
+    /// <summary>
+    /// Files dropped onto the window: inside the settings (not in the preview, nor in the wallpaper
+    /// service) the first picture among them is shown as a picked one is.
+    /// </summary>
+    public void OnFilesDropped(IReadOnlyList<string> paths)
+    {
+        var host = Services.WallpaperHost;
+        if (!host.inSettingsActivity || host.InPreview)
+        {
+            Platform.Log.Info("DROP : ignored outside the settings");
+            return;
+        }
+        if (Services.Gallery is not { } gallery) return;
+        foreach (var path in paths)
+        {
+            if (!IsPictureName(path)) continue;
+            ShowPicked(gallery, path, droppedMaxSize);
+            return;
+        }
+        Platform.Log.Info("DROP : no picture among the " + paths.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " dropped files");
+    }
+
+    private static bool IsPictureName(string path)
+    {
+        foreach (var extension in PictureExtensions)
+            if (path.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     private void ShowPicked(GalleryService gallery, string? path, int maxSize)

@@ -24,6 +24,9 @@ public sealed class OverlayContext
 
     public Canvas Canvas => Kit.Canvas;
 
+    /// <summary>The preview's bar and its rules, once built.</summary>
+    public PreviewMode Preview { get; internal set; } = null!;
+
     /// <summary>A window in the overlay's container whose close button goes back to the panel.</summary>
     public OverlayWindow Window(string name, string title)
     {

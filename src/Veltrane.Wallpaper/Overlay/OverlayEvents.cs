@@ -3,8 +3,8 @@ using Veltrane.Engine.Variables;
 namespace Veltrane.Wallpaper.Overlay;
 
 /// <summary>
-/// The overlay's events: the About window's requests, for the host wiring to carry
-/// out, and the request that closes every window.
+/// The overlay's events: the About window's requests and the preview's, for the host wiring to
+/// carry out, and the request that closes every window.
 /// </summary>
 public sealed class OverlayEvents
 {
@@ -17,4 +17,7 @@ public sealed class OverlayEvents
     public SharedEvent share { get; } = new("share");
     public SharedEvent review { get; } = new("review");
     public SharedEvent savePicture { get; } = new("savePicture");
+    public SharedEvent setWallpaper { get; } = new("setWallpaper");
+    public SharedEvent startWallpaper { get; } = new("startWallpaper");
+    public SharedEvent startAtLogin { get; } = new("startAtLogin");
 }

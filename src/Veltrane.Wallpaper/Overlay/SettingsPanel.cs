@@ -36,6 +36,7 @@ public static class SettingsPanel
         panel.Root.SetActive(false);
         foreach (var (window, title, detail) in Entries)
             OverlayKit.NavigationRow(panel.Content, window, title, detail).OnClickEvent.AddPersistentListener(_ => overlay.Open(window));
+        OverlayKit.ButtonRow(panel.Content, "set wallpaper", "Set as wallpaper", primary: true).OnClickEvent.AddPersistentListener(_ => ctx.Events.setWallpaper.Raise());
         OverlayKit.ButtonRow(panel.Content, "reset all", "Reset all settings", danger: true).OnClickEvent.AddPersistentListener(_ => overlay.Open(ConfirmName));
 
         var confirm = ctx.Window(ConfirmName, "Reset all settings?");

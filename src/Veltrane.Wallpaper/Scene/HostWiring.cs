@@ -84,6 +84,8 @@ public sealed class HostWiring
             w.AppSettings.SaveRateCount();
         });
         e.savePicture.AddListener(h.SaveImageManager.SaveImage);
+        e.setWallpaper.AddListener(can.SetWallpaper);
+        Veltrane.Engine.Host.HostServices.Of(w.Platform).FilesDropped += h.SaveImageManager.OnFilesDropped;
         return h;
     }
 }

@@ -34,7 +34,6 @@ internal static class OverlayWiring
         var container = OverlayKit.Child(root, "windows", r => r.Stretch());
         container.AddComponent(new CloseAllWindows());
         var overlay = root.AddComponent(new SettingsOverlay { manager = w.AppManager, openButton = openObject, container = container });
-        events.CancelHandler = overlay.Cancel;
         open.OnClickEvent.AddPersistentListener(_ => overlay.OpenPanel());
 
         var overlayEvents = new OverlayEvents();
@@ -47,6 +46,9 @@ internal static class OverlayWiring
         MotionWindow.Build(ctx);
         RandomThemeWindow.Build(ctx);
         AboutWindow.Build(ctx);
+        var preview = ctx.Preview = PreviewBar.Build(ctx, Veltrane.Engine.Host.HostServices.Of(w.Platform).WallpaperHost);
+        // In the preview Esc leaves it, whatever the overlay would have closed.
+        events.CancelHandler = () => preview.Cancel() || overlay.Cancel();
 
         overlayEvents.closeAllWindows.AddListener(overlay.CloseAll);
 

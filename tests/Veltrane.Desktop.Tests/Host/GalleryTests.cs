@@ -15,8 +15,9 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
     private readonly CapturingLogSink _lines = new();
     private readonly MainThreadDispatcher _dispatcher = new();
 
+    // No portal: these cases are about the dialog programs, and a real one must not open.
     private DesktopGallery Gallery(string? pictures = null, PicturePicker? picker = null) =>
-        new(_dispatcher, new Log(_lines), pictures ?? Path.Combine(_root, "Pictures"), picker);
+        new(_dispatcher, new Log(_lines), pictures ?? Path.Combine(_root, "Pictures"), picker, new PortalFileChooser(busAddress: ""));
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 

@@ -42,6 +42,7 @@ public sealed class WallpaperHostTests
         _host.Step();
         Assert.Equal(new[] { "screen LockedAndOff", "activity True", "preview True", "dark True" }, seen);
         Assert.Equal(ScreenState.LockedAndOff, Bridge.ScreenStatus);
+        Assert.True(Bridge.InPreview);
     }
 
     [Fact]

@@ -18,6 +18,9 @@ internal sealed class FakeGallery : GalleryService
 
     public Texture2D? Loaded { get; set; }
 
+    /// <summary>Each load asked for: the path and the largest side.</summary>
+    public List<(string Path, int MaxSize)> Loads { get; } = new();
+
     public TaskCompletionSource<GalleryPermission> Access { get; } = new();
 
     public override GalleryPermission saveToAlbum(Texture2D texture, string album, string fileName, Action<bool, string>? completion)
@@ -34,7 +37,11 @@ internal sealed class FakeGallery : GalleryService
         return GalleryPermission.Granted;
     }
 
-    public override Texture2D? loadPicked(string path, int maxSize, bool markTextureNonReadable, bool generateMipmaps, bool linearColorSpace) => Loaded;
+    public override Texture2D? loadPicked(string path, int maxSize, bool markTextureNonReadable, bool generateMipmaps, bool linearColorSpace)
+    {
+        Loads.Add((path, maxSize));
+        return Loaded;
+    }
 
     public override Task<GalleryPermission> requestAccess(GalleryAccess access, GalleryMediaKind mediaTypes) => Access.Task;
 }

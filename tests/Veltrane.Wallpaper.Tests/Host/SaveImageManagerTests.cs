@@ -53,8 +53,10 @@ public sealed class SaveImageManagerTests
         var expected = mediaLine is null
             ? new[] { "Permission result: " + answer }
             : new[] { mediaLine, "Permission result: " + answer };
-        // The information window's own opening line comes after them.
-        Assert.Equal(expected, _run.Lines.Where(l => l.StartsWith("Media save result: ", StringComparison.Ordinal) || l.StartsWith("Permission result: ", StringComparison.Ordinal)));
+        // The information window that opens after them logs its own line.
+        var outcome = _run.Lines.Where(l => l.StartsWith("Media save result: ", StringComparison.Ordinal) || l.StartsWith("Permission result: ", StringComparison.Ordinal));
+        Assert.Equal(expected, outcome.TakeLast(expected.Length));
+        Assert.Equal("OPEN WINDOW : Info", _run.Lines[^1]);
         Assert.DoesNotContain(_run.Lines, l => mediaLine is null && l.StartsWith("Media save result: ", StringComparison.Ordinal));
         Assert.True(_run.H.Canvas.ActiveSelf);
         Assert.True(_run.H.InfoWindowObject.ActiveSelf);

@@ -1,0 +1,9 @@
+namespace Veltrane.Desktop.Host;
+
+public enum PortalPickOutcome
+{
+    Picked,
+    Cancelled,
+    Refused,
+    Unavailable,
+}
