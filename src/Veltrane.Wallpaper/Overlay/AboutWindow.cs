@@ -1,6 +1,6 @@
 namespace Veltrane.Wallpaper.Overlay;
 
-/// <summary>About: links, sharing, a review and saving the current picture, each a request to the host.</summary>
+/// <summary>About: links, sharing, a review, saving the current picture and showing one of the user's, each a request to the host.</summary>
 public static class AboutWindow
 {
     public const string Name = "About";
@@ -12,6 +12,7 @@ public static class AboutWindow
         var content = window.Content;
         OverlayKit.Note(content, "Veltrane — an animated 3D live wallpaper.", 3 * OverlayTheme.Grid);
         OverlayKit.ButtonRow(content, "save picture", "Save picture", primary: true).OnClickEvent.AddPersistentListener(_ => e.savePicture.Raise());
+        OverlayKit.ButtonRow(content, "show picture", "Show a picture").OnClickEvent.AddPersistentListener(_ => e.pickPicture.Raise());
         OverlayKit.ButtonRow(content, "rate", "Rate Veltrane").OnClickEvent.AddPersistentListener(_ => e.rateApp.Raise());
         OverlayKit.ButtonRow(content, "review", "Write a review").OnClickEvent.AddPersistentListener(_ => e.review.Raise());
         OverlayKit.ButtonRow(content, "share", "Share").OnClickEvent.AddPersistentListener(_ => e.share.Raise());

@@ -17,6 +17,7 @@ public sealed class OverlayEvents
     public SharedEvent share { get; } = new("share");
     public SharedEvent review { get; } = new("review");
     public SharedEvent savePicture { get; } = new("savePicture");
+    public SharedEvent pickPicture { get; } = new("pickPicture");
     public SharedEvent setWallpaper { get; } = new("setWallpaper");
     public SharedEvent startWallpaper { get; } = new("startWallpaper");
     public SharedEvent startAtLogin { get; } = new("startAtLogin");

@@ -84,6 +84,12 @@ public sealed class HostWiring
             w.AppSettings.SaveRateCount();
         });
         e.savePicture.AddListener(h.SaveImageManager.SaveImage);
+        // The windows step aside, so the picture is seen when the chooser gives it.
+        e.pickPicture.AddListener(() =>
+        {
+            e.closeAllWindows.Raise();
+            h.SaveImageManager.PickImage(h.SaveImageManager.droppedMaxSize);
+        });
         e.setWallpaper.AddListener(can.SetWallpaper);
         Veltrane.Engine.Host.HostServices.Of(w.Platform).FilesDropped += h.SaveImageManager.OnFilesDropped;
         return h;

@@ -148,6 +148,21 @@ public sealed class SaveImageManagerTests
         Assert.True(picture.IsDestroyed);
     }
 
+    [Fact]
+    public void The_about_windows_show_button_steps_the_windows_aside_and_shows_the_chosen_picture()
+    {
+        _gallery.Picked = "/home/u/Pictures/wide.png";
+        _gallery.Loaded = new Texture2D(1000, 500);
+        var overlay = _run.W.Overlay.Overlay;
+        Assert.True(overlay.Open(Veltrane.Wallpaper.Overlay.AboutWindow.Name));
+
+        _run.Click(Veltrane.Wallpaper.Overlay.AboutWindow.Name, "show picture");
+
+        Assert.False(overlay.IsOpen);
+        Assert.Contains("Image path: /home/u/Pictures/wide.png", _run.Lines);
+        Assert.NotNull(_run.Host.Scene.Find("PickedPicture"));
+    }
+
     [Theory]
     [InlineData(null, "Image path: ")]
     [InlineData("/tmp/broken.jpg", "Couldn't load texture from /tmp/broken.jpg")]
