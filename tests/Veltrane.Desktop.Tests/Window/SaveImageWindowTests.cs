@@ -9,23 +9,25 @@ using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Export;
 using Veltrane.Wallpaper.Overlay;
 using Veltrane.Wallpaper.Scene;
+using Veltrane.Testing.Disks;
+using Xunit.Abstractions;
 
 namespace Veltrane.Desktop.Tests.Window;
 
 [Collection(WindowCollection.Name)]
-public sealed class SaveImageWindowTests(WindowFixture window) : IDisposable
+public sealed class SaveImageWindowTests(WindowFixture window, ITestOutputHelper output) : IDisposable
 {
     private readonly DirectoryInfo _pictures = Directory.CreateTempSubdirectory("veltrane-pictures-");
 
     public void Dispose() => _pictures.Delete(recursive: true);
 
-    private (WallpaperScene wallpaper, FrameLoop loop) Start()
+    private (WallpaperScene wallpaper, FrameLoop loop) Start(string? pictures = null)
     {
         var platform = new Platform(new Log(new CapturingLogSink()), screen: new Screen(window.Window.Width, window.Window.Height), random: new RandomSource(3));
         var wallpaper = WallpaperScene.Build(platform);
         var loop = window.Host.CreateLoop(wallpaper.Scene);
         var services = HostServices.Of(platform);
-        services.Gallery = new DesktopGallery(platform.Dispatcher, platform.Log, _pictures.FullName);
+        services.Gallery = new DesktopGallery(platform.Dispatcher, platform.Log, pictures ?? _pictures.FullName);
         services.CaptureSceneOfNextFrame = loop.CaptureSceneOfNextFrame;
         wallpaper.Scene.Load();
         for (var i = 0; i < 30; i++) window.Host.RunFrame(loop, 1f / 60f);
@@ -102,5 +104,27 @@ public sealed class SaveImageWindowTests(WindowFixture window) : IDisposable
         var album = Path.Combine(_pictures.FullName, "VeltraneGallery");
         Assert.Equal(new[] { Path.Combine(album, "Veltrane_Anniversary_ (2).jpg"), Path.Combine(album, "Veltrane_Anniversary_.jpg") },
             Directory.GetFiles(album).Order(StringComparer.Ordinal));
+    }
+
+    [WindowFact]
+    public void A_read_only_album_says_not_saved_and_writes_nothing()
+    {
+        using var disk = SmallDisk.TryMount(256 * 1024, out var whyNot);
+        if (disk is null)
+        {
+            output.WriteLine(whyNot);
+            return;
+        }
+        Directory.CreateDirectory(disk.File("VeltraneGallery"));
+        disk.MakeReadOnly();
+        var (wallpaper, loop) = Start(disk.Path);
+
+        wallpaper.Overlay.Overlay.Open(AboutWindow.Name);
+        wallpaper.Overlay.Overlay.Windows[AboutWindow.Name].Find("save picture button")!.GetComponent<Button>()!.OnClick();
+        for (var i = 0; i < 3; i++) window.Host.RunFrame(loop, 1f / 60f);
+
+        Assert.Equal(SaveImageManager.NotSavedMessage, wallpaper.Host.InfoWindow.info);
+        Assert.Equal(InfoWindow.Name, wallpaper.Overlay.Overlay.Current);
+        Assert.Empty(Directory.GetFiles(disk.Path, "*", SearchOption.AllDirectories));
     }
 }
