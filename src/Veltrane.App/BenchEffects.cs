@@ -14,6 +14,8 @@ internal enum BenchEffects
     Deformers = 32,
     /// <summary>The shape's own draw.</summary>
     Shape = 64,
+    /// <summary>The settings overlay's draw (its layout still runs), to see the overlay's share of a frame with a window open.</summary>
+    Overlay = 128,
 }
 
 internal static class BenchEffectNames
@@ -28,6 +30,7 @@ internal static class BenchEffectNames
         ("background", BenchEffects.Background),
         ("deformers", BenchEffects.Deformers),
         ("shape", BenchEffects.Shape),
+        ("overlay", BenchEffects.Overlay),
     };
 
     /// <summary>Comma-separated names to a set; the first unknown name when there is one.</summary>

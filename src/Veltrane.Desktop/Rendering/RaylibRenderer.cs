@@ -56,6 +56,9 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     /// <summary>Whether the final pass smooths edges; off only to measure what it costs.</summary>
     public bool Antialiasing { get; set; } = true;
 
+    /// <summary>Whether the interface step draws the canvases; off only to measure what they cost.</summary>
+    public bool Canvases { get; set; } = true;
+
     /// <summary>Frames rendered so far.</summary>
     public long FrameCount { get; private set; }
 
@@ -145,7 +148,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         var platform = scene.Platform;
         // Canvases under the immediate-mode labels.
-        CanvasRenderer.Draw(scene, platform.Screen);
+        if (Canvases) CanvasRenderer.Draw(scene, platform.Screen);
         _labels.Draw(platform.Gui.Labels, platform.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         _drawList.EndFrame();
     }
