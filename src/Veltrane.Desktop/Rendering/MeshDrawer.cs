@@ -27,7 +27,8 @@ internal sealed class MeshDrawer
     public int LastDrawCount { get; private set; }
 
     /// <param name="only">A program for every mesh instead of their materials' (their uniforms unset).</param>
-    public void Draw(SceneDrawList list, float aspect, long frame, ShaderProgram? only = null)
+    /// <param name="cover">Where on the window each drawn mesh's bounds lie are marked in it.</param>
+    public void Draw(SceneDrawList list, float aspect, long frame, ScreenCover? cover = null, ShaderProgram? only = null)
     {
         LastDrawCount = 0;
         if (list.Camera is not { } camera || list.Meshes.Count == 0) return;
@@ -58,7 +59,12 @@ internal sealed class MeshDrawer
                 program.Set(program.Location("worldToView"), worldToView);
             }
             var mesh = _meshes.Get(renderer.Mesh, frame);
-            Raylib.DrawMesh(mesh.Native, program.Material, CameraMatrices.ToRaylib(renderer.Transform.LocalToWorld));
+            var localToWorld = renderer.Transform.LocalToWorld;
+            if (cover is not null)
+            {
+                cover.MarkMesh(renderer.Mesh.Vertices, renderer.Mesh.Normals, localToWorld, localToWorld * view * projection, cameraPosition);
+            }
+            Raylib.DrawMesh(mesh.Native, program.Material, CameraMatrices.ToRaylib(localToWorld));
             LastDrawCount++;
         }
         Rlgl.SetCullFace(CullBack);
