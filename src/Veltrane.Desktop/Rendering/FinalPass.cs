@@ -7,7 +7,8 @@ namespace Veltrane.Desktop.Rendering;
 /// <summary>
 /// The one pass into the window at its full size: the scene stretched from the render scale over
 /// the backdrop (the background material's shader folded in), aberration, and the light texture's
-/// occlusion and glow, dithered once at the end.
+/// occlusion and glow, dithered once at the end. Drawn in the cells of a <see cref="ScreenCover"/>,
+/// each with only the work its part of the window needs.
 /// </summary>
 internal sealed class FinalPass
 {

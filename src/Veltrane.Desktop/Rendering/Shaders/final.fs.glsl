@@ -5,8 +5,9 @@
 // colours towards the edges like a lens, darkens by the soft occlusion and adds the bloom's glow
 // (both from the light texture, one tap), and dithers the result once, after everything, so no
 // gradient bands in the 8-bit window. Every tap and every operation here is paid at every pixel
-// of the window, so there are as few as the look allows; the renderer compiles one variant per
-// set of effects in use, so an effect that is off costs nothing.
+// it covers, so there are as few as the look allows: the window is drawn in cells, each with the
+// variant its contents need (EMPTY where the scene drew nothing, no smoothing away from a
+// silhouette), and an effect that is off is not compiled in.
 
 in vec2 fragTexCoord;
 in vec3 backdropColor;
