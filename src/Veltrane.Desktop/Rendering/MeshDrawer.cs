@@ -23,6 +23,12 @@ internal sealed class MeshDrawer
         _meshes = meshes;
     }
 
+    /// <summary>Whether only the triangles that may face the camera are sent; off only to check that this changes no pixel.</summary>
+    public bool FacingOnly { get; set; } = true;
+
+    /// <summary>Triangles sent by the last call.</summary>
+    public int LastTriangleCount { get; private set; }
+
     /// <summary>Mesh renderers drawn by the last call.</summary>
     public int LastDrawCount { get; private set; }
 
@@ -31,6 +37,7 @@ internal sealed class MeshDrawer
     public void Draw(SceneDrawList list, float aspect, long frame, ScreenCover? cover = null, ShaderProgram? only = null)
     {
         LastDrawCount = 0;
+        LastTriangleCount = 0;
         if (list.Camera is not { } camera || list.Meshes.Count == 0) return;
         var view = CameraMatrices.View(camera);
         var projection = CameraMatrices.Projection(camera, aspect);
@@ -64,7 +71,12 @@ internal sealed class MeshDrawer
             {
                 cover.MarkMesh(renderer.Mesh.Vertices, renderer.Mesh.Normals, localToWorld, localToWorld * view * projection, cameraPosition);
             }
-            Raylib.DrawMesh(mesh.Native, program.Material, CameraMatrices.ToRaylib(localToWorld));
+            var native = mesh.Native;
+            native.TriangleCount = FacingOnly && Matrix4x4.Invert(localToWorld, out var worldToLocal)
+                ? mesh.KeepFacing(Vector3.Transform(cameraPosition, worldToLocal))
+                : mesh.KeepAll();
+            LastTriangleCount += native.TriangleCount;
+            if (native.TriangleCount > 0) Raylib.DrawMesh(native, program.Material, CameraMatrices.ToRaylib(localToWorld));
             LastDrawCount++;
         }
         Rlgl.SetCullFace(CullBack);

@@ -62,6 +62,16 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     /// </summary>
     public bool FinalPassByCover { get; set; } = true;
 
+    /// <summary>Whether meshes send only their triangles that may face the camera; off only to check that this changes no pixel.</summary>
+    public bool FacingOnly
+    {
+        get => _meshDrawer.FacingOnly;
+        set => _meshDrawer.FacingOnly = value;
+    }
+
+    /// <summary>Triangles sent in the last frame's scene pass.</summary>
+    public int LastTriangleCount => _meshDrawer.LastTriangleCount;
+
     /// <summary>Where the last frame's scene drew, in cells of the window.</summary>
     internal ScreenCover Cover => _cover;
 
