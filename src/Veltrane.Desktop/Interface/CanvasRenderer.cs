@@ -71,6 +71,17 @@ public sealed class CanvasRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>
+    /// Gives every canvas of the scene this renderer's font ahead of the frame, so a canvas's first
+    /// build lays out with the real glyphs (and makes their atlas) instead of the headless metrics.
+    /// </summary>
+    public void ProvideFont(Scene scene)
+    {
+        var components = scene.Components();
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Canvas c && c.Font is not RaylibUiFont) c.Font = Font;
+    }
+
     private void CollectCanvases(Scene scene)
     {
         _canvases.Clear();

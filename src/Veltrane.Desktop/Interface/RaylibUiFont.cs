@@ -61,7 +61,10 @@ public sealed class RaylibUiFont : IUiFont, IDisposable
     {
         if (path is not null)
         {
+            // At a few pixels raylib warns, on standard output, of every glyph that outgrows the size: noise.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             var font = Raylib.LoadFontEx(path, pixelSize, Codepoints, Codepoints.Length);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

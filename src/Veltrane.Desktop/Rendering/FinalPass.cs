@@ -7,7 +7,8 @@ namespace Veltrane.Desktop.Rendering;
 /// <summary>
 /// The one pass into the window at its full size: the scene stretched from the render scale over
 /// the backdrop (the background material's shader folded in), aberration, and the light texture's
-/// occlusion and glow, dithered once at the end.
+/// occlusion and glow, dithered once at the end. Drawn in the cells of a <see cref="ScreenCover"/>,
+/// each with only the work its part of the window needs.
 /// </summary>
 internal sealed class FinalPass
 {
@@ -16,75 +17,110 @@ internal sealed class FinalPass
     private const int LightVariant = 1;
     private const int AberrationVariant = 2;
     private const int AntialiasVariant = 4;
-    private static readonly string[] Defines = { "LIGHT", "ABERRATION", "ANTIALIAS" };
-    private const int GridColumns = 12;
-    private const int GridRows = 24;
+    private const int EmptyVariant = 8;
+    private const int VariantCount = 16;
+    private static readonly string[] Defines = { "LIGHT", "ABERRATION", "ANTIALIAS", "EMPTY" };
 
     private readonly ShaderLibrary _shaders;
+    private byte[] _variants = Array.Empty<byte>();
 
     public FinalPass(ShaderLibrary shaders) => _shaders = shaders;
 
+    /// <param name="cover">What each cell of the window needs, for this window's size.</param>
+    /// <param name="everywhere">Every effect in every cell whatever the cover says (to check that the cover changes nothing).</param>
     public void Draw(RenderTarget scene, Background? background, RenderTarget? light, ChromaticAberration? aberration,
-        bool antialias, int outputWidth, int outputHeight)
+        bool antialias, ScreenCover cover, bool everywhere, int outputWidth, int outputHeight)
     {
-        var variant = (light is not null ? LightVariant : 0) | (aberration is not null ? AberrationVariant : 0) |
-                      (antialias ? AntialiasVariant : 0);
-        var program = background is null
-            ? _shaders.Get(Shader, variant, Defines)
-            : _shaders.Get(Shader, background.Material.Shader, BackgroundDefine, variant, Defines) ?? _shaders.Get(Shader, variant, Defines);
-        if (program is not null)
+        var used = Classify(cover, everywhere, light is not null, aberration is not null, antialias);
+        for (var variant = 0; variant < VariantCount; variant++)
         {
-            Raylib.BeginShaderMode(program.Shader);
-            if (background is not null)
-            {
-                MaterialUniforms.Apply(program, background.Material);
-                program.Set(program.Location("resolution"), new Vector2(outputWidth, outputHeight));
-            }
-            program.Set(program.Location("outputSize"), new Vector2(outputWidth, outputHeight));
-            program.Set(program.Location("aspect"), (float)outputWidth / outputHeight);
-            if (antialias) program.Set(program.Location("texel"), FullScreenPass.Texel(scene));
-            if (light is not null) program.Set(program.Location("lightTex"), light.Texture);
-            if (aberration is not null)
-            {
-                program.Set(program.Location("aberration"), Math.Clamp(aberration.Intensity, 0f, 1f));
-                program.Set(program.Location("outputTexel"), new Vector2(1f / outputWidth, 1f / outputHeight));
-            }
+            if ((used & (1 << variant)) == 0) continue;
+            var program = Program(background, variant);
+            if (program is not null) Begin(program, variant, scene, background, light, aberration, outputWidth, outputHeight);
+            DrawCells(scene.Texture, cover, (byte)variant, outputWidth, outputHeight);
+            if (program is not null) Raylib.EndShaderMode();
         }
-        DrawGrid(scene.Texture, outputWidth, outputHeight);
-        if (program is not null) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>
-    /// The texture (an offscreen target's, stored bottom row first) upright over the window as a grid
-    /// of quads, fine enough that the backdrop's glow and the aberration interpolate smoothly.
-    /// </summary>
-    private static void DrawGrid(Raylib_cs.Texture2D texture, int width, int height)
+    /// <summary>Each cell's program variant; answers the set of variants in use, a bit each.</summary>
+    private int Classify(ScreenCover cover, bool everywhere, bool light, bool aberration, bool antialias)
     {
+        var count = cover.Columns * cover.Rows;
+        if (_variants.Length != count) _variants = new byte[count];
+        var used = 0;
+        for (var j = 0; j < cover.Rows; j++)
+            for (var i = 0; i < cover.Columns; i++)
+            {
+                var work = everywhere ? CellWork.Glow | CellWork.Scene | CellWork.Split | CellWork.Smooth : cover[i, j];
+                var variant = 0;
+                if (light && (work & CellWork.Glow) != 0) variant |= LightVariant;
+                if ((work & CellWork.Scene) == 0) variant |= EmptyVariant;
+                else
+                {
+                    if (aberration && (work & CellWork.Split) != 0) variant |= AberrationVariant;
+                    if (antialias && (work & CellWork.Smooth) != 0) variant |= AntialiasVariant;
+                }
+                _variants[j * cover.Columns + i] = (byte)variant;
+                used |= 1 << variant;
+            }
+        return used;
+    }
+
+    private ShaderProgram? Program(Background? background, int variant) => background is null
+        ? _shaders.Get(Shader, variant, Defines)
+        : _shaders.Get(Shader, background.Material.Shader, BackgroundDefine, variant, Defines) ?? _shaders.Get(Shader, variant, Defines);
+
+    private static void Begin(ShaderProgram program, int variant, RenderTarget scene, Background? background, RenderTarget? light,
+        ChromaticAberration? aberration, int outputWidth, int outputHeight)
+    {
+        Raylib.BeginShaderMode(program.Shader);
+        if (background is not null)
+        {
+            MaterialUniforms.Apply(program, background.Material);
+            program.Set(program.Location("resolution"), new Vector2(outputWidth, outputHeight));
+        }
+        program.Set(program.Location("outputSize"), new Vector2(outputWidth, outputHeight));
+        if ((variant & AntialiasVariant) != 0) program.Set(program.Location("texel"), FullScreenPass.Texel(scene));
+        if ((variant & LightVariant) != 0) program.Set(program.Location("lightTex"), light!.Texture);
+        if ((variant & AberrationVariant) != 0) program.Set(program.Location("aberration"), Math.Clamp(aberration!.Intensity, 0f, 1f));
+    }
+
+    /// <summary>
+    /// The cells of one variant, each a quad with the scene's texture (an offscreen target's, stored
+    /// bottom row first) upright over it; fine enough that the backdrop and the aberration, worked
+    /// out at the corners, interpolate smoothly.
+    /// </summary>
+    private void DrawCells(Raylib_cs.Texture2D texture, ScreenCover cover, byte variant, int width, int height)
+    {
+        var size = cover.CellPixels;
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Normal3f(0f, 0f, 1f);
-        for (var j = 0; j < GridRows; j++)
+        for (var j = 0; j < cover.Rows; j++)
         {
-            var y0 = (float)j / GridRows;
-            var y1 = (float)(j + 1) / GridRows;
-            for (var i = 0; i < GridColumns; i++)
+            var y0 = Math.Min(j * size, height);
+            var y1 = Math.Min(y0 + size, height);
+            for (var i = 0; i < cover.Columns; i++)
             {
-                var x0 = (float)i / GridColumns;
-                var x1 = (float)(i + 1) / GridColumns;
+                if (_variants[j * cover.Columns + i] != variant) continue;
+                var x0 = Math.Min(i * size, width);
+                var x1 = Math.Min(x0 + size, width);
                 // raylib's order for a quad: top left, bottom left, bottom right, top right.
-                Rlgl.TexCoord2f(x0, 1f - y0);
-                Rlgl.Vertex2f(x0 * width, y0 * height);
-                Rlgl.TexCoord2f(x0, 1f - y1);
-                Rlgl.Vertex2f(x0 * width, y1 * height);
-                Rlgl.TexCoord2f(x1, 1f - y1);
-                Rlgl.Vertex2f(x1 * width, y1 * height);
-                Rlgl.TexCoord2f(x1, 1f - y0);
-                Rlgl.Vertex2f(x1 * width, y0 * height);
+                Corner(x0, y0, width, height);
+                Corner(x0, y1, width, height);
+                Corner(x1, y1, width, height);
+                Corner(x1, y0, width, height);
             }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(int x, int y, int width, int height)
+    {
+        Rlgl.TexCoord2f((float)x / width, 1f - (float)y / height);
+        Rlgl.Vertex2f(x, y);
     }
 }

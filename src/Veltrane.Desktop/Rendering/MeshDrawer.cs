@@ -26,13 +26,21 @@ internal sealed class MeshDrawer
         _textures = textures;
     }
 
+    /// <summary>Whether only the triangles that may face the camera are sent; off only to check that this changes no pixel.</summary>
+    public bool FacingOnly { get; set; } = true;
+
+    /// <summary>Triangles sent by the last call.</summary>
+    public int LastTriangleCount { get; private set; }
+
     /// <summary>Mesh renderers drawn by the last call.</summary>
     public int LastDrawCount { get; private set; }
 
     /// <param name="only">A program for every mesh instead of their materials' (their uniforms unset).</param>
-    public void Draw(SceneDrawList list, float aspect, long frame, ShaderProgram? only = null)
+    /// <param name="cover">Where on the window each drawn mesh's bounds lie are marked in it.</param>
+    public void Draw(SceneDrawList list, float aspect, long frame, ScreenCover? cover = null, ShaderProgram? only = null)
     {
         LastDrawCount = 0;
+        LastTriangleCount = 0;
         if (list.Camera is not { } camera || list.Meshes.Count == 0) return;
         var view = CameraMatrices.View(camera);
         var projection = CameraMatrices.Projection(camera, aspect);
@@ -62,7 +70,17 @@ internal sealed class MeshDrawer
                 program.Set(program.Location("worldToView"), worldToView);
             }
             var mesh = _meshes.Get(renderer.Mesh, frame);
-            Raylib.DrawMesh(mesh.Native, program.Material, CameraMatrices.ToRaylib(renderer.Transform.LocalToWorld));
+            var localToWorld = renderer.Transform.LocalToWorld;
+            if (cover is not null)
+            {
+                cover.MarkMesh(renderer.Mesh.Vertices, renderer.Mesh.Normals, localToWorld, localToWorld * view * projection, cameraPosition);
+            }
+            var native = mesh.Native;
+            native.TriangleCount = FacingOnly && Matrix4x4.Invert(localToWorld, out var worldToLocal)
+                ? mesh.KeepFacing(Vector3.Transform(cameraPosition, worldToLocal))
+                : mesh.KeepAll();
+            LastTriangleCount += native.TriangleCount;
+            if (native.TriangleCount > 0) Raylib.DrawMesh(native, program.Material, CameraMatrices.ToRaylib(localToWorld));
             LastDrawCount++;
         }
         Rlgl.SetCullFace(CullBack);

@@ -28,6 +28,9 @@ internal sealed unsafe class ParticleBatch : IDisposable
     private const float FadeIn = 0.4f;
     private const float FadeOut = 1.2f;
 
+    /// <summary>A little more than the quad, for the rounding between the camera's axes and the view's.</summary>
+    private const float CoverSlack = 1.02f;
+
     private const int GlOne = 1;
     private const int GlFuncAdd = 0x8006;
 
@@ -49,7 +52,8 @@ internal sealed unsafe class ParticleBatch : IDisposable
     public int LastParticleCount { get; private set; }
 
     /// <summary>Adds the particles of <paramref name="emitters"/> to the bound target, seen through <paramref name="camera"/>.</summary>
-    public void Draw(IReadOnlyList<ParticleEmitter> emitters, EngineCamera camera, Matrix4x4 view, Matrix4x4 projection)
+    /// <param name="cover">Where on the window each particle's quad lies is marked in it.</param>
+    public void Draw(IReadOnlyList<ParticleEmitter> emitters, EngineCamera camera, Matrix4x4 view, Matrix4x4 projection, ScreenCover? cover = null)
     {
         LastDrawCalls = 0;
         LastParticleCount = 0;
@@ -80,6 +84,7 @@ internal sealed unsafe class ParticleBatch : IDisposable
             for (var i = 0; i < living.Length; i++)
             {
                 Write(filled++, living[i], right, up);
+                cover?.MarkSquare(Vector3.Transform(living[i].Position, view), living[i].Size * 0.5f * GlowSpread * CoverSlack, projection);
                 if (filled == _capacity)
                 {
                     Flush(program, filled);

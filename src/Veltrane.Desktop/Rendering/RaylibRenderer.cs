@@ -27,6 +27,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     private readonly FinalPass _final;
     private readonly LabelDrawer _labels = new();
     private readonly ParticleBatch _particles;
+    private readonly ScreenCover _cover = new();
     private SceneTargets? _targets;
     private Interface.CanvasRenderer? _canvasRenderer;
     private readonly Log _log;
@@ -58,6 +59,25 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
 
     /// <summary>Whether the interface step draws the canvases; off only to measure what they cost.</summary>
     public bool Canvases { get; set; } = true;
+
+    /// <summary>
+    /// Whether the final pass leaves out the scene's effects in the parts of the window the scene
+    /// drew nothing into; off only to check that this changes no pixel.
+    /// </summary>
+    public bool FinalPassByCover { get; set; } = true;
+
+    /// <summary>Whether meshes send only their triangles that may face the camera; off only to check that this changes no pixel.</summary>
+    public bool FacingOnly
+    {
+        get => _meshDrawer.FacingOnly;
+        set => _meshDrawer.FacingOnly = value;
+    }
+
+    /// <summary>Triangles sent in the last frame's scene pass.</summary>
+    public int LastTriangleCount => _meshDrawer.LastTriangleCount;
+
+    /// <summary>Where the last frame's scene drew, in cells of the window.</summary>
+    internal ScreenCover Cover => _cover;
 
     /// <summary>Frames rendered so far.</summary>
     public long FrameCount { get; private set; }
@@ -119,15 +139,17 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
 
         Raylib.BeginTextureMode(targets.Scene.Target);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-        _meshDrawer.Draw(_drawList, targets.Aspect, FrameCount);
-        LastDrawCount = _meshDrawer.LastDrawCount;
-        if (_drawList.Camera is { } camera && _drawList.Emitters.Count > 0)
-            _particles.Draw(_drawList.Emitters, camera, CameraMatrices.View(camera), CameraMatrices.Projection(camera, targets.Aspect));
-        Raylib.EndTextureMode();
-
         var profile = pipeline.PostProcess;
         var bloom = profile.TryGet<Bloom>(out var b) && b.Active && b.Intensity > 0f ? b : null;
         var aberration = profile.TryGet<ChromaticAberration>(out var ca) && ca.Active && ca.Intensity > 0f ? ca : null;
+        var outputPerScene = (float)outputWidth / targets.Width;
+        _cover.Begin(outputWidth, outputHeight, Margins(aberration, outputWidth, outputHeight, outputPerScene));
+        _meshDrawer.Draw(_drawList, targets.Aspect, FrameCount, _cover);
+        LastDrawCount = _meshDrawer.LastDrawCount;
+        if (_drawList.Camera is { } camera && _drawList.Emitters.Count > 0)
+            _particles.Draw(_drawList.Emitters, camera, CameraMatrices.View(camera), CameraMatrices.Projection(camera, targets.Aspect), _cover);
+        Raylib.EndTextureMode();
+
         if (bloom is not null && !_bloom.Run(targets.Scene, bloom)) bloom = null;
         var occlusionCamera = _drawList.NormalsRequested ? _drawList.Camera : null;
         var light = _light.Run(targets, _bloom, bloom, occlusionCamera);
@@ -136,7 +158,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         if (LastFrameDrewNormals) NormalsPassCount++;
         LastFrameAberration = aberration is not null;
 
-        _final.Draw(targets.Scene, _drawList.Background, light, aberration, Antialiasing, outputWidth, outputHeight);
+        _final.Draw(targets.Scene, _drawList.Background, light, aberration, Antialiasing, _cover, !FinalPassByCover, outputWidth, outputHeight);
         Rlgl.EnableColorBlend();
         _meshes.Sweep(FrameCount);
         _textures.Sweep();
@@ -156,6 +178,23 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     public void CaptureScene(EngineTexture target) => FramebufferReader.Read(target);
 
     public void CaptureScreen(EngineTexture target) => FramebufferReader.Read(target);
+
+    /// <summary>
+    /// How far beyond what the scene drew each part of the final pass still changes a pixel, in
+    /// window pixels: the scene's bilinear tap, one scene texel; the edge smoothing's taps, a few
+    /// more; the aberration's largest shift, (uv − 0.5) · intensity · 0.015 of the window as
+    /// final.vs.glsl has it; the glow, the quarter level's box, the wide level's taps and texels and
+    /// the bilinear taps of each level added up (about 48 scene pixels), with room.
+    /// </summary>
+    private static ScreenCover.Margins Margins(ChromaticAberration? aberration, int width, int height, float outputPerScene)
+    {
+        var shift = aberration is null ? 0f : 0.5f * 0.015f * Math.Clamp(aberration.Intensity, 0f, 1f) * Math.Max(width, height);
+        return new ScreenCover.Margins(
+            Scene: 2f * outputPerScene + 2f,
+            Split: shift + 2f * outputPerScene + 2f,
+            Smooth: 4f * outputPerScene + 2f,
+            Glow: 64f * outputPerScene);
+    }
 
     private SceneTargets EnsureTargets(int width, int height)
     {

@@ -189,6 +189,8 @@ public sealed class DesktopHost : IDisposable
         SyncScreen(platform);
         platform.Application.IsFocused = Window.IsFocused;
         Raylib.BeginDrawing();
+        // Canvases build their batches in the late update, before the renderer sees them.
+        Renderer.CanvasRenderer.ProvideFont(loop.Scene);
         loop.RunFrame(deltaTime);
         if (capture is not null) Renderer.CaptureScreen(capture);
         Raylib.EndDrawing();

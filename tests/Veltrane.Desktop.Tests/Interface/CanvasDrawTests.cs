@@ -89,6 +89,20 @@ public sealed class CanvasDrawTests
     }
 
     [WindowFact]
+    public void The_very_first_frame_draws_text_with_its_glyphs()
+    {
+        // A canvas is laid out before it is drawn: on its first frame it must already have the real font.
+        var (scene, canvas, _) = Build(_window);
+        var first = scene.Render(frames: 1);
+        var steady = scene.Render(frames: 2);
+        var differing = 0;
+        for (var y = 700; y < 760; y++)
+        for (var x = 30; x < 510; x++)
+            if (Frame.Difference(At(first, canvas, x, y), At(steady, canvas, x, y)) > 24) differing++;
+        Assert.True(differing < 20, $"{differing} pixels of the label differ between the first frame and a steady one");
+    }
+
+    [WindowFact]
     public void Steady_frames_with_a_canvas_allocate_nothing()
     {
         var (scene, _, label) = Build(_window);

@@ -5,8 +5,9 @@
 // colours towards the edges like a lens, darkens by the soft occlusion and adds the bloom's glow
 // (both from the light texture, one tap), and dithers the result once, after everything, so no
 // gradient bands in the 8-bit window. Every tap and every operation here is paid at every pixel
-// of the window, so there are as few as the look allows; the renderer compiles one variant per
-// set of effects in use, so an effect that is off costs nothing.
+// it covers, so there are as few as the look allows: the window is drawn in cells, each with the
+// variant its contents need (EMPTY where the scene drew nothing, no smoothing away from a
+// silhouette), and an effect that is off is not compiled in.
 
 in vec2 fragTexCoord;
 in vec3 backdropColor;
@@ -17,9 +18,6 @@ in vec2 aberrationShift;
 uniform sampler2D texture0;      // the scene: display values; alpha 0 empty, from 0.5 geometry
 #ifdef LIGHT
 uniform sampler2D lightTex;      // glow / 2 (rgb) and the light left after occlusion (a)
-#endif
-#ifdef ABERRATION
-uniform vec2 outputTexel;        // one pixel of the window
 #endif
 #ifdef ANTIALIAS
 uniform vec2 texel;              // one texel of the scene
@@ -41,40 +39,42 @@ vec3 over(vec4 s)
 
 void main()
 {
+#ifdef EMPTY
+    // Nothing of the scene reaches this part of the window: no tap of it is paid.
+    vec3 c = backdropColor;
+#else
     vec2 uv = fragTexCoord;
     vec4 centre = texture(texture0, uv);
     vec3 c = over(centre);
 
 #ifdef ANTIALIAS
     // Edges found from the luma's change across the pixel quad (free: no taps), then smoothed by
-    // two taps along the edge, as FXAA does; most pixels are no edge and keep the centre tap.
+    // two taps along the edge, as FXAA does. Away from an edge the taps collapse onto the centre;
+    // a branch round them would save nothing here, as the rasteriser runs both sides of it.
     float l = dot(c, vec3(0.299, 0.587, 0.114));
     vec2 grad = vec2(dFdx(l), dFdy(l));
     float contrast = abs(grad.x) + abs(grad.y);
-    if (contrast > max(0.04, l * 0.15))
-    {
-        // The scene texture runs up the window, as gl_FragCoord does: the gradient's frame is the uv's.
-        vec2 along = vec2(-grad.y, grad.x) * (1.5 / contrast) * texel;
-        c = (c + over(texture(texture0, uv + along)) + over(texture(texture0, uv - along))) * (1.0 / 3.0);
-    }
+    float edge = step(max(0.04, l * 0.15), contrast);
+    // The scene texture runs up the window, as gl_FragCoord does: the gradient's frame is the uv's.
+    vec2 along = vec2(-grad.y, grad.x) * (edge * 1.5 / max(contrast, 1e-4)) * texel;
+    c = (c + over(texture(texture0, uv + along)) + over(texture(texture0, uv - along))) * (1.0 / 3.0);
 #endif
 
 #ifdef ABERRATION
-    // Where the split is under a third of a pixel (the middle of the screen) it is not drawn, and
-    // its two taps are not paid.
-    vec2 shiftPixels = aberrationShift / outputTexel;
-    if (dot(shiftPixels, shiftPixels) > 0.11)
-    {
-        c.r = over(texture(texture0, uv - aberrationShift)).r;
-        c.b = over(texture(texture0, uv + aberrationShift)).b;
-    }
+    c.r = over(texture(texture0, uv - aberrationShift)).r;
+    c.b = over(texture(texture0, uv + aberrationShift)).b;
+#endif
 #endif
 
 #ifdef LIGHT
-    vec4 light = texture(lightTex, uv);
+    vec4 light = texture(lightTex, fragTexCoord);
+#ifdef EMPTY
+    c += light.rgb * 2.0;
+#else
     // Only geometry is shaded, so the soft, small occlusion does not spill onto the backdrop;
     // the glow is added light, so where it is nothing a face keeps exactly its colour.
     c = c * mix(1.0, light.a, clamp(centre.a * 2.0, 0.0, 1.0)) + light.rgb * 2.0;
+#endif
 #endif
     finalColor = vec4(c + (ditherNoise(gl_FragCoord.xy) - 0.5) / 255.0, 1.0);
 }

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Veltrane.Desktop.Rendering;
+using Veltrane.Engine.Particles;
+using Veltrane.Engine.Rendering;
+
+namespace Veltrane.Desktop.Tests.Window;
+
+/// <summary>
+/// The final pass leaves out work in the cells of the window where the scene drew nothing (or no
+/// silhouette): it must not change what the window shows.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class FinalPassCoverTests
+{
+    private readonly WindowFixture _window;
+
+    public FinalPassCoverTests(WindowFixture window) => _window = window;
+
+    [WindowTheory]
+    [InlineData(1f)]
+    [InlineData(0.8f)]
+    [InlineData(0.5f)]
+    public void Leaving_out_work_where_nothing_was_drawn_changes_no_pixel(float renderScale)
+    {
+        var scene = new TestScene(_window);
+        scene.Shape.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.4f, 0.2f);
+        // Off the middle, so the aberration and the glow reach far out on one side only.
+        scene.Shape.Transform.LocalPosition = new Vector3(0.9f, -0.8f, 0f);
+        scene.Shape.Transform.LocalScale = new Vector3(0.7f);
+        var particles = scene.Scene.CreateObject("Particles");
+        particles.Transform.Position = new Vector3(-1.3f, 2.4f, 0.5f);
+        var emitter = particles.AddComponent(new ParticleEmitter
+        {
+            MaxParticles = 100, EmissionRate = 0f, StartLifetime = 100f, StartSpeed = 0f, StartSize = 0.15f,
+            StartColor = new Color(1f, 0.9f, 0.7f, 1f), ShapeRadius = 0.4f,
+        });
+        scene.SetFaces(new Color(0.9f, 0.5f, 0.2f));
+        scene.Bloom.Active = true;
+        scene.Aberration.Active = true;
+        scene.Platform.Pipeline.RenderScale = renderScale;
+        scene.Loaded();
+        emitter.Emit(30);
+        scene.Render(frames: 30);
+
+        // Without the edge smoothing, whatever is left out must change nothing at all: the glow's
+        // reach, the aberration's shift and the scene's taps all stay inside the cells kept.
+        try
+        {
+            _window.Renderer.Antialiasing = false;
+            var (everywhere, byCover) = BothWays(scene);
+            var difference = byCover.MaxDifference(everywhere);
+            if (difference > 1) Save(byCover, everywhere, "plain", renderScale);
+            Assert.True(difference <= 1, $"without smoothing the frames differ by up to {difference}");
+
+            // The smoothing is left out on the particles and the faces: soft points and smooth shading,
+            // which it barely touches (only a particle's steep core, a few levels).
+            _window.Renderer.Antialiasing = true;
+            (everywhere, byCover) = BothWays(scene);
+            var changed = 0;
+            for (var i = 0; i < byCover.Picture.Pixels.Length; i++)
+                if (Frame.Difference(byCover.Picture.Pixels[i], everywhere.Picture.Pixels[i]) > 2) changed++;
+            difference = byCover.MaxDifference(everywhere);
+            if (difference > 12 || changed * 500 > byCover.Picture.Pixels.Length) Save(byCover, everywhere, "smoothed", renderScale);
+            Assert.True(difference <= 12, $"with smoothing the frames differ by up to {difference}");
+            Assert.True(changed * 500 <= byCover.Picture.Pixels.Length, $"{changed} pixels differ by more than 2");
+        }
+        finally
+        {
+            _window.Renderer.Antialiasing = true;
+        }
+
+        // The cover did leave work out, or this shows nothing.
+        var cover = _window.Renderer.Cover;
+        var (empty, unsmoothed) = (0, 0);
+        for (var j = 0; j < cover.Rows; j++)
+            for (var i = 0; i < cover.Columns; i++)
+            {
+                if ((cover[i, j] & CellWork.Scene) == 0) empty++;
+                if ((cover[i, j] & (CellWork.Scene | CellWork.Smooth)) == CellWork.Scene) unsmoothed++;
+            }
+        Assert.True(empty > 0 && unsmoothed > 0, $"{empty} cells without the scene, {unsmoothed} drawn but not smoothed");
+    }
+
+    private (Frame everywhere, Frame byCover) BothWays(TestScene scene)
+    {
+        _window.Renderer.FinalPassByCover = false;
+        try
+        {
+            var everywhere = scene.Render();
+            _window.Renderer.FinalPassByCover = true;
+            return (everywhere, scene.Render());
+        }
+        finally
+        {
+            _window.Renderer.FinalPassByCover = true;
+        }
+    }
+
+    private static void Save(Frame byCover, Frame everywhere, string name, float renderScale)
+    {
+        byCover.Save($"cover-{name}-{renderScale}");
+        everywhere.Save($"everywhere-{name}-{renderScale}");
+    }
+}
