@@ -214,6 +214,8 @@ internal sealed class CanvasGpuBatch : IDisposable
     /// <summary>The texture the layer's quad samples: the layer's plain copy where there is one, else the layer.</summary>
     public uint ShownTexture => _shownIsCopy ? _copy : Layer.Texture.Id;
 
+    public bool ShownIsCopy => _shownIsCopy;
+
     /// <summary>
     /// Copies the drawn rectangle of the layer (bound as the framebuffer) into a plain texture of that
     /// size, made or remade only when the size changes; false when there can be no copy.

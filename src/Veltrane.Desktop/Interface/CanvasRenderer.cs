@@ -27,7 +27,11 @@ public sealed class CanvasRenderer : IDisposable
     private int _mvpLocation, _colorLocation, _textureLocation;
     private readonly Dictionary<EngineTexture, (RlTexture texture, int version)> _textures = new(ReferenceEqualityComparer.Instance);
 
-    public CanvasRenderer(RaylibUiFont font) => Font = font;
+    public CanvasRenderer(RaylibUiFont font)
+    {
+        Font = font;
+        TextureCopy.Load();
+    }
 
     public RaylibUiFont Font { get; }
 
@@ -36,6 +40,9 @@ public sealed class CanvasRenderer : IDisposable
 
     /// <summary>Triangles drawn in the last frame.</summary>
     public int LastTriangleCount { get; private set; }
+
+    /// <summary>Canvases drawn in the last frame from a plain copy of their layer (not from the layer itself).</summary>
+    public int LastCopiedLayerCount { get; private set; }
 
     /// <summary>Batches copied to the GPU so far, over every canvas: a frame in which nothing changed adds none.</summary>
     public int UploadCount { get; private set; }
@@ -57,6 +64,7 @@ public sealed class CanvasRenderer : IDisposable
         CollectCanvases(scene);
         LastDrawCount = 0;
         LastTriangleCount = 0;
+        LastCopiedLayerCount = 0;
         if (_canvases.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         // Interface triangles come in either winding.
@@ -176,6 +184,7 @@ public sealed class CanvasRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         LastDrawCount++;
         LastTriangleCount += 2;
+        if (gpu.ShownIsCopy) LastCopiedLayerCount++;
         return true;
     }
 

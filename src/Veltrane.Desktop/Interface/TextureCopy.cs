@@ -8,35 +8,42 @@ namespace Veltrane.Desktop.Interface;
 /// itself a framebuffer's attachment makes llvmpipe finish every pass queued before the draw that
 /// samples it; a plain copy of it is sampled without that wait.
 /// </summary>
-internal static partial class TextureCopy
+internal static unsafe class TextureCopy
 {
     private const int GlTexture2D = 0x0DE1;
 
-    private static bool _missing;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void> _copy;
+    private static bool _looked;
+
+    /// <summary>
+    /// Finds GL's copy in libGL, the library GLFW loaded for raylib's context; call before the first
+    /// frame, as the look-up allocates. False where there is none.
+    /// </summary>
+    public static bool Load()
+    {
+        if (_looked) return _copy != null;
+        _looked = true;
+        // raylib's own binding of the copy's texture resolves (and allocates) on its first call otherwise.
+        foreach (var name in new[] { nameof(Rlgl.LoadTexture), nameof(Rlgl.UnloadTexture) })
+        {
+            var method = typeof(Rlgl).GetMethod(name);
+            if (method is not null) Marshal.Prelink(method);
+        }
+        if (OperatingSystem.IsLinux()
+            && NativeLibrary.TryLoad("libGL.so.1", out var gl)
+            && NativeLibrary.TryGetExport(gl, "glCopyTexSubImage2D", out var copy))
+            _copy = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)copy;
+        return _copy != null;
+    }
 
     /// <summary>Copies the rectangle (framebuffer pixels from the lower left) to the texture's lower left corner; false where GL's copy cannot be reached.</summary>
     public static bool FromFramebuffer(uint texture, int x, int y, int width, int height)
     {
-        if (_missing || !OperatingSystem.IsLinux()) return false;
+        if (_copy == null) return false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableTexture(texture);
-        try
-        {
-            glCopyTexSubImage2D(GlTexture2D, 0, 0, 0, x, y, width, height);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // raylib's GL context is current on this thread, but not through this library.
-            _missing = true;
-            return false;
-        }
-        finally
-        {
-            Rlgl.DisableTexture();
-        }
+        _copy(GlTexture2D, 0, 0, 0, x, y, width, height);
+        Rlgl.DisableTexture();
+        return true;
     }
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glCopyTexSubImage2D(int target, int level, int xOffset, int yOffset, int x, int y, int width, int height);
 }
