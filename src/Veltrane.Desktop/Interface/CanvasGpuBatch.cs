@@ -207,12 +207,38 @@ internal sealed class CanvasGpuBatch : IDisposable
 
     public uint LayerQuad => _quadVao;
 
+    private uint _copy;
+    private int _copyWidth, _copyHeight;
+    private bool _shownIsCopy;
+
+    /// <summary>The texture the layer's quad samples: the layer's plain copy where there is one, else the layer.</summary>
+    public uint ShownTexture => _shownIsCopy ? _copy : Layer.Texture.Id;
+
+    public bool ShownIsCopy => _shownIsCopy;
+
     /// <summary>
-    /// Points the layer's quad at a rectangle of framebuffer pixels, sampling the same pixels of the layer.
+    /// Copies the drawn rectangle of the layer (bound as the framebuffer) into a plain texture of that
+    /// size, made or remade only when the size changes; false when there can be no copy.
+    /// </summary>
+    public unsafe bool CopyLayer(int x, int y, int width, int height)
+    {
+        if (_copy == 0 || _copyWidth != width || _copyHeight != height)
+        {
+            if (_copy != 0) Rlgl.UnloadTexture(_copy);
+            _copy = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            (_copyWidth, _copyHeight) = (width, height);
+            if (_copy == 0) return false;
+        }
+        return TextureCopy.FromFramebuffer(_copy, x, y, width, height);
+    }
+
+    /// <summary>
+    /// Points the layer's quad at a rectangle of framebuffer pixels, sampling the same pixels of the layer,
+    /// or of its copy when <paramref name="copied"/> (the copy holds that rectangle alone).
     /// Its own small buffer, written only when the layer is redrawn: raylib's shared batch buffer is in use
     /// by the frame's earlier passes, and writing it again makes llvmpipe finish them first.
     /// </summary>
-    public unsafe bool SetLayerQuad(float x0, float y0, float x1, float y1, float scale, int framebufferWidth, int framebufferHeight)
+    public unsafe bool SetLayerQuad(int x0, int y0, int x1, int y1, float scale, int framebufferWidth, int framebufferHeight, bool copied)
     {
         var stride = sizeof(UiVertex);
         if (_quadVao == 0)
@@ -232,7 +258,10 @@ internal sealed class CanvasGpuBatch : IDisposable
             Rlgl.DisableVertexArray();
         }
         var white = new Engine.Rendering.Color32(255, 255, 255, 255);
-        System.Numerics.Vector2 Uv(float x, float y) => new(x / framebufferWidth, y / framebufferHeight);
+        _shownIsCopy = copied;
+        System.Numerics.Vector2 Uv(int x, int y) => copied
+            ? new((float)(x - x0) / _copyWidth, (float)(y - y0) / _copyHeight)
+            : new((float)x / framebufferWidth, (float)y / framebufferHeight);
         _quad[0] = new UiVertex(new System.Numerics.Vector3(x0 / scale, y0 / scale, 0), white, Uv(x0, y0));
         _quad[1] = new UiVertex(new System.Numerics.Vector3(x0 / scale, y1 / scale, 0), white, Uv(x0, y1));
         _quad[2] = new UiVertex(new System.Numerics.Vector3(x1 / scale, y1 / scale, 0), white, Uv(x1, y1));
@@ -257,6 +286,9 @@ internal sealed class CanvasGpuBatch : IDisposable
         if (_quadVbo != 0) Rlgl.UnloadVertexBuffer(_quadVbo);
         if (_quadEbo != 0) Rlgl.UnloadVertexBuffer(_quadEbo);
         _quadVao = _quadVbo = _quadEbo = 0;
+        if (_copy != 0) Rlgl.UnloadTexture(_copy);
+        _copy = 0;
+        _shownIsCopy = false;
         if (Layer.Id != 0) Raylib.UnloadRenderTexture(Layer);
         Layer = default;
         LayerValid = false;

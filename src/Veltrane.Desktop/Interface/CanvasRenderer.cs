@@ -27,7 +27,11 @@ public sealed class CanvasRenderer : IDisposable
     private int _mvpLocation, _colorLocation, _textureLocation;
     private readonly Dictionary<EngineTexture, (RlTexture texture, int version)> _textures = new(ReferenceEqualityComparer.Instance);
 
-    public CanvasRenderer(RaylibUiFont font) => Font = font;
+    public CanvasRenderer(RaylibUiFont font)
+    {
+        Font = font;
+        TextureCopy.Load();
+    }
 
     public RaylibUiFont Font { get; }
 
@@ -36,6 +40,9 @@ public sealed class CanvasRenderer : IDisposable
 
     /// <summary>Triangles drawn in the last frame.</summary>
     public int LastTriangleCount { get; private set; }
+
+    /// <summary>Canvases drawn in the last frame from a plain copy of their layer (not from the layer itself).</summary>
+    public int LastCopiedLayerCount { get; private set; }
 
     /// <summary>Batches copied to the GPU so far, over every canvas: a frame in which nothing changed adds none.</summary>
     public int UploadCount { get; private set; }
@@ -57,6 +64,7 @@ public sealed class CanvasRenderer : IDisposable
         CollectCanvases(scene);
         LastDrawCount = 0;
         LastTriangleCount = 0;
+        LastCopiedLayerCount = 0;
         if (_canvases.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         // Interface triangles come in either winding.
@@ -152,21 +160,19 @@ public sealed class CanvasRenderer : IDisposable
         var scale = canvas.Scale;
         if (!gpu.LayerValid || gpu.LayerScale != scale)
         {
+            // The part the batch covers, on whole framebuffer pixels, each texel on its pixel.
+            var (x0, y0, x1, y1) = LayerRect(gpu.MinX, gpu.MinY, gpu.MaxX, gpu.MaxY, scale, framebufferWidth, framebufferHeight);
             Raylib.BeginTextureMode(gpu.Layer);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             DrawBatch(gpu, scale, framebufferWidth, framebufferHeight);
             Rlgl.SetBlendMode(BlendMode.Alpha);
+            var copied = x1 > x0 && y1 > y0 && gpu.CopyLayer(x0, y0, x1 - x0, y1 - y0);
             Raylib.EndTextureMode();
             // The window's own framebuffer again, as the canvas found it.
             Rlgl.DisableBackfaceCulling();
-            // The part the batch covers, on whole framebuffer pixels, each texel on its pixel.
-            var x0 = Math.Clamp(MathF.Floor(gpu.MinX * scale), 0, framebufferWidth);
-            var y0 = Math.Clamp(MathF.Floor(gpu.MinY * scale), 0, framebufferHeight);
-            var x1 = Math.Clamp(MathF.Ceiling(gpu.MaxX * scale), 0, framebufferWidth);
-            var y1 = Math.Clamp(MathF.Ceiling(gpu.MaxY * scale), 0, framebufferHeight);
-            if (!gpu.SetLayerQuad(x0, y0, x1, y1, scale, framebufferWidth, framebufferHeight)) return false;
+            if (!gpu.SetLayerQuad(x0, y0, x1, y1, scale, framebufferWidth, framebufferHeight, copied)) return false;
             gpu.LayerValid = true;
             gpu.LayerScale = scale;
         }
@@ -178,7 +184,7 @@ public sealed class CanvasRenderer : IDisposable
         SetWhite();
         Rlgl.EnableVertexArray(gpu.LayerQuad);
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(gpu.Layer.Texture.Id);
+        Rlgl.EnableTexture(gpu.ShownTexture);
         unsafe
         {
             Rlgl.DrawVertexArrayElements(0, 6, null);
@@ -189,8 +195,16 @@ public sealed class CanvasRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         LastDrawCount++;
         LastTriangleCount += 2;
+        if (gpu.ShownIsCopy) LastCopiedLayerCount++;
         return true;
     }
+
+    /// <summary>Canvas units to the framebuffer pixels they touch, from the lower left, clamped to the framebuffer.</summary>
+    internal static (int x0, int y0, int x1, int y1) LayerRect(float minX, float minY, float maxX, float maxY, float scale, int framebufferWidth, int framebufferHeight) => (
+        (int)Math.Clamp(MathF.Floor(minX * scale), 0, framebufferWidth),
+        (int)Math.Clamp(MathF.Floor(minY * scale), 0, framebufferHeight),
+        (int)Math.Clamp(MathF.Ceiling(maxX * scale), 0, framebufferWidth),
+        (int)Math.Clamp(MathF.Ceiling(maxY * scale), 0, framebufferHeight));
 
     private void DrawBatch(CanvasGpuBatch gpu, float scale, int framebufferWidth, int framebufferHeight)
     {

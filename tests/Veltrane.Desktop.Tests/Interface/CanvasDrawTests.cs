@@ -17,7 +17,7 @@ public sealed class CanvasDrawTests
     public CanvasDrawTests(WindowFixture window) => _window = window;
 
     /// <summary>A canvas over the test scene: a red box, a masked view whose green child hangs out below it, and a white label.</summary>
-    private static (TestScene scene, Canvas canvas, TextLabel label) Build(WindowFixture window)
+    private static (TestScene scene, Canvas canvas, TextLabel label) Build(WindowFixture window, bool offEdge = false)
     {
         var scene = new TestScene(window);
         var root = scene.Scene.CreateObject("Canvas");
@@ -32,6 +32,8 @@ public sealed class CanvasDrawTests
         var view = Box(root, "view", 300, 400, 150, 150);
         view.AddComponent(new Mask());
         Box(view, "green", 0, -100, 150, 250).AddComponent(new Image { Color = Green });
+        // Off the lower left corner, on no whole pixel.
+        if (offEdge) Box(root, "edge", -40.3f, -25.7f, 100.6f, 80.2f).AddComponent(new Image { Color = Red });
         var label = Box(root, "label", 30, 700, 480, 60).AddComponent(new TextLabel { Text = "Colours 100 %", FontSize = 40, Color = Color.White, Bold = true });
         scene.Loaded();
         return (scene, canvas, label);
@@ -100,6 +102,22 @@ public sealed class CanvasDrawTests
         for (var x = 30; x < 510; x++)
             if (Frame.Difference(At(first, canvas, x, y), At(steady, canvas, x, y)) > 24) differing++;
         Assert.True(differing < 20, $"{differing} pixels of the label differ between the first frame and a steady one");
+    }
+
+    [WindowFact]
+    public void A_layer_shown_from_its_plain_copy_matches_the_direct_draw_up_to_the_window_edges()
+    {
+        var (scene, canvas, _) = Build(_window, offEdge: true);
+        var renderer = _window.Renderer.CanvasRenderer;
+        var direct = scene.Render();
+        Assert.Equal(0, renderer.LastCopiedLayerCount);
+        for (var i = 0; i < 5; i++) scene.Render();
+        var layered = scene.Render();
+        // Sampling the layer itself would make llvmpipe wait for the whole frame at that draw.
+        Assert.Equal(1, renderer.LastCopiedLayerCount);
+        Assert.InRange(direct.MaxDifference(layered), 0, 2);
+        Assert.Equal(new Color32(255, 0, 0, 255), At(layered, canvas, 5, 5));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(layered, canvas, 90, 75));
     }
 
     [WindowFact]

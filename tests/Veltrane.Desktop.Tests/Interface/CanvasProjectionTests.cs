@@ -40,4 +40,20 @@ public sealed class CanvasProjectionTests
         Assert.Equal(1f, corner.X, 3);
         Assert.Equal(1f, corner.Y, 3);
     }
+
+    [Theory]
+    // Fractional edges widen outward to whole pixels.
+    [InlineData(10.2f, 5.5f, 100.5f, 50.25f, 2f, 1920, 1080, 20, 11, 201, 101)]
+    // Whole-pixel edges stay where they are.
+    [InlineData(10f, 5f, 100f, 50f, 1f, 1920, 1080, 10, 5, 100, 50)]
+    // Geometry hanging off the window is cut at its edges.
+    [InlineData(-40.3f, -25.7f, 2000f, 1200.2f, 1f, 1920, 1080, 0, 0, 1920, 1080)]
+    public void The_layer_rectangle_covers_every_pixel_the_batch_touches_and_stays_inside_the_framebuffer(
+        float minX, float minY, float maxX, float maxY, float scale, int width, int height, int x0, int y0, int x1, int y1)
+    {
+        var rect = CanvasRenderer.LayerRect(minX, minY, maxX, maxY, scale, width, height);
+        Assert.Equal((x0, y0, x1, y1), rect);
+        Assert.True(rect.x0 <= Math.Max(0, minX * scale) && rect.y0 <= Math.Max(0, minY * scale));
+        Assert.True(rect.x1 >= Math.Min(width, maxX * scale) && rect.y1 >= Math.Min(height, maxY * scale));
+    }
 }
