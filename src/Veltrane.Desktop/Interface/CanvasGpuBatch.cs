@@ -187,12 +187,7 @@ internal sealed class CanvasGpuBatch : IDisposable
             if (_vao == 0) return false;
             Rlgl.EnableVertexArray(_vao);
             _vbo = Rlgl.LoadVertexBuffer(null, _vertexCapacity * stride, true);
-            Rlgl.SetVertexAttribute(0, 3, RlFloat, false, stride, 0);
-            Rlgl.EnableVertexAttribute(0);
-            Rlgl.SetVertexAttribute(3, 4, RlUnsignedByte, true, stride, 12);
-            Rlgl.EnableVertexAttribute(3);
-            Rlgl.SetVertexAttribute(1, 2, RlFloat, false, stride, 16);
-            Rlgl.EnableVertexAttribute(1);
+            DescribeVertex(stride);
             _ebo = Rlgl.LoadVertexBufferElement(null, _indexCapacity * sizeof(ushort), true);
             Rlgl.DisableVertexArray();
         }
@@ -220,6 +215,17 @@ internal sealed class CanvasGpuBatch : IDisposable
     /// Copies the drawn rectangle of the layer (bound as the framebuffer) into a plain texture of that
     /// size, made or remade only when the size changes; false when there can be no copy.
     /// </summary>
+    // Position, colour and texture coordinate at the slots raylib's default shader reads them from.
+    private static void DescribeVertex(int stride)
+    {
+        Rlgl.SetVertexAttribute(0, 3, RlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(3, 4, RlUnsignedByte, true, stride, 12);
+        Rlgl.EnableVertexAttribute(3);
+        Rlgl.SetVertexAttribute(1, 2, RlFloat, false, stride, 16);
+        Rlgl.EnableVertexAttribute(1);
+    }
+
     public unsafe bool CopyLayer(int x, int y, int width, int height)
     {
         if (_copy == 0 || _copyWidth != width || _copyHeight != height)
@@ -247,12 +253,7 @@ internal sealed class CanvasGpuBatch : IDisposable
             if (_quadVao == 0) return false;
             Rlgl.EnableVertexArray(_quadVao);
             _quadVbo = Rlgl.LoadVertexBuffer(null, 4 * stride, true);
-            Rlgl.SetVertexAttribute(0, 3, RlFloat, false, stride, 0);
-            Rlgl.EnableVertexAttribute(0);
-            Rlgl.SetVertexAttribute(3, 4, RlUnsignedByte, true, stride, 12);
-            Rlgl.EnableVertexAttribute(3);
-            Rlgl.SetVertexAttribute(1, 2, RlFloat, false, stride, 16);
-            Rlgl.EnableVertexAttribute(1);
+            DescribeVertex(stride);
             fixed (ushort* ix = QuadIndices)
                 _quadEbo = Rlgl.LoadVertexBufferElement(ix, QuadIndices.Length * sizeof(ushort), false);
             Rlgl.DisableVertexArray();
