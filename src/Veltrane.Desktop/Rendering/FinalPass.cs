@@ -22,7 +22,16 @@ internal sealed class FinalPass
     private static readonly string[] Defines = { "LIGHT", "ABERRATION", "ANTIALIAS", "EMPTY" };
 
     private readonly ShaderLibrary _shaders;
+    private const int MostCellsASide = 8;
+
+    /// <summary>
+    /// A merged quad's side as a share of the window's height at most: the backdrop's glow
+    /// (a Gaussian over the height) strays from the straight line between the corners by under
+    /// half a level of a white backdrop over that length.
+    /// </summary>
+    private const float SpanOfHeight = 0.09f;
     private byte[] _variants = Array.Empty<byte>();
+    private bool[] _taken = Array.Empty<bool>();
 
     public FinalPass(ShaderLibrary shaders) => _shaders = shaders;
 
@@ -47,7 +56,12 @@ internal sealed class FinalPass
     private int Classify(ScreenCover cover, bool everywhere, bool light, bool aberration, bool antialias)
     {
         var count = cover.Columns * cover.Rows;
-        if (_variants.Length != count) _variants = new byte[count];
+        if (_variants.Length != count)
+        {
+            _variants = new byte[count];
+            _taken = new bool[count];
+        }
+        else Array.Clear(_taken);
         var used = 0;
         for (var j = 0; j < cover.Rows; j++)
             for (var i = 0; i < cover.Columns; i++)
@@ -87,26 +101,37 @@ internal sealed class FinalPass
     }
 
     /// <summary>
-    /// The cells of one variant, each a quad with the scene's texture (an offscreen target's, stored
-    /// bottom row first) upright over it; fine enough that the backdrop and the aberration, worked
-    /// out at the corners, interpolate smoothly.
+    /// The cells of one variant, as quads with the scene's texture (an offscreen target's, stored
+    /// bottom row first) upright over them: neighbouring cells of the same variant go together into
+    /// one quad of up to a few cells a side. A software rasteriser
+    /// sets up every triangle and shades the pixel blocks along each quad's diagonal twice, so
+    /// fewer, larger quads cost less; they stay small enough that the backdrop and the aberration,
+    /// worked out at the corners, interpolate smoothly (the backdrop's glow bends by well under a
+    /// level over a span).
     /// </summary>
     private void DrawCells(Raylib_cs.Texture2D texture, ScreenCover cover, byte variant, int width, int height)
     {
         var size = cover.CellPixels;
+        var columns = cover.Columns;
+        var most = Math.Clamp((int)(SpanOfHeight * height / size), 1, MostCellsASide);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Normal3f(0f, 0f, 1f);
         for (var j = 0; j < cover.Rows; j++)
         {
-            var y0 = Math.Min(j * size, height);
-            var y1 = Math.Min(y0 + size, height);
-            for (var i = 0; i < cover.Columns; i++)
+            for (var i = 0; i < columns; i++)
             {
-                if (_variants[j * cover.Columns + i] != variant) continue;
+                if (_variants[j * columns + i] != variant || _taken[j * columns + i]) continue;
+                var span = 1;
+                while (span < most && i + span < columns && Free(i + span, j, columns, variant)) span++;
+                var rows = 1;
+                while (rows < most && j + rows < cover.Rows && RowFree(i, j + rows, span, columns, variant)) rows++;
+                for (var r = 0; r < rows; r++) Array.Fill(_taken, true, (j + r) * columns + i, span);
                 var x0 = Math.Min(i * size, width);
-                var x1 = Math.Min(x0 + size, width);
+                var x1 = Math.Min((i + span) * size, width);
+                var y0 = Math.Min(j * size, height);
+                var y1 = Math.Min((j + rows) * size, height);
                 // raylib's order for a quad: top left, bottom left, bottom right, top right.
                 Corner(x0, y0, width, height);
                 Corner(x0, y1, width, height);
@@ -116,6 +141,15 @@ internal sealed class FinalPass
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private bool Free(int i, int j, int columns, byte variant) => _variants[j * columns + i] == variant && !_taken[j * columns + i];
+
+    private bool RowFree(int i, int j, int span, int columns, byte variant)
+    {
+        for (var k = 0; k < span; k++)
+            if (!Free(i + k, j, columns, variant)) return false;
+        return true;
     }
 
     private static void Corner(int x, int y, int width, int height)
