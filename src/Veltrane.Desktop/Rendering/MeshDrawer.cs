@@ -71,14 +71,15 @@ internal sealed class MeshDrawer
             }
             var mesh = _meshes.Get(renderer.Mesh, frame);
             var localToWorld = renderer.Transform.LocalToWorld;
+            var invertible = Matrix4x4.Invert(localToWorld, out var worldToLocal);
+            var eye = Vector3.Transform(cameraPosition, worldToLocal);
             if (cover is not null)
             {
-                cover.MarkMesh(renderer.Mesh.Vertices, renderer.Mesh.Normals, localToWorld, localToWorld * view * projection, cameraPosition);
+                if (invertible) cover.MarkMesh(renderer.Mesh.Vertices, renderer.Mesh.Normals, localToWorld * view * projection, eye);
+                else cover.MarkAll();
             }
             var native = mesh.Native;
-            native.TriangleCount = FacingOnly && Matrix4x4.Invert(localToWorld, out var worldToLocal)
-                ? mesh.KeepFacing(Vector3.Transform(cameraPosition, worldToLocal))
-                : mesh.KeepAll();
+            native.TriangleCount = FacingOnly && invertible ? mesh.KeepFacing(eye) : mesh.KeepAll();
             LastTriangleCount += native.TriangleCount;
             if (native.TriangleCount > 0) Raylib.DrawMesh(native, program.Material, CameraMatrices.ToRaylib(localToWorld));
             LastDrawCount++;

@@ -20,6 +20,7 @@ internal sealed class ScreenCover
     private const float SilhouetteFacing = 0.35f;
 
     private CellWork[] _work = Array.Empty<CellWork>();
+    private Vector2[] _sideways = Array.Empty<Vector2>();
     private int _width;
     private int _height;
     private Margins _margins;
@@ -51,56 +52,66 @@ internal sealed class ScreenCover
     public void MarkAll() => Array.Fill(_work, CellWork.Glow | CellWork.Scene | CellWork.Split | CellWork.Smooth);
 
     /// <summary>
-    /// A mesh in its own space (vertices and normals), seen from <paramref name="eye"/> (in world
-    /// space) through <paramref name="toClip"/> (local to clip space, row vectors).
+    /// A mesh in its own space (vertices and normals), seen from <paramref name="eye"/> (also in the
+    /// mesh's own space) through <paramref name="toClip"/> (local to clip space, row vectors).
+    /// One pass over the vertices: this runs on the frame's thread for every vertex of every frame.
     /// </summary>
-    public void MarkMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, Matrix4x4 localToWorld, Matrix4x4 toClip, Vector3 eye)
+    public void MarkMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, Matrix4x4 toClip, Vector3 eye)
     {
         if (vertices.IsEmpty) return;
         var hasNormals = normals.Length == vertices.Length;
-        // Normals go to world space by the inverse transpose (a scale that is not uniform bends them).
-        var normalToWorld = Matrix4x4.Invert(localToWorld, out var inverse) ? Matrix4x4.Transpose(inverse) : localToWorld;
+        if (_sideways.Length < vertices.Length) _sideways = new Vector2[vertices.Length];
+        // Only clip x, y and w are needed: three columns of the matrix.
+        var cx = new Vector3(toClip.M11, toClip.M21, toClip.M31);
+        var cy = new Vector3(toClip.M12, toClip.M22, toClip.M32);
+        var cw = new Vector3(toClip.M14, toClip.M24, toClip.M34);
+        var (tx, ty, tw) = (toClip.M41, toClip.M42, toClip.M44);
+        const float sideways2 = SilhouetteFacing * SilhouetteFacing;
         var (x0, y0, x1, y1) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        var count = 0;
         for (var i = 0; i < vertices.Length; i++)
         {
-            var clip = Vector4.Transform(vertices[i], toClip);
+            var v = vertices[i];
+            var w = Vector3.Dot(v, cw) + tw;
             // A vertex at or behind the eye projects nowhere sensible: its triangles may cover anything.
-            if (!(clip.W > 1e-4f))
+            if (!(w > 1e-4f))
             {
                 MarkAll();
                 return;
             }
-            var x = clip.X / clip.W;
-            var y = clip.Y / clip.W;
+            var inverse = 1f / w;
+            var x = (Vector3.Dot(v, cx) + tx) * inverse;
+            var y = (Vector3.Dot(v, cy) + ty) * inverse;
             x0 = MathF.Min(x0, x);
             y0 = MathF.Min(y0, y);
             x1 = MathF.Max(x1, x);
             y1 = MathF.Max(y1, y);
+            if (hasNormals)
+            {
+                // Only the side facing the eye, and only where it faces sideways: a silhouette's pixels
+                // lie on a triangle with a vertex there, and the back of the mesh is hidden wherever it
+                // is not a silhouette itself. The cosine's sign is the world's for any transform; its
+                // size too under rotation and uniform scale, which is what meshes here have.
+                var n = normals[i];
+                var toEye = eye - v;
+                var facing = Vector3.Dot(n, toEye);
+                if (facing < 0f || facing * facing > sideways2 * n.LengthSquared() * toEye.LengthSquared()) continue;
+            }
+            _sideways[count++] = new Vector2(x, y);
         }
         MarkNdc(x0, y0, x1, y1, CellWork.Scene | CellWork.Split);
 
-        // The silhouettes: around each vertex whose surface faces sideways, as far as the triangles
-        // round it reach (about the mesh's extent over its vertices' spacing; a dense mesh is assumed).
+        // The silhouettes need the smoothing as far as the triangles round each sideways vertex reach
+        // (about the mesh's extent over its vertices' spacing; a dense mesh is assumed). Their glow,
+        // split and scene taps lie inside the mesh's bounds, marked above with those margins.
         var extent = MathF.Max((x1 - x0) * _width, (y1 - y0) * _height) * 0.5f;
-        var reach = MathF.Max(16f, extent * 12f / MathF.Sqrt(vertices.Length));
-        var (rx, ry) = (reach * 2f / _width, reach * 2f / _height);
-        for (var i = 0; i < vertices.Length; i++)
+        var reach = MathF.Max(16f, extent * 12f / MathF.Sqrt(vertices.Length)) + _margins.Smooth;
+        for (var k = 0; k < count; k++)
         {
-            if (hasNormals)
-            {
-                var world = Vector3.Transform(vertices[i], localToWorld);
-                var n = Vector3.TransformNormal(normals[i], normalToWorld);
-                var toEye = eye - world;
-                var lengths = n.Length() * toEye.Length();
-                // Only the side facing the eye: a silhouette's pixels lie on a triangle with a vertex
-                // there, and the back of the mesh is hidden wherever it is not a silhouette itself.
-                var facing = Vector3.Dot(n, toEye);
-                if (lengths > 0f && (facing < 0f || facing > SilhouetteFacing * lengths)) continue;
-            }
-            var clip = Vector4.Transform(vertices[i], toClip);
-            var x = clip.X / clip.W;
-            var y = clip.Y / clip.W;
-            MarkNdc(x - rx, y - ry, x + rx, y + ry, CellWork.Scene | CellWork.Split | CellWork.Smooth);
+            var p = _sideways[k];
+            var px = (p.X * 0.5f + 0.5f) * _width;
+            var py = (0.5f - p.Y * 0.5f) * _height;
+            Mark(px, py, px, py, reach, CellWork.Smooth | CellWork.Scene);
         }
     }
 

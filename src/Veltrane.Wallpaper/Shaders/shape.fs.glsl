@@ -15,9 +15,7 @@
 in float objY;
 in vec3 diffuse;
 in vec3 rimLight;
-in vec3 worldNormal;
-in vec3 halfVector;
-in float keyFacing;
+in float specular;
 in float edgeGlow;
 
 uniform int _linesOn = 0;
@@ -58,12 +56,12 @@ float interleavedGradientNoise(vec2 p)
 void main()
 {
     // The 56th power by multiplication: x^32 · x^16 · x^8.
-    float x = max(dot(normalize(worldNormal), normalize(halfVector)), 0.0);
+    float x = clamp(specular, 0.0, 1.0);
     float x2 = x * x;
     float x4 = x2 * x2;
     float x8 = x4 * x4;
     float x16 = x8 * x8;
-    float highlight = x16 * x16 * x16 * x8 * 0.32 * keyFacing;
+    float highlight = x16 * x16 * x16 * x8 * 0.32;
 
     vec3 color = diffuse + keyColor * highlight;
     if (_linesOn == 1) color *= 1.0 - linePattern() * clamp(_opacity, 0.0, 1.0) * 0.85;

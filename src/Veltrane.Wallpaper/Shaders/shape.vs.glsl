@@ -31,9 +31,7 @@ uniform float _ColorFrensnelMix = 0.6;
 out float objY;       // object-space height, for the line pattern
 out vec3 diffuse;     // linear light without the highlight and the rim
 out vec3 rimLight;    // linear light of the rim
-out vec3 worldNormal;
-out vec3 halfVector;  // between the key light and the eye, unnormalised
-out float keyFacing;  // 0 where the key light is behind the surface: no highlight there
+out float specular;   // the highlight's cosine, with the key light's reach folded in (see below)
 out float edgeGlow;   // how much of the rim glows: only its last stretch before the silhouette
 
 // The key light sits up and to the left, in front of the shape (the camera sits at -z); being a
@@ -85,9 +83,11 @@ void main()
     float edge2 = edge * edge;
     edgeGlow = edge2 * edge2 * edge * min(rim * 4.0, 1.0);
 
-    worldNormal = n;
-    halfVector = keyDir + v;
-    keyFacing = smoothstep(-0.1, 0.25, dot(n, keyDir));
+    // The highlight is the 56th power of this, taken per fragment; the dense mesh lets the cosine
+    // itself be interpolated. Where the key light is behind the surface the highlight fades out:
+    // that factor rides along as its 56th root, so the power gives back factor times highlight.
+    float keyFacing = smoothstep(-0.1, 0.25, dot(n, keyDir));
+    specular = max(dot(n, normalize(keyDir + v)), 0.0) * exp2(log2(max(keyFacing, 1e-20)) * (1.0 / 56.0));
     objY = vertexPosition.y;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
