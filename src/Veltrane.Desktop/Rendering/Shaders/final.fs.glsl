@@ -82,11 +82,12 @@ void main()
 #endif
 #endif
 #ifdef OVERLAY
-    // The copy holds the rectangle alone and repeats beyond it: a mask keeps it inside. The window
-    // kept 8 bits of the scene before the overlay was blended over it, hence the clamp.
+    // The copy holds the rectangle alone, texel for pixel: a fetch (no filter, no level, no wrap,
+    // which the software sampler would all work out per pixel), kept inside it and masked outside.
+    // The window kept 8 bits of the scene before the overlay was blended over it, hence the clamp.
     vec2 p = gl_FragCoord.xy - overlayRect.xy;
     vec2 inside = step(vec2(0.0), p) * step(p, overlayRect.zw);
-    vec4 ov = texture(overlayTex, p / overlayRect.zw) * (inside.x * inside.y);
+    vec4 ov = texelFetch(overlayTex, clamp(ivec2(p), ivec2(0), ivec2(overlayRect.zw) - 1), 0) * (inside.x * inside.y);
     c = ov.rgb + clamp(c, 0.0, 1.0) * (1.0 - ov.a);
 #endif
     finalColor = vec4(c + (ditherNoise(gl_FragCoord.xy) - 0.5) / 255.0, 1.0);
