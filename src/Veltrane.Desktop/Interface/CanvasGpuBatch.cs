@@ -211,6 +211,12 @@ internal sealed class CanvasGpuBatch : IDisposable
 
     public bool ShownIsCopy => _shownIsCopy;
 
+    /// <summary>The framebuffer pixels the layer's quad covers, from the lower left: the copy's rectangle when it is shown.</summary>
+    public (int x, int y, int width, int height) LayerRectangle { get; private set; }
+
+    /// <summary>Whether this frame's batch is in the buffers (false: too large for them, drawn through raylib's batch).</summary>
+    public bool Loaded { get; set; }
+
     /// <summary>
     /// Copies the drawn rectangle of the layer (bound as the framebuffer) into a plain texture of that
     /// size, made or remade only when the size changes; false when there can be no copy.
@@ -260,6 +266,7 @@ internal sealed class CanvasGpuBatch : IDisposable
         }
         var white = new Engine.Rendering.Color32(255, 255, 255, 255);
         _shownIsCopy = copied;
+        LayerRectangle = (x0, y0, x1 - x0, y1 - y0);
         System.Numerics.Vector2 Uv(int x, int y) => copied
             ? new((float)(x - x0) / _copyWidth, (float)(y - y0) / _copyHeight)
             : new((float)x / framebufferWidth, (float)y / framebufferHeight);

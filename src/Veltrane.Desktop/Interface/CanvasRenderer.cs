@@ -11,9 +11,10 @@ namespace Veltrane.Desktop.Interface;
 /// Draws every shown canvas of a scene over the finished frame, at the window's own resolution: each
 /// canvas's one batch is copied into one vertex and one index buffer of its own (only when it changed),
 /// then drawn with raylib's default shader in one call per texture and clip rectangle, or, once it has
-/// held still, from a layer it was drawn into, premultiplied, as one quad. A batch too large for 16-bit indices
-/// goes through raylib's immediate batch as quads instead. Call it after the post effects, with the
-/// window's framebuffer bound. Buffers, fonts and textures are made on first use and kept; a steady
+/// held still, from a layer it was drawn into, premultiplied, as one quad; the first canvas's steady
+/// layer is offered to the final pass instead, which lays it over the scene in the same pass. A batch too
+/// large for 16-bit indices goes through raylib's immediate batch as quads instead. <see cref="Prepare"/>
+/// comes before the final pass, <see cref="Draw"/> after it, with the window's framebuffer bound. Buffers, fonts and textures are made on first use and kept; a steady
 /// frame allocates nothing.
 /// </summary>
 public sealed class CanvasRenderer : IDisposable
@@ -47,25 +48,85 @@ public sealed class CanvasRenderer : IDisposable
     /// <summary>Batches copied to the GPU so far, over every canvas: a frame in which nothing changed adds none.</summary>
     public int UploadCount { get; private set; }
 
-    /// <summary>Wall-clock time spent in <see cref="Draw"/> so far (handing the batch to GL and its flush), for benchmarks.</summary>
+    /// <summary>Canvases laid over the scene by the final pass in the last frame, with no draw of their own.</summary>
+    public int LastFoldedCount { get; private set; }
+
+    /// <summary>Wall-clock time spent in <see cref="Prepare"/> and <see cref="Draw"/> so far (handing the batch to GL and its flush), for benchmarks.</summary>
     public TimeSpan TotalDrawTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _drawTicks);
 
     private long _drawTicks;
 
-    public void Draw(Scene scene, Screen screen)
+    // The canvas Prepare offered to the final pass this frame.
+    private Canvas? _foldCandidate;
+
+    /// <summary>
+    /// The frame's first canvas step, before the final pass: collects the shown canvases, brings each
+    /// batch's GPU buffers up to date and counts its steady frames. Answers the layer of the first
+    /// canvas (in sort order) for the final pass to lay over the scene where it may: a layer drawn in
+    /// an earlier frame at this scale and framebuffer size, shown from its plain copy, with no pictures.
+    /// Canvases after it are drawn over it, so only the first may go under them.
+    /// </summary>
+    internal CanvasFold? Prepare(Scene scene, bool mayFold)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        DrawCanvases(scene, screen);
-        _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-    }
-
-    private void DrawCanvases(Scene scene, Screen screen)
-    {
         CollectCanvases(scene);
         LastDrawCount = 0;
         LastTriangleCount = 0;
         LastCopiedLayerCount = 0;
-        if (_canvases.Count == 0) return;
+        LastFoldedCount = 0;
+        _foldCandidate = null;
+        var framebufferWidth = Math.Max(1, Raylib.GetRenderWidth());
+        var framebufferHeight = Math.Max(1, Raylib.GetRenderHeight());
+        CanvasFold? fold = null;
+        var first = true;
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            var batch = canvas.Batch;
+            if (batch.VertexCount == 0) continue;
+            var gpu = GpuBatch(canvas);
+            var uploads = gpu.UploadCount;
+            gpu.Loaded = batch.VertexCount <= ushort.MaxValue && gpu.Load(batch);
+            if (gpu.Loaded)
+            {
+                UploadCount += gpu.UploadCount - uploads;
+                gpu.SteadyFrames = gpu.Changed ? 0 : gpu.SteadyFrames + 1;
+            }
+            if (!first) continue;
+            first = false;
+            if (mayFold && Foldable(gpu, canvas.Scale, framebufferWidth, framebufferHeight))
+            {
+                var (x, y, width, height) = gpu.LayerRectangle;
+                fold = new CanvasFold(gpu.ShownTexture, x, y, width, height);
+                _foldCandidate = canvas;
+            }
+        }
+        _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        return fold;
+    }
+
+    private static bool Foldable(CanvasGpuBatch gpu, float scale, int framebufferWidth, int framebufferHeight) =>
+        gpu.Loaded && !gpu.HasPictures && gpu.SteadyFrames >= SteadyBeforeLayer
+        && gpu.LayerValid && gpu.LayerScale == scale && gpu.ShownIsCopy
+        && gpu.Layer.Id != 0 && gpu.Layer.Texture.Width == framebufferWidth && gpu.Layer.Texture.Height == framebufferHeight
+        && gpu.LayerRectangle.width > 0 && gpu.LayerRectangle.height > 0;
+
+    /// <summary>
+    /// Draws the canvases <see cref="Prepare"/> collected over the finished frame, with the window's
+    /// framebuffer bound; <paramref name="folded"/> says the final pass laid the offered one over the
+    /// scene already.
+    /// </summary>
+    internal void Draw(Screen screen, bool folded)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawCanvases(screen, folded ? _foldCandidate : null);
+        _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    private void DrawCanvases(Screen screen, Canvas? folded)
+    {
+        if (folded is not null) LastFoldedCount = 1;
+        if (_canvases.Count == 0 || (_canvases.Count == 1 && folded is not null)) return;
         Rlgl.DrawRenderBatchActive();
         // Interface triangles come in either winding.
         Rlgl.DisableBackfaceCulling();
@@ -73,7 +134,8 @@ public sealed class CanvasRenderer : IDisposable
         var framebufferWidth = Math.Max(1, Raylib.GetRenderWidth());
         var framebufferHeight = Math.Max(1, Raylib.GetRenderHeight());
         for (var i = 0; i < _canvases.Count; i++)
-            DrawCanvas(_canvases[i], framebufferWidth, framebufferHeight, screen);
+            if (!ReferenceEquals(_canvases[i], folded))
+                DrawCanvas(_canvases[i], framebufferWidth, framebufferHeight, screen);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
@@ -132,17 +194,13 @@ public sealed class CanvasRenderer : IDisposable
 
     private void DrawCanvas(Canvas canvas, int framebufferWidth, int framebufferHeight, Screen screen)
     {
-        var batch = canvas.Batch;
-        if (batch.VertexCount == 0) return;
+        if (canvas.Batch.VertexCount == 0) return;
         var gpu = GpuBatch(canvas);
-        var uploads = gpu.UploadCount;
-        if (batch.VertexCount > ushort.MaxValue || !gpu.Load(batch))
+        if (!gpu.Loaded)
         {
             DrawCanvasAsQuads(canvas, screen);
             return;
         }
-        UploadCount += gpu.UploadCount - uploads;
-        gpu.SteadyFrames = gpu.Changed ? 0 : gpu.SteadyFrames + 1;
         if (gpu.HasPictures || gpu.SteadyFrames < SteadyBeforeLayer || !DrawLayer(gpu, canvas, framebufferWidth, framebufferHeight))
             DrawBatch(gpu, canvas.Scale, framebufferWidth, framebufferHeight);
     }
@@ -363,6 +421,7 @@ public sealed class CanvasRenderer : IDisposable
 
     public void Dispose()
     {
+        _foldCandidate = null;
         foreach (var gpu in _gpu.Values) gpu.Dispose();
         _gpu.Clear();
         foreach (var (texture, _) in _textures.Values) Raylib.UnloadTexture(texture);
@@ -370,3 +429,6 @@ public sealed class CanvasRenderer : IDisposable
         Font.Dispose();
     }
 }
+
+/// <summary>A steady canvas's layer for the final pass to lay over the scene: its plain copy (a GL texture) and the framebuffer pixels it covers, from the lower left.</summary>
+internal readonly record struct CanvasFold(uint Texture, int X, int Y, int Width, int Height);

@@ -8,7 +8,9 @@ namespace Veltrane.Desktop.Rendering;
 /// The one pass into the window at its full size: the scene stretched from the render scale over
 /// the backdrop (the background material's shader folded in), aberration, and the light texture's
 /// occlusion and glow, dithered once at the end. Drawn in the cells of a <see cref="ScreenCover"/>,
-/// each with only the work its part of the window needs.
+/// each with only the work its part of the window needs. A steady overlay's layer (premultiplied)
+/// may be laid over the result in the cells it covers, before the dither, which saves the overlay a
+/// pass of its own over those pixels.
 /// </summary>
 internal sealed class FinalPass
 {
@@ -18,8 +20,9 @@ internal sealed class FinalPass
     private const int AberrationVariant = 2;
     private const int AntialiasVariant = 4;
     private const int EmptyVariant = 8;
-    private const int VariantCount = 16;
-    private static readonly string[] Defines = { "LIGHT", "ABERRATION", "ANTIALIAS", "EMPTY" };
+    private const int OverlayVariant = 16;
+    private const int VariantCount = 32;
+    private static readonly string[] Defines = { "LIGHT", "ABERRATION", "ANTIALIAS", "EMPTY", "OVERLAY" };
 
     private readonly ShaderLibrary _shaders;
     private const int MostCellsASide = 8;
@@ -37,23 +40,52 @@ internal sealed class FinalPass
 
     /// <param name="cover">What each cell of the window needs, for this window's size.</param>
     /// <param name="everywhere">Every effect in every cell whatever the cover says (to check that the cover changes nothing).</param>
-    public void Draw(RenderTarget scene, Background? background, RenderTarget? light, ChromaticAberration? aberration,
-        bool antialias, ScreenCover cover, bool everywhere, int outputWidth, int outputHeight)
+    /// <param name="overlay">A layer to lay over the scene, or null.</param>
+    /// <returns>Whether the overlay's layer was laid (false without its programs: the caller draws it then).</returns>
+    public bool Draw(RenderTarget scene, Background? background, RenderTarget? light, ChromaticAberration? aberration,
+        bool antialias, ScreenCover cover, bool everywhere, int outputWidth, int outputHeight, Interface.CanvasFold? overlay = null)
     {
-        var used = Classify(cover, everywhere, light is not null, aberration is not null, antialias);
+        if (overlay is not null && !OverlayReady(background, light is not null, aberration is not null, antialias)) overlay = null;
+        var used = Classify(cover, everywhere, light is not null, aberration is not null, antialias, overlay, outputHeight);
         for (var variant = 0; variant < VariantCount; variant++)
         {
-            if ((used & (1 << variant)) == 0) continue;
+            if ((used & (1u << variant)) == 0) continue;
             var program = Program(background, variant);
-            if (program is not null) Begin(program, variant, scene, background, light, aberration, outputWidth, outputHeight);
+            if (program is not null) Begin(program, variant, scene, background, light, aberration, outputWidth, outputHeight, overlay);
             DrawCells(scene.Texture, cover, (byte)variant, outputWidth, outputHeight);
             if (program is not null) Raylib.EndShaderMode();
         }
         Rlgl.DrawRenderBatchActive();
+        return overlay is not null;
+    }
+
+    // The effects the overlay's programs were last made for, and whether they all compiled.
+    private (string? background, int effects, bool ready) _overlayMade = (null, -1, false);
+
+    /// <summary>
+    /// Makes every overlay variant these effects can ask for at once, the first time they are asked
+    /// together: the cells under a still overlay change variant as the scene moves under them, and a
+    /// program made then would stall (and allocate in) a steady frame. False when one does not compile.
+    /// </summary>
+    private bool OverlayReady(Background? background, bool light, bool aberration, bool antialias)
+    {
+        var effects = (light ? LightVariant : 0) | (aberration ? AberrationVariant : 0) | (antialias ? AntialiasVariant : 0);
+        var name = background?.Material.Shader;
+        if (_overlayMade.effects == effects && string.Equals(_overlayMade.background, name, StringComparison.Ordinal)) return _overlayMade.ready;
+        var ready = true;
+        for (var variant = OverlayVariant; variant < VariantCount; variant++)
+        {
+            // Only what the effects allow: an empty cell is neither split nor smoothed.
+            if ((variant & ~OverlayVariant & ~effects & ~EmptyVariant) != 0) continue;
+            if ((variant & EmptyVariant) != 0 && (variant & (AberrationVariant | AntialiasVariant)) != 0) continue;
+            if (Program(background, variant) is null) ready = false;
+        }
+        _overlayMade = (name, effects, ready);
+        return ready;
     }
 
     /// <summary>Each cell's program variant; answers the set of variants in use, a bit each.</summary>
-    private int Classify(ScreenCover cover, bool everywhere, bool light, bool aberration, bool antialias)
+    private uint Classify(ScreenCover cover, bool everywhere, bool light, bool aberration, bool antialias, Interface.CanvasFold? overlay, int height)
     {
         var count = cover.Columns * cover.Rows;
         if (_variants.Length != count)
@@ -62,7 +94,15 @@ internal sealed class FinalPass
             _taken = new bool[count];
         }
         else Array.Clear(_taken);
-        var used = 0;
+        var used = 0u;
+        // The overlay's rectangle in cells (from the top, as the cover's are), ends excluded.
+        var (oi0, oi1, oj0, oj1) = (0, 0, 0, 0);
+        if (overlay is { } o)
+        {
+            var size = cover.CellPixels;
+            (oi0, oi1) = (o.X / size, (o.X + o.Width + size - 1) / size);
+            (oj0, oj1) = ((height - o.Y - o.Height) / size, (height - o.Y + size - 1) / size);
+        }
         for (var j = 0; j < cover.Rows; j++)
             for (var i = 0; i < cover.Columns; i++)
             {
@@ -75,8 +115,9 @@ internal sealed class FinalPass
                     if (aberration && (work & CellWork.Split) != 0) variant |= AberrationVariant;
                     if (antialias && (work & CellWork.Smooth) != 0) variant |= AntialiasVariant;
                 }
+                if (i >= oi0 && i < oi1 && j >= oj0 && j < oj1) variant |= OverlayVariant;
                 _variants[j * cover.Columns + i] = (byte)variant;
-                used |= 1 << variant;
+                used |= 1u << variant;
             }
         return used;
     }
@@ -86,7 +127,7 @@ internal sealed class FinalPass
         : _shaders.Get(Shader, background.Material.Shader, BackgroundDefine, variant, Defines) ?? _shaders.Get(Shader, variant, Defines);
 
     private static void Begin(ShaderProgram program, int variant, RenderTarget scene, Background? background, RenderTarget? light,
-        ChromaticAberration? aberration, int outputWidth, int outputHeight)
+        ChromaticAberration? aberration, int outputWidth, int outputHeight, Interface.CanvasFold? overlay)
     {
         Raylib.BeginShaderMode(program.Shader);
         if (background is not null)
@@ -98,6 +139,12 @@ internal sealed class FinalPass
         if ((variant & AntialiasVariant) != 0) program.Set(program.Location("texel"), FullScreenPass.Texel(scene));
         if ((variant & LightVariant) != 0) program.Set(program.Location("lightTex"), light!.Texture);
         if ((variant & AberrationVariant) != 0) program.Set(program.Location("aberration"), Math.Clamp(aberration!.Intensity, 0f, 1f));
+        if ((variant & OverlayVariant) != 0 && overlay is { } o)
+        {
+            // A unit of its own beside texture0 and the light: raylib binds the sampler's texture at the flush.
+            program.Set(program.Location("overlayTex"), new Raylib_cs.Texture2D { Id = o.Texture, Width = o.Width, Height = o.Height, Mipmaps = 1 });
+            program.Set(program.Location("overlayRect"), new Vector4(o.X, o.Y, o.Width, o.Height));
+        }
     }
 
     /// <summary>

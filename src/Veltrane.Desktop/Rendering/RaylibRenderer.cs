@@ -12,7 +12,9 @@ namespace Veltrane.Desktop.Rendering;
 /// with a depth texture; bloom from the rim and highlight light in two small levels; while a
 /// renderer feature asks for scene normals and depth, the soft occlusion from that depth; glow
 /// and occlusion together in one quarter-size light texture; then one pass into the window at its
-/// full size that lays the scene over the backdrop and adds the effects. The interface is drawn after that, on its own step.
+/// full size that lays the scene over the backdrop and adds the effects, run from the interface step
+/// (or a capture) so that it can lay a steady overlay layer over the scene too. The rest of the
+/// interface is drawn after that.
 /// GPU resources are made on first use and kept; a steady frame allocates nothing.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
@@ -29,6 +31,13 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     private readonly ParticleBatch _particles;
     private readonly ScreenCover _cover = new();
     private SceneTargets? _targets;
+
+    // What the final pass needs, kept from Render until the interface step (or a capture) runs it.
+    private bool _finishPending;
+    private RenderTarget? _finishLight;
+    private Background? _finishBackground;
+    private ChromaticAberration? _finishAberration;
+    private int _finishWidth, _finishHeight;
     private Interface.CanvasRenderer? _canvasRenderer;
     private readonly Log _log;
     private bool _disposed;
@@ -65,6 +74,12 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     /// drew nothing into; off only to check that this changes no pixel.
     /// </summary>
     public bool FinalPassByCover { get; set; } = true;
+
+    /// <summary>
+    /// Whether the final pass lays the first canvas's steady layer over the scene instead of a draw
+    /// of its own after it; off only to check that this changes no pixel.
+    /// </summary>
+    public bool FoldCanvas { get; set; } = true;
 
     /// <summary>Whether meshes send only their triangles that may face the camera; off only to check that this changes no pixel.</summary>
     public bool FacingOnly
@@ -122,6 +137,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     public void Render(Scene scene)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        FinishScene(null);
         FrameCount++;
         var pipeline = scene.Platform.Pipeline;
         var outputWidth = Math.Max(1, Raylib.GetRenderWidth());
@@ -158,7 +174,9 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         if (LastFrameDrewNormals) NormalsPassCount++;
         LastFrameAberration = aberration is not null;
 
-        _final.Draw(targets.Scene, _drawList.Background, light, aberration, Antialiasing, _cover, !FinalPassByCover, outputWidth, outputHeight);
+        // The final pass waits for the interface step, which may hand it the overlay's layer.
+        (_finishPending, _finishLight, _finishBackground, _finishAberration, _finishWidth, _finishHeight) =
+            (true, light, _drawList.Background, aberration, outputWidth, outputHeight);
         Rlgl.EnableColorBlend();
         _meshes.Sweep(FrameCount);
         _textures.Sweep();
@@ -170,14 +188,42 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         var platform = scene.Platform;
         // Canvases under the immediate-mode labels.
-        if (Canvases) CanvasRenderer.Draw(scene, platform.Screen);
+        var fold = Canvases ? CanvasRenderer.Prepare(scene, FoldCanvas && _finishPending) : null;
+        var folded = FinishScene(fold);
+        if (Canvases) CanvasRenderer.Draw(platform.Screen, folded);
         _labels.Draw(platform.Gui.Labels, platform.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         _drawList.EndFrame();
     }
 
-    public void CaptureScene(EngineTexture target) => FramebufferReader.Read(target);
+    public void CaptureScene(EngineTexture target)
+    {
+        FinishScene(null);
+        FramebufferReader.Read(target);
+    }
 
-    public void CaptureScreen(EngineTexture target) => FramebufferReader.Read(target);
+    public void CaptureScreen(EngineTexture target)
+    {
+        FinishScene(null);
+        FramebufferReader.Read(target);
+    }
+
+    /// <summary>
+    /// The frame's final pass, once, into the window: the scene over the backdrop with its effects,
+    /// and <paramref name="fold"/>'s layer over that where one is given. True when it laid the layer.
+    /// </summary>
+    private bool FinishScene(Interface.CanvasFold? fold)
+    {
+        if (!_finishPending || _targets is null) return false;
+        _finishPending = false;
+        // It covers the window with opaque pixels: blending would only cost.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var folded = _final.Draw(_targets.Scene, _finishBackground, _finishLight, _finishAberration, Antialiasing, _cover, !FinalPassByCover,
+            _finishWidth, _finishHeight, fold);
+        Rlgl.EnableColorBlend();
+        (_finishLight, _finishBackground, _finishAberration) = (null, null, null);
+        return folded;
+    }
 
     /// <summary>
     /// How far beyond what the scene drew each part of the final pass still changes a pixel, in

@@ -69,6 +69,11 @@ internal sealed unsafe class ShaderProgram : IDisposable
         if (location >= 0) Raylib.SetShaderValue(Shader, location, &value, ShaderUniformDataType.Vec3);
     }
 
+    public void Set(int location, Vector4 value)
+    {
+        if (location >= 0) Raylib.SetShaderValue(Shader, location, &value, ShaderUniformDataType.Vec4);
+    }
+
     public void Set(int location, EngineColor value)
     {
         if (location < 0) return;

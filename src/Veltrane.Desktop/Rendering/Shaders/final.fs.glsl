@@ -7,7 +7,8 @@
 // gradient bands in the 8-bit window. Every tap and every operation here is paid at every pixel
 // it covers, so there are as few as the look allows: the window is drawn in cells, each with the
 // variant its contents need (EMPTY where the scene drew nothing, no smoothing away from a
-// silhouette), and an effect that is off is not compiled in.
+// silhouette), and an effect that is off is not compiled in. Under OVERLAY a still overlay's
+// layer (premultiplied) is laid over the result here, so it costs no pass of its own.
 
 in vec2 fragTexCoord;
 in vec3 backdropColor;
@@ -21,6 +22,10 @@ uniform sampler2D lightTex;      // glow / 2 (rgb) and the light left after occl
 #endif
 #ifdef ANTIALIAS
 uniform vec2 texel;              // one texel of the scene
+#endif
+#ifdef OVERLAY
+uniform sampler2D overlayTex;    // the overlay's layer, premultiplied, holding just its rectangle
+uniform vec4 overlayRect;        // that rectangle in window pixels from the lower left: x, y, width, height
 #endif
 
 out vec4 finalColor;
@@ -75,6 +80,15 @@ void main()
     // the glow is added light, so where it is nothing a face keeps exactly its colour.
     c = c * mix(1.0, light.a, clamp(centre.a * 2.0, 0.0, 1.0)) + light.rgb * 2.0;
 #endif
+#endif
+#ifdef OVERLAY
+    // The copy holds the rectangle alone, texel for pixel: a fetch (no filter, no level, no wrap,
+    // which the software sampler would all work out per pixel), kept inside it and masked outside.
+    // The window kept 8 bits of the scene before the overlay was blended over it, hence the clamp.
+    vec2 p = gl_FragCoord.xy - overlayRect.xy;
+    vec2 inside = step(vec2(0.0), p) * step(p, overlayRect.zw);
+    vec4 ov = texelFetch(overlayTex, clamp(ivec2(p), ivec2(0), ivec2(overlayRect.zw) - 1), 0) * (inside.x * inside.y);
+    c = ov.rgb + clamp(c, 0.0, 1.0) * (1.0 - ov.a);
 #endif
     finalColor = vec4(c + (ditherNoise(gl_FragCoord.xy) - 0.5) / 255.0, 1.0);
 }
