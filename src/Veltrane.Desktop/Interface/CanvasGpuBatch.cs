@@ -232,6 +232,23 @@ internal sealed class CanvasGpuBatch : IDisposable
         Rlgl.EnableVertexAttribute(1);
     }
 
+    /// <summary>The copied rectangle's pixels as the layer holds them (premultiplied, rows bottom first), or empty.</summary>
+    public byte[] LayerPixels { get; private set; } = Array.Empty<byte>();
+
+    /// <summary>Moves each time <see cref="LayerPixels"/> is read again.</summary>
+    public int LayerPixelsVersion { get; private set; }
+
+    public bool LayerPixelsValid { get; private set; }
+
+    /// <summary>Reads the layer's rectangle back (the layer bound as the framebuffer), once a redraw.</summary>
+    public void ReadLayer(int x, int y, int width, int height)
+    {
+        var bytes = width * height * 4;
+        if (LayerPixels.Length < bytes) LayerPixels = new byte[bytes];
+        LayerPixelsValid = TextureCopy.ReadFramebuffer(x, y, width, height, LayerPixels);
+        LayerPixelsVersion++;
+    }
+
     public unsafe bool CopyLayer(int x, int y, int width, int height)
     {
         if (_copy == 0 || _copyWidth != width || _copyHeight != height)

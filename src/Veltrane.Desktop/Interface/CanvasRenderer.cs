@@ -97,7 +97,8 @@ public sealed class CanvasRenderer : IDisposable
             if (mayFold && Foldable(gpu, canvas.Scale, framebufferWidth, framebufferHeight))
             {
                 var (x, y, width, height) = gpu.LayerRectangle;
-                fold = new CanvasFold(gpu.ShownTexture, x, y, width, height);
+                fold = new CanvasFold(gpu.ShownTexture, x, y, width, height,
+                    gpu.LayerPixelsValid ? gpu.LayerPixels : null, gpu.LayerPixelsVersion);
                 _foldCandidate = canvas;
             }
         }
@@ -227,6 +228,9 @@ public sealed class CanvasRenderer : IDisposable
             DrawBatch(gpu, scale, framebufferWidth, framebufferHeight);
             Rlgl.SetBlendMode(BlendMode.Alpha);
             var copied = x1 > x0 && y1 > y0 && gpu.CopyLayer(x0, y0, x1 - x0, y1 - y0);
+            // What the final pass needs to find the parts of one colour (most of a panel), which it
+            // lays over the scene without reading the layer. Once a redraw; it waits for the frame so far.
+            if (copied) gpu.ReadLayer(x0, y0, x1 - x0, y1 - y0);
             Raylib.EndTextureMode();
             // The window's own framebuffer again, as the canvas found it.
             Rlgl.DisableBackfaceCulling();
@@ -431,4 +435,8 @@ public sealed class CanvasRenderer : IDisposable
 }
 
 /// <summary>A steady canvas's layer for the final pass to lay over the scene: its plain copy (a GL texture) and the framebuffer pixels it covers, from the lower left.</summary>
-internal readonly record struct CanvasFold(uint Texture, int X, int Y, int Width, int Height);
+/// <summary>
+/// A steady canvas's layer for the final pass: its plain copy, the rectangle it holds (framebuffer
+/// pixels from the lower left), and the same pixels on the CPU (rows bottom first) when they could be read.
+/// </summary>
+internal readonly record struct CanvasFold(uint Texture, int X, int Y, int Width, int Height, byte[]? Pixels, int PixelsVersion);

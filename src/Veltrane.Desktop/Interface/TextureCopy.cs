@@ -13,6 +13,7 @@ internal static unsafe class TextureCopy
     private const int GlTexture2D = 0x0DE1;
 
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, void> _copy;
+    private static delegate* unmanaged<int, int, int, int, int, int, void*, void> _read;
     private static bool _looked;
 
     /// <summary>
@@ -32,7 +33,11 @@ internal static unsafe class TextureCopy
         if (OperatingSystem.IsLinux()
             && NativeLibrary.TryLoad("libGL.so.1", out var gl)
             && NativeLibrary.TryGetExport(gl, "glCopyTexSubImage2D", out var copy))
+        {
             _copy = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)copy;
+            if (NativeLibrary.TryGetExport(gl, "glReadPixels", out var read))
+                _read = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)read;
+        }
         return _copy != null;
     }
 
@@ -44,6 +49,21 @@ internal static unsafe class TextureCopy
         Rlgl.EnableTexture(texture);
         _copy(GlTexture2D, 0, 0, 0, x, y, width, height);
         Rlgl.DisableTexture();
+        return true;
+    }
+
+    private const int GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+
+    /// <summary>
+    /// Reads a rectangle of the bound framebuffer (pixels from the lower left) into <paramref name="into"/>,
+    /// rows bottom first, four bytes a pixel; false where GL's read cannot be reached. It waits for
+    /// everything drawn so far.
+    /// </summary>
+    public static bool ReadFramebuffer(int x, int y, int width, int height, byte[] into)
+    {
+        if (_read == null || into.Length < width * height * 4) return false;
+        Rlgl.DrawRenderBatchActive();
+        fixed (byte* p = into) _read(x, y, width, height, GlRgba, GlUnsignedByte, p);
         return true;
     }
 }

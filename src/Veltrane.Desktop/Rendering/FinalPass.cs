@@ -22,6 +22,13 @@ internal sealed class FinalPass
     private const int EmptyVariant = 8;
     private const int OverlayVariant = 16;
     private const int VariantCount = 32;
+
+    /// <summary>
+    /// Beside a cell's variant: the overlay is one colour over the whole cell, which its quad carries
+    /// in its vertex colour, so the layer is not read there. Not a program of its own.
+    /// </summary>
+    private const int FlatOverlay = 32;
+    private const int KeyCount = 64;
     private static readonly string[] Defines = { "LIGHT", "ABERRATION", "ANTIALIAS", "EMPTY", "OVERLAY" };
 
     private readonly ShaderLibrary _shaders;
@@ -46,13 +53,14 @@ internal sealed class FinalPass
         bool antialias, ScreenCover cover, bool everywhere, int outputWidth, int outputHeight, Interface.CanvasFold? overlay = null)
     {
         if (overlay is not null && !OverlayReady(background, light is not null, aberration is not null, antialias)) overlay = null;
-        var used = Classify(cover, everywhere, light is not null, aberration is not null, antialias, overlay, outputHeight);
-        for (var variant = 0; variant < VariantCount; variant++)
+        var used = Classify(cover, everywhere, light is not null, aberration is not null, antialias, overlay, outputWidth, outputHeight);
+        for (var key = 0; key < KeyCount; key++)
         {
-            if ((used & (1u << variant)) == 0) continue;
+            if ((used & (1ul << key)) == 0) continue;
+            var variant = key & ~FlatOverlay;
             var program = Program(background, variant);
             if (program is not null) Begin(program, variant, scene, background, light, aberration, outputWidth, outputHeight, overlay);
-            DrawCells(scene.Texture, cover, (byte)variant, outputWidth, outputHeight);
+            DrawCells(scene.Texture, cover, (byte)key, outputWidth, outputHeight, program is not null);
             if (program is not null) Raylib.EndShaderMode();
         }
         Rlgl.DrawRenderBatchActive();
@@ -85,16 +93,18 @@ internal sealed class FinalPass
     }
 
     /// <summary>Each cell's program variant; answers the set of variants in use, a bit each.</summary>
-    private uint Classify(ScreenCover cover, bool everywhere, bool light, bool aberration, bool antialias, Interface.CanvasFold? overlay, int height)
+    private ulong Classify(ScreenCover cover, bool everywhere, bool light, bool aberration, bool antialias, Interface.CanvasFold? overlay, int width, int height)
     {
         var count = cover.Columns * cover.Rows;
         if (_variants.Length != count)
         {
             _variants = new byte[count];
             _taken = new bool[count];
+            _flat = new uint[count];
         }
         else Array.Clear(_taken);
-        var used = 0u;
+        if (overlay is { Pixels: not null } read) FindOverlayCells(read, cover, width, height);
+        var used = 0ul;
         // The overlay's rectangle in cells (from the top, as the cover's are), ends excluded.
         var (oi0, oi1, oj0, oj1) = (0, 0, 0, 0);
         if (overlay is { } o)
@@ -115,11 +125,86 @@ internal sealed class FinalPass
                     if (aberration && (work & CellWork.Split) != 0) variant |= AberrationVariant;
                     if (antialias && (work & CellWork.Smooth) != 0) variant |= AntialiasVariant;
                 }
-                if (i >= oi0 && i < oi1 && j >= oj0 && j < oj1) variant |= OverlayVariant;
+                if (i >= oi0 && i < oi1 && j >= oj0 && j < oj1)
+                {
+                    var kind = overlay!.Value.Pixels is null ? OverlayKind.Read : _overlayKinds[j * cover.Columns + i];
+                    if (kind == OverlayKind.Read) variant |= OverlayVariant;
+                    else if (kind == OverlayKind.Flat)
+                    {
+                        variant |= FlatOverlay;
+                        _flat[j * cover.Columns + i] = _overlayColours[j * cover.Columns + i];
+                    }
+                }
                 _variants[j * cover.Columns + i] = (byte)variant;
-                used |= 1u << variant;
+                used |= 1ul << variant;
             }
         return used;
+    }
+
+    private enum OverlayKind : byte { None, Read, Flat }
+
+    private OverlayKind[] _overlayKinds = Array.Empty<OverlayKind>();
+    private uint[] _overlayColours = Array.Empty<uint>();
+    private uint[] _flat = Array.Empty<uint>();
+    private (byte[]? pixels, int version, int x, int y, int width, int height, int cell, int columns, int rows, int windowHeight) _overlayFound;
+
+    /// <summary>Overlay cells found last time: those that read the layer, and those of one colour.</summary>
+    public (int read, int flat) LastOverlayCells { get; private set; }
+
+    /// <summary>
+    /// What the layer holds in each cell of the window, from its pixels on the CPU, once each time it
+    /// is drawn again: nothing (no work), one colour over the whole cell (laid without reading the
+    /// layer: most of a panel), or anything else (read texel for pixel).
+    /// </summary>
+    private void FindOverlayCells(Interface.CanvasFold o, ScreenCover cover, int width, int height)
+    {
+        var found = (o.Pixels, o.PixelsVersion, o.X, o.Y, o.Width, o.Height, cover.CellPixels, cover.Columns, cover.Rows, height);
+        if (found == _overlayFound) return;
+        _overlayFound = found;
+        var count = cover.Columns * cover.Rows;
+        if (_overlayKinds.Length != count)
+        {
+            _overlayKinds = new OverlayKind[count];
+            _overlayColours = new uint[count];
+        }
+        else Array.Clear(_overlayKinds);
+        // Four bytes a pixel, RGBA in memory: one number each.
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(o.Pixels.AsSpan(0, o.Width * o.Height * 4));
+        var size = cover.CellPixels;
+        var (read, flat) = (0, 0);
+        for (var j = 0; j < cover.Rows; j++)
+            for (var i = 0; i < cover.Columns; i++)
+            {
+                // The cell in framebuffer pixels from the lower left, as the layer's rows are.
+                var (cx0, cx1) = (i * size, Math.Min((i + 1) * size, width));
+                var (cy0, cy1) = (height - Math.Min((j + 1) * size, height), height - j * size);
+                var (x0, x1) = (Math.Max(cx0, o.X), Math.Min(cx1, o.X + o.Width));
+                var (y0, y1) = (Math.Max(cy0, o.Y), Math.Min(cy1, o.Y + o.Height));
+                if (x0 >= x1 || y0 >= y1) continue;
+                var first = pixels[(y0 - o.Y) * o.Width + (x0 - o.X)];
+                var (same, any) = (true, false);
+                for (var y = y0; y < y1 && (same || !any); y++)
+                {
+                    var row = pixels.Slice((y - o.Y) * o.Width + (x0 - o.X), x1 - x0);
+                    if (same && row.IndexOfAnyExcept(first) >= 0) same = false;
+                    if (!any && row.IndexOfAnyExcept(0u) >= 0) any = true;
+                }
+                if (!any) continue;
+                var whole = x0 == cx0 && x1 == cx1 && y0 == cy0 && y1 == cy1;
+                var cell = j * cover.Columns + i;
+                if (same && whole)
+                {
+                    _overlayKinds[cell] = OverlayKind.Flat;
+                    _overlayColours[cell] = first;
+                    flat++;
+                }
+                else
+                {
+                    _overlayKinds[cell] = OverlayKind.Read;
+                    read++;
+                }
+            }
+        LastOverlayCells = (read, flat);
     }
 
     private ShaderProgram? Program(Background? background, int variant) => background is null
@@ -156,24 +241,29 @@ internal sealed class FinalPass
     /// worked out at the corners, interpolate smoothly (the backdrop's glow bends by well under a
     /// level over a span).
     /// </summary>
-    private void DrawCells(Raylib_cs.Texture2D texture, ScreenCover cover, byte variant, int width, int height)
+    private void DrawCells(Raylib_cs.Texture2D texture, ScreenCover cover, byte variant, int width, int height, bool ours)
     {
         var size = cover.CellPixels;
         var columns = cover.Columns;
         var most = Math.Clamp((int)(SpanOfHeight * height / size), 1, MostCellsASide);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
+        // Our programs read the vertex colour as a one-colour overlay (premultiplied rgb, and what it
+        // leaves of the frame in alpha): none, unless the cells carry one. raylib's own multiplies by it.
+        Rlgl.Color4ub((byte)(ours ? 0 : 255), (byte)(ours ? 0 : 255), (byte)(ours ? 0 : 255), 255);
         Rlgl.Normal3f(0f, 0f, 1f);
         for (var j = 0; j < cover.Rows; j++)
         {
             for (var i = 0; i < columns; i++)
             {
                 if (_variants[j * columns + i] != variant || _taken[j * columns + i]) continue;
+                var colour = (variant & FlatOverlay) != 0 ? _flat[j * columns + i] : 0u;
                 var span = 1;
-                while (span < most && i + span < columns && Free(i + span, j, columns, variant)) span++;
+                while (span < most && i + span < columns && Free(i + span, j, columns, variant, colour)) span++;
                 var rows = 1;
-                while (rows < most && j + rows < cover.Rows && RowFree(i, j + rows, span, columns, variant)) rows++;
+                while (rows < most && j + rows < cover.Rows && RowFree(i, j + rows, span, columns, variant, colour)) rows++;
+                if ((variant & FlatOverlay) != 0 && ours)
+                    Rlgl.Color4ub((byte)colour, (byte)(colour >> 8), (byte)(colour >> 16), (byte)(255 - (colour >> 24)));
                 for (var r = 0; r < rows; r++) Array.Fill(_taken, true, (j + r) * columns + i, span);
                 var x0 = Math.Min(i * size, width);
                 var x1 = Math.Min((i + span) * size, width);
@@ -184,18 +274,20 @@ internal sealed class FinalPass
                 Corner(x0, y1, width, height);
                 Corner(x1, y1, width, height);
                 Corner(x1, y0, width, height);
+                if ((variant & FlatOverlay) != 0 && ours) Rlgl.Color4ub(0, 0, 0, 255);
             }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private bool Free(int i, int j, int columns, byte variant) => _variants[j * columns + i] == variant && !_taken[j * columns + i];
+    private bool Free(int i, int j, int columns, byte variant, uint colour) =>
+        _variants[j * columns + i] == variant && !_taken[j * columns + i] && ((variant & FlatOverlay) == 0 || _flat[j * columns + i] == colour);
 
-    private bool RowFree(int i, int j, int span, int columns, byte variant)
+    private bool RowFree(int i, int j, int span, int columns, byte variant, uint colour)
     {
         for (var k = 0; k < span; k++)
-            if (!Free(i + k, j, columns, variant)) return false;
+            if (!Free(i + k, j, columns, variant, colour)) return false;
         return true;
     }
 

@@ -81,6 +81,9 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     /// </summary>
     public bool FoldCanvas { get; set; } = true;
 
+    /// <summary>Cells of the folded overlay that read its layer, and those laid as one colour (found when the layer was last drawn).</summary>
+    public (int read, int flat) LastOverlayCells => _final.LastOverlayCells;
+
     /// <summary>Whether meshes send only their triangles that may face the camera; off only to check that this changes no pixel.</summary>
     public bool FacingOnly
     {

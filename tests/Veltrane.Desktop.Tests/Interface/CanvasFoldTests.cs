@@ -57,6 +57,9 @@ public sealed class CanvasFoldTests
             var folded = scene.Render(frames: 2);
             Assert.Equal(1, renderer.CanvasRenderer.LastFoldedCount);
             Assert.Equal(0, renderer.CanvasRenderer.LastDrawCount);
+            // Both ways of laying it were used: the panels' insides as one colour, their edges read.
+            var (read, flat) = renderer.LastOverlayCells;
+            Assert.True(read > 0 && flat > 0, $"{read} cells read the layer, {flat} were laid as one colour");
 
             var difference = folded.MaxDifference(drawn);
             if (difference > 2)

@@ -12,6 +12,7 @@
 
 in vec2 fragTexCoord;
 in vec3 backdropColor;
+flat in vec4 overlayFlat;        // (0, 0, 0, 1) but where a still overlay is one colour over the whole quad
 #ifdef ABERRATION
 in vec2 aberrationShift;
 #endif
@@ -90,5 +91,8 @@ void main()
     vec4 ov = texelFetch(overlayTex, clamp(ivec2(p), ivec2(0), ivec2(overlayRect.zw) - 1), 0) * (inside.x * inside.y);
     c = ov.rgb + clamp(c, 0.0, 1.0) * (1.0 - ov.a);
 #endif
+    // Where the overlay is one colour over the quad it comes from the vertex stage, and the layer is
+    // not read; elsewhere this leaves the colour exactly as it is.
+    c = overlayFlat.rgb + (overlayFlat.a < 1.0 ? clamp(c, 0.0, 1.0) : c) * overlayFlat.a;
     finalColor = vec4(c + (ditherNoise(gl_FragCoord.xy) - 0.5) / 255.0, 1.0);
 }

@@ -6,6 +6,7 @@
 
 in vec3 vertexPosition;          // window pixels, y down
 in vec2 vertexTexCoord;
+in vec4 vertexColor;             // a one-colour overlay over this quad: premultiplied rgb, what it leaves in a
 
 uniform mat4 mvp;
 uniform vec2 outputSize;         // the window, in pixels
@@ -15,6 +16,7 @@ uniform float aberration;        // 0 .. 1
 
 out vec2 fragTexCoord;
 out vec3 backdropColor;
+flat out vec4 overlayFlat;
 #ifdef ABERRATION
 out vec2 aberrationShift;
 #endif
@@ -22,6 +24,7 @@ out vec2 aberrationShift;
 void main()
 {
     fragTexCoord = vertexTexCoord;
+    overlayFlat = vertexColor;
 #ifdef BACKGROUND
     backdropColor = backgroundColor(vec2(vertexPosition.x, outputSize.y - vertexPosition.y));
 #else
