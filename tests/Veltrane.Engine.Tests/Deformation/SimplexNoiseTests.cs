@@ -44,4 +44,24 @@ public class SimplexNoiseTests
             Assert.True(change < 10f * step, $"slope {change / step} at {p}");
         }
     }
+
+    /// <summary>
+    /// The noise's values are the shape's look: a faster sampler must give back the very same bits.
+    /// The sum pins 100,000 samples over the range the deformers use, ties on cell borders included.
+    /// </summary>
+    [Fact]
+    public void The_values_are_the_ones_the_deformers_were_tuned_with()
+    {
+        var random = new Random(23);
+        var hash = 2166136261u;
+        for (var i = 0; i < 100_000; i++)
+        {
+            // Every fourth point on a grid of thirds, where the lattice's skewed offsets tie.
+            var p = i % 4 == 0
+                ? new Vector3(random.Next(-30, 30), random.Next(-30, 30), random.Next(-30, 30)) / 3f
+                : new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) * 12f - new Vector3(6f);
+            hash = (hash ^ BitConverter.SingleToUInt32Bits(SimplexNoise.Sample(p))) * 16777619u;
+        }
+        Assert.Equal(3952561373u, hash);
+    }
 }
