@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Veltrane.Engine.Deformation;
 
@@ -38,7 +39,29 @@ public sealed class NoiseDeformer : Deformer
         var amplitude = Amplitude;
         var frequency = Frequency;
         var offset = _offset;
-        for (var i = 0; i < points.Length; i++)
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Eight samples at a time: the noise is most of this deformer's work.
+            Span<float> noise = stackalloc float[8];
+            for (; i + 8 <= points.Length; i += 8)
+            {
+                var at = points.Slice(i, 8);
+                var x = Vector256.Create(at[0].X, at[1].X, at[2].X, at[3].X, at[4].X, at[5].X, at[6].X, at[7].X);
+                var y = Vector256.Create(at[0].Y, at[1].Y, at[2].Y, at[3].Y, at[4].Y, at[5].Y, at[6].Y, at[7].Y);
+                var z = Vector256.Create(at[0].Z, at[1].Z, at[2].Z, at[3].Z, at[4].Z, at[5].Z, at[6].Z, at[7].Z);
+                SimplexNoise.Sample(x * frequency + Vector256.Create(offset.X), y * frequency + Vector256.Create(offset.Y),
+                    z * frequency + Vector256.Create(offset.Z)).CopyTo(noise);
+                for (var l = 0; l < 8; l++)
+                {
+                    var p = at[l];
+                    var r = p.Length();
+                    if (r < 1e-6f) continue;
+                    at[l] = p * (1f + amplitude * noise[l] / r);
+                }
+            }
+        }
+        for (; i < points.Length; i++)
         {
             var p = points[i];
             var r = p.Length();

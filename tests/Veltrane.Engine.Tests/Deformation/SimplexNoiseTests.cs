@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Veltrane.Engine.Deformation;
 
 namespace Veltrane.Engine.Tests.Deformation;
@@ -63,5 +64,31 @@ public class SimplexNoiseTests
             hash = (hash ^ BitConverter.SingleToUInt32Bits(SimplexNoise.Sample(p))) * 16777619u;
         }
         Assert.Equal(3952561373u, hash);
+    }
+
+    [Fact]
+    public void Eight_points_at_once_give_the_same_bits_as_one_at_a_time()
+    {
+        var random = new Random(29);
+        Span<float> x = stackalloc float[8], y = stackalloc float[8], z = stackalloc float[8], wide = stackalloc float[8];
+        for (var round = 0; round < 20_000; round++)
+        {
+            for (var l = 0; l < 8; l++)
+            {
+                // Grid points of thirds (ties in the lattice walk), far points and the usual range.
+                var p = (round + l) % 3 == 0
+                    ? new Vector3(random.Next(-30, 30), random.Next(-30, 30), random.Next(-30, 30)) / 3f
+                    : new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) * (l == 7 ? 4000f : 12f) - new Vector3(l == 7 ? 2000f : 6f);
+                (x[l], y[l], z[l]) = (p.X, p.Y, p.Z);
+            }
+            SimplexNoise.Sample(Vector256.Create<float>(x), Vector256.Create<float>(y),
+                Vector256.Create<float>(z)).CopyTo(wide);
+            for (var l = 0; l < 8; l++)
+            {
+                var one = SimplexNoise.Sample(new Vector3(x[l], y[l], z[l]));
+                Assert.True(BitConverter.SingleToUInt32Bits(one) == BitConverter.SingleToUInt32Bits(wide[l]),
+                    $"({x[l]}, {y[l]}, {z[l]}): {one} one at a time, {wide[l]} eight at once");
+            }
+        }
     }
 }
