@@ -217,10 +217,6 @@ internal sealed class CanvasGpuBatch : IDisposable
     /// <summary>Whether this frame's batch is in the buffers (false: too large for them, drawn through raylib's batch).</summary>
     public bool Loaded { get; set; }
 
-    /// <summary>
-    /// Copies the drawn rectangle of the layer (bound as the framebuffer) into a plain texture of that
-    /// size, made or remade only when the size changes; false when there can be no copy.
-    /// </summary>
     // Position, colour and texture coordinate at the slots raylib's default shader reads them from.
     private static void DescribeVertex(int stride)
     {
@@ -249,6 +245,10 @@ internal sealed class CanvasGpuBatch : IDisposable
         LayerPixelsVersion++;
     }
 
+    /// <summary>
+    /// Copies the drawn rectangle of the layer (bound as the framebuffer) into a plain texture of that
+    /// size, made or remade only when the size changes; false when there can be no copy.
+    /// </summary>
     public unsafe bool CopyLayer(int x, int y, int width, int height)
     {
         if (_copy == 0 || _copyWidth != width || _copyHeight != height)

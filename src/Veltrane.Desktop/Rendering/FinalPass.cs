@@ -100,7 +100,6 @@ internal sealed class FinalPass
         {
             _variants = new byte[count];
             _taken = new bool[count];
-            _flat = new uint[count];
         }
         else Array.Clear(_taken);
         if (overlay is { Pixels: not null } read) FindOverlayCells(read, cover, width, height);
@@ -129,11 +128,7 @@ internal sealed class FinalPass
                 {
                     var kind = overlay!.Value.Pixels is null ? OverlayKind.Read : _overlayKinds[j * cover.Columns + i];
                     if (kind == OverlayKind.Read) variant |= OverlayVariant;
-                    else if (kind == OverlayKind.Flat)
-                    {
-                        variant |= FlatOverlay;
-                        _flat[j * cover.Columns + i] = _overlayColours[j * cover.Columns + i];
-                    }
+                    else if (kind == OverlayKind.Flat) variant |= FlatOverlay;
                 }
                 _variants[j * cover.Columns + i] = (byte)variant;
                 used |= 1ul << variant;
@@ -144,8 +139,8 @@ internal sealed class FinalPass
     private enum OverlayKind : byte { None, Read, Flat }
 
     private OverlayKind[] _overlayKinds = Array.Empty<OverlayKind>();
+    // Read only for cells marked one colour, which FindOverlayCells sized and filled this frame.
     private uint[] _overlayColours = Array.Empty<uint>();
-    private uint[] _flat = Array.Empty<uint>();
     private (byte[]? pixels, int version, int x, int y, int width, int height, int cell, int columns, int rows, int windowHeight) _overlayFound;
 
     /// <summary>Overlay cells found last time: those that read the layer, and those of one colour.</summary>
@@ -257,7 +252,7 @@ internal sealed class FinalPass
             for (var i = 0; i < columns; i++)
             {
                 if (_variants[j * columns + i] != variant || _taken[j * columns + i]) continue;
-                var colour = (variant & FlatOverlay) != 0 ? _flat[j * columns + i] : 0u;
+                var colour = (variant & FlatOverlay) != 0 ? _overlayColours[j * columns + i] : 0u;
                 var span = 1;
                 while (span < most && i + span < columns && Free(i + span, j, columns, variant, colour)) span++;
                 var rows = 1;
@@ -282,7 +277,7 @@ internal sealed class FinalPass
     }
 
     private bool Free(int i, int j, int columns, byte variant, uint colour) =>
-        _variants[j * columns + i] == variant && !_taken[j * columns + i] && ((variant & FlatOverlay) == 0 || _flat[j * columns + i] == colour);
+        _variants[j * columns + i] == variant && !_taken[j * columns + i] && ((variant & FlatOverlay) == 0 || _overlayColours[j * columns + i] == colour);
 
     private bool RowFree(int i, int j, int span, int columns, byte variant, uint colour)
     {

@@ -204,11 +204,8 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         FramebufferReader.Read(target);
     }
 
-    public void CaptureScreen(EngineTexture target)
-    {
-        FinishScene(null);
-        FramebufferReader.Read(target);
-    }
+    /// <summary>The finished frame; the same read as <see cref="CaptureScene"/>, which finishes the scene first if the interface step has not.</summary>
+    public void CaptureScreen(EngineTexture target) => CaptureScene(target);
 
     /// <summary>
     /// The frame's final pass, once, into the window: the scene over the backdrop with its effects,
