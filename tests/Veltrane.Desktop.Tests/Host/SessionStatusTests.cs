@@ -34,20 +34,26 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
         return (host, monitor);
     }
 
+    private int _seen;
+
     /// <summary>
-    /// Drains the main-thread queue until the wanted event has been handled (at most 10 s).
+    /// Drains the main-thread queue until the wanted event has been handled after the last one waited for
+    /// (at most 10 s). The monitor hears the system and the session bus on two connections, whose signals
+    /// may be handled in either order, so each step waits for its own event before the next signal goes.
     /// </summary>
     private async Task WaitFor(string wanted)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!_events.Contains(wanted) && DateTime.UtcNow < deadline)
+        int at;
+        while ((at = _events.IndexOf(wanted, _seen)) < 0 && DateTime.UtcNow < deadline)
         {
             await Task.Delay(5);
             _dispatcher.Drain();
         }
-        if (!_events.Contains(wanted))
+        if (at < 0)
             foreach (var l in _lines.Lines) output.WriteLine(l);
-        Assert.Contains(wanted, _events);
+        Assert.True(at >= 0, $"\"{wanted}\" was not heard after [{string.Join(", ", _events.Take(_seen))}]; heard since: [{string.Join(", ", _events.Skip(_seen))}]");
+        _seen = at + 1;
     }
 
     [Fact]
@@ -74,6 +80,7 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
         bus.Signal("/org/freedesktop/ScreenSaver", SessionStatusMonitor.ScreenSaver, "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(true));
         await WaitFor("screen LockedAndOff");
         bus.Signal("/org/freedesktop/ScreenSaver", SessionStatusMonitor.ScreenSaver, "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(false));
+        await WaitFor("screen LockedAndOn");
         bus.Signal(SessionPath, SessionStatusMonitor.LoginSession, "Unlock");
         await WaitFor("screen Unlocked");
         bus.PropertyChanged(SessionStatusMonitor.UPowerPath, SessionStatusMonitor.UPower, "OnBattery", true);
@@ -113,9 +120,13 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
         await bus.OwnAsync(SessionStatusMonitor.ScreenSaver);
         bus.Signal("/org/freedesktop/ScreenSaver", SessionStatusMonitor.ScreenSaver, "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(true));
 
-        // Signals from one sender arrive in order: once the later one is seen, the earlier was dropped.
         await WaitFor("screen LockedAndOff");
-        Assert.Equal(new[] { "screen LockedAndOff" }, _events);
+        // Signals on one connection are handled in order: once a later one on the system bus is seen,
+        // the lock before it was dropped.
+        await bus.OwnAsync(SessionStatusMonitor.UPower);
+        bus.PropertyChanged(SessionStatusMonitor.UPowerPath, SessionStatusMonitor.UPower, "OnBattery", true);
+        await WaitFor("battery True");
+        Assert.Equal(new[] { "screen LockedAndOff", "battery True" }, _events);
     }
 
     [Fact]
