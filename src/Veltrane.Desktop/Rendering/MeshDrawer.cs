@@ -75,7 +75,7 @@ internal sealed class MeshDrawer
             var eye = Vector3.Transform(cameraPosition, worldToLocal);
             if (cover is not null)
             {
-                if (invertible) cover.MarkMesh(renderer.Mesh.Vertices, renderer.Mesh.Normals, localToWorld * view * projection, eye);
+                if (invertible) cover.MarkMesh(renderer.Mesh, localToWorld * view * projection, eye);
                 else cover.MarkAll();
             }
             var native = mesh.Native;

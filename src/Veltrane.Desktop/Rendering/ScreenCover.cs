@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Veltrane.Engine.Rendering;
 
 namespace Veltrane.Desktop.Rendering;
 
@@ -6,9 +8,9 @@ namespace Veltrane.Desktop.Rendering;
 /// Which cells of a grid over the window the scene may have drawn into this frame (each mesh's
 /// projected vertices and each particle's quad, conservatively), and from that what the final
 /// pass must do in each cell: the glow near what was drawn, the scene's texture and its
-/// aberration where something was, the edge smoothing only where a mesh's silhouette may pass
-/// (where the surface turns away from the eye); the rest of a mesh is smooth shading and particles
-/// are soft points, which the smoothing would not change. On a software rasteriser every tap of
+/// aberration where something was, the edge smoothing only where a mesh's silhouette passes; the
+/// rest of a mesh is smooth shading and particles are soft points, which the smoothing would not
+/// change. On a software rasteriser every tap of
 /// the final pass is paid at every pixel it covers.
 /// </summary>
 internal sealed class ScreenCover
@@ -16,11 +18,9 @@ internal sealed class ScreenCover
     // Even, so no 2×2 pixel quad (whose derivatives the final pass reads) straddles two cells.
     private const int SmallestCell = 32;
 
-    /// <summary>Vertices facing the eye by less than this cosine lie by a silhouette (the mesh's own steps turn the normal by less).</summary>
-    private const float SilhouetteFacing = 0.35f;
-
     private CellWork[] _work = Array.Empty<CellWork>();
-    private Vector2[] _sideways = Array.Empty<Vector2>();
+    private Vector2[] _screen = Array.Empty<Vector2>();
+    private byte[] _sides = Array.Empty<byte>();
     private int _width;
     private int _height;
     private Margins _margins;
@@ -52,23 +52,31 @@ internal sealed class ScreenCover
     public void MarkAll() => Array.Fill(_work, CellWork.Glow | CellWork.Scene | CellWork.Split | CellWork.Smooth);
 
     /// <summary>
-    /// A mesh in its own space (vertices and normals), seen from <paramref name="eye"/> (also in the
-    /// mesh's own space) through <paramref name="toClip"/> (local to clip space, row vectors).
-    /// One pass over the vertices: this runs on the frame's thread for every vertex of every frame.
+    /// A mesh seen from <paramref name="eye"/> (in the mesh's own space) through
+    /// <paramref name="toClip"/> (local to clip space, row vectors): its bounds get the scene's taps,
+    /// split and glow, and its silhouettes the smoothing. A silhouette runs along the edges between a
+    /// triangle that faces the eye and one that faces away (or along the mesh's open border), so the
+    /// smoothing is marked round each triangle with a vertex on such an edge, however the mesh is bent
+    /// and however coarse it is. This runs on the frame's thread for every vertex and triangle of
+    /// every frame.
     /// </summary>
-    public void MarkMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, Matrix4x4 toClip, Vector3 eye)
+    public void MarkMesh(Mesh mesh, Matrix4x4 toClip, Vector3 eye)
     {
+        var vertices = mesh.Vertices.AsSpan();
         if (vertices.IsEmpty) return;
-        var hasNormals = normals.Length == vertices.Length;
-        if (_sideways.Length < vertices.Length) _sideways = new Vector2[vertices.Length];
+        var topology = Topologies.GetValue(mesh, static m => new Topology(m));
+        if (_screen.Length < vertices.Length)
+        {
+            _screen = new Vector2[vertices.Length];
+            _sides = new byte[vertices.Length];
+        }
         // Only clip x, y and w are needed: three columns of the matrix.
         var cx = new Vector3(toClip.M11, toClip.M21, toClip.M31);
         var cy = new Vector3(toClip.M12, toClip.M22, toClip.M32);
         var cw = new Vector3(toClip.M14, toClip.M24, toClip.M34);
         var (tx, ty, tw) = (toClip.M41, toClip.M42, toClip.M44);
-        const float sideways2 = SilhouetteFacing * SilhouetteFacing;
         var (x0, y0, x1, y1) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-        var count = 0;
+        var (sx, sy) = (0.5f * _width, -0.5f * _height);
         for (var i = 0; i < vertices.Length; i++)
         {
             var v = vertices[i];
@@ -86,34 +94,69 @@ internal sealed class ScreenCover
             y0 = MathF.Min(y0, y);
             x1 = MathF.Max(x1, x);
             y1 = MathF.Max(y1, y);
-            if (hasNormals)
-            {
-                // Only the side facing the eye, and only where it faces sideways: a silhouette's pixels
-                // lie on a triangle with a vertex there, and the back of the mesh is hidden wherever it
-                // is not a silhouette itself. The cosine's sign is the world's for any transform; its
-                // size too under rotation and uniform scale, which is what meshes here have.
-                var n = normals[i];
-                var toEye = eye - v;
-                var facing = Vector3.Dot(n, toEye);
-                if (facing < 0f || facing * facing > sideways2 * n.LengthSquared() * toEye.LengthSquared()) continue;
-            }
-            _sideways[count++] = new Vector2(x, y);
+            // In window pixels, y down.
+            _screen[i] = new Vector2((x + 1f) * sx, (y - 1f) * sy);
         }
         MarkNdc(x0, y0, x1, y1, CellWork.Scene | CellWork.Split);
 
-        // The silhouettes need the smoothing as far as the triangles round each sideways vertex reach
-        // (about the mesh's extent over its vertices' spacing; a dense mesh is assumed). Their glow,
-        // split and scene taps lie inside the mesh's bounds, marked above with those margins.
-        var extent = MathF.Max((x1 - x0) * _width, (y1 - y0) * _height) * 0.5f;
-        var reach = MathF.Max(16f, extent * 12f / MathF.Sqrt(vertices.Length)) + _margins.Smooth;
-        for (var k = 0; k < count; k++)
+        // Which way each welded point's triangles face: 1 towards the eye, 2 away, 3 both (a
+        // silhouette). The sign of the dot with the way to the eye is the world's for any transform.
+        var weld = topology.Weld;
+        var indices = mesh.Indices;
+        var sides = _sides.AsSpan(0, vertices.Length);
+        topology.Border.CopyTo(sides);
+        for (var t = 0; t + 2 < indices.Length; t += 3)
         {
-            var p = _sideways[k];
-            var px = (p.X * 0.5f + 0.5f) * _width;
-            var py = (0.5f - p.Y * 0.5f) * _height;
-            Mark(px, py, px, py, reach, CellWork.Smooth | CellWork.Scene);
+            var (a, b, c) = (indices[t], indices[t + 1], indices[t + 2]);
+            var va = vertices[a];
+            var facing = Vector3.Dot(Vector3.Cross(vertices[b] - va, vertices[c] - va), eye - va);
+            var side = facing > 0f ? (byte)1 : (byte)2;
+            sides[weld[a]] |= side;
+            sides[weld[b]] |= side;
+            sides[weld[c]] |= side;
+        }
+        // The smoothing's taps reach a few pixels from the edge on either side of it.
+        for (var t = 0; t + 2 < indices.Length; t += 3)
+        {
+            var (a, b, c) = (indices[t], indices[t + 1], indices[t + 2]);
+            if (sides[weld[a]] != 3 && sides[weld[b]] != 3 && sides[weld[c]] != 3) continue;
+            var (pa, pb, pc) = (_screen[a], _screen[b], _screen[c]);
+            var lo = Vector2.Min(pa, Vector2.Min(pb, pc));
+            var hi = Vector2.Max(pa, Vector2.Max(pb, pc));
+            Mark(lo.X, lo.Y, hi.X, hi.Y, _margins.Smooth, CellWork.Smooth | CellWork.Scene);
         }
     }
+
+    /// <summary>
+    /// What a mesh's triangles share, found once: its points welded across seams (copies of a point
+    /// move together under every deformation), and the points on an edge that is not shared by
+    /// exactly two triangles, which are a silhouette from wherever they are seen.
+    /// </summary>
+    private sealed class Topology
+    {
+        public Topology(Mesh mesh)
+        {
+            Weld = MeshWeld.Map(mesh);
+            Border = new byte[Weld.Length];
+            var indices = mesh.Indices;
+            var uses = new Dictionary<(int, int), int>(indices.Length);
+            for (var t = 0; t + 2 < indices.Length; t += 3)
+                for (var e = 0; e < 3; e++)
+                {
+                    var (a, b) = (Weld[indices[t + e]], Weld[indices[t + (e + 1) % 3]]);
+                    var edge = a < b ? (a, b) : (b, a);
+                    uses[edge] = uses.GetValueOrDefault(edge) + 1;
+                }
+            foreach (var (edge, count) in uses)
+                if (count != 2) Border[edge.Item1] = Border[edge.Item2] = 3;
+        }
+
+        public int[] Weld { get; }
+
+        public byte[] Border { get; }
+    }
+
+    private static readonly ConditionalWeakTable<Mesh, Topology> Topologies = new();
 
     /// <summary>A camera-facing square of half size <paramref name="half"/> round a point in view space.</summary>
     public void MarkSquare(Vector3 viewPosition, float half, Matrix4x4 projection)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrane.Desktop.Rendering;
+using Veltrane.Engine.Deformation;
 using Veltrane.Engine.Particles;
 using Veltrane.Engine.Rendering;
 
@@ -17,12 +18,21 @@ public class FinalPassCoverTests
     public FinalPassCoverTests(WindowFixture window) => _window = window;
 
     [WindowTheory]
-    [InlineData(1f)]
-    [InlineData(0.8f)]
-    [InlineData(0.5f)]
-    public void Leaving_out_work_where_nothing_was_drawn_changes_no_pixel(float renderScale)
+    [InlineData(1f, "turned")]
+    [InlineData(0.8f, "turned")]
+    [InlineData(0.5f, "turned")]
+    // Bent into folds: parts of the surface turn away and hide others behind their own silhouettes.
+    [InlineData(0.8f, "folded")]
+    public void Leaving_out_work_where_nothing_was_drawn_changes_no_pixel(float renderScale, string shape)
     {
         var scene = new TestScene(_window);
+        if (shape == "folded")
+        {
+            var shapeObject = scene.Shape.SceneObject;
+            var deform = shapeObject.AddComponent(new DeformableMesh { TimeScale = 0f });
+            deform.Add(shapeObject.AddComponent(new NoiseDeformer { Amplitude = 0.35f, Frequency = 2.2f }), enabled: true);
+            deform.Add(shapeObject.AddComponent(new TwistDeformer { Angle = 150f, Phase = MathF.PI / 2f }), enabled: true);
+        }
         scene.Shape.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.4f, 0.2f);
         // Off the middle, so the aberration and the glow reach far out on one side only.
         scene.Shape.Transform.LocalPosition = new Vector3(0.9f, -0.8f, 0f);
@@ -49,7 +59,7 @@ public class FinalPassCoverTests
             _window.Renderer.Antialiasing = false;
             var (everywhere, byCover) = BothWays(scene);
             var difference = byCover.MaxDifference(everywhere);
-            if (difference > 1) Save(byCover, everywhere, "plain", renderScale);
+            if (difference > 1) Save(byCover, everywhere, "plain", renderScale, shape);
             Assert.True(difference <= 1, $"without smoothing the frames differ by up to {difference}");
 
             // The smoothing is left out on the particles and the faces: soft points and smooth shading,
@@ -60,7 +70,7 @@ public class FinalPassCoverTests
             for (var i = 0; i < byCover.Picture.Pixels.Length; i++)
                 if (Frame.Difference(byCover.Picture.Pixels[i], everywhere.Picture.Pixels[i]) > 2) changed++;
             difference = byCover.MaxDifference(everywhere);
-            if (difference > 12 || changed * 500 > byCover.Picture.Pixels.Length) Save(byCover, everywhere, "smoothed", renderScale);
+            if (difference > 12 || changed * 500 > byCover.Picture.Pixels.Length) Save(byCover, everywhere, "smoothed", renderScale, shape);
             Assert.True(difference <= 12, $"with smoothing the frames differ by up to {difference}");
             Assert.True(changed * 500 <= byCover.Picture.Pixels.Length, $"{changed} pixels differ by more than 2");
         }
@@ -96,9 +106,9 @@ public class FinalPassCoverTests
         }
     }
 
-    private static void Save(Frame byCover, Frame everywhere, string name, float renderScale)
+    private static void Save(Frame byCover, Frame everywhere, string name, float renderScale, string shape)
     {
-        byCover.Save($"cover-{name}-{renderScale}");
-        everywhere.Save($"everywhere-{name}-{renderScale}");
+        byCover.Save($"cover-{name}-{renderScale}-{shape}");
+        everywhere.Save($"everywhere-{name}-{renderScale}-{shape}");
     }
 }
