@@ -152,7 +152,8 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
         Assert.True(woken < TimeSpan.FromSeconds(1), $"the first frame after the unlock came {woken.TotalMilliseconds:0} ms after it");
         // Not one frame while asleep: the first after it is the next one.
         Assert.Equal(asleep + 1, Frames(awake.Line));
-        Assert.Contains("SCREEN STATE Unlocked", Lines());
+        // The saver's news and the unlock come over two buses, in either order.
+        Assert.True(WaitFor(l => l == "SCREEN STATE Unlocked", TimeSpan.FromSeconds(5)), string.Join('\n', Lines()));
 
         // Frames go on after the wake: the next sleep finds more of them.
         Thread.Sleep(500);
