@@ -108,6 +108,24 @@ internal sealed unsafe class GpuMesh : IDisposable
         return DrawnTriangles = count / 3;
     }
 
+    /// <summary>Leaves in the index buffer only the triangles marked in <paramref name="keep"/>, one flag a triangle; answers how many.</summary>
+    public int Keep(ReadOnlySpan<bool> keep)
+    {
+        var indices = Source.Indices;
+        if (keep.Length != indices.Length / 3) return KeepAll();
+        if (_kept.Length != indices.Length) _kept = new ushort[indices.Length];
+        var count = 0;
+        for (var t = 0; t < keep.Length; t++)
+        {
+            if (!keep[t]) continue;
+            indices.AsSpan(t * 3, 3).CopyTo(_kept.AsSpan(count));
+            count += 3;
+        }
+        WriteIndices(_kept.AsSpan(0, count));
+        _cut = true;
+        return DrawnTriangles = count / 3;
+    }
+
     /// <summary>Every triangle in the index buffer again.</summary>
     public int KeepAll()
     {

@@ -73,13 +73,17 @@ internal sealed class MeshDrawer
             var localToWorld = renderer.Transform.LocalToWorld;
             var invertible = Matrix4x4.Invert(localToWorld, out var worldToLocal);
             var eye = Vector3.Transform(cameraPosition, worldToLocal);
+            // The cover finds which way each triangle faces anyway; the cut then keeps exactly those facing the eye.
+            var facingKnown = false;
             if (cover is not null)
             {
-                if (invertible) cover.MarkMesh(renderer.Mesh, localToWorld * view * projection, eye);
+                if (invertible) facingKnown = cover.MarkMesh(renderer.Mesh, localToWorld * view * projection, eye);
                 else cover.MarkAll();
             }
             var native = mesh.Native;
-            native.TriangleCount = FacingOnly && invertible ? mesh.KeepFacing(eye) : mesh.KeepAll();
+            native.TriangleCount = !FacingOnly || !invertible ? mesh.KeepAll()
+                : facingKnown ? mesh.Keep(cover!.LastFacing)
+                : mesh.KeepFacing(eye);
             LastTriangleCount += native.TriangleCount;
             if (native.TriangleCount > 0) Raylib.DrawMesh(native, program.Material, CameraMatrices.ToRaylib(localToWorld));
             LastDrawCount++;

@@ -21,6 +21,11 @@ internal sealed class ScreenCover
     private CellWork[] _work = Array.Empty<CellWork>();
     private Vector2[] _screen = Array.Empty<Vector2>();
     private byte[] _sides = Array.Empty<byte>();
+    private bool[] _facing = Array.Empty<bool>();
+    private int _facingCount;
+
+    /// <summary>A triangle's facing cosine within this (squared) of zero counts as seen edge on.</summary>
+    private const float EdgeOn = 1e-6f;
     private int _width;
     private int _height;
     private Margins _margins;
@@ -60,10 +65,11 @@ internal sealed class ScreenCover
     /// and however coarse it is. This runs on the frame's thread for every vertex and triangle of
     /// every frame.
     /// </summary>
-    public void MarkMesh(Mesh mesh, Matrix4x4 toClip, Vector3 eye)
+    /// <returns>Whether each triangle's facing was found (see <see cref="LastFacing"/>): not for a mesh that reaches the eye.</returns>
+    public bool MarkMesh(Mesh mesh, Matrix4x4 toClip, Vector3 eye)
     {
         var vertices = mesh.Vertices.AsSpan();
-        if (vertices.IsEmpty) return;
+        if (vertices.IsEmpty) return false;
         var topology = Topologies.GetValue(mesh, static m => new Topology(m));
         if (_screen.Length < vertices.Length)
         {
@@ -85,7 +91,7 @@ internal sealed class ScreenCover
             if (!(w > 1e-4f))
             {
                 MarkAll();
-                return;
+                return false;
             }
             var inverse = 1f / w;
             var x = (Vector3.Dot(v, cx) + tx) * inverse;
@@ -105,16 +111,22 @@ internal sealed class ScreenCover
         var indices = mesh.Indices;
         var sides = _sides.AsSpan(0, vertices.Length);
         topology.Border.CopyTo(sides);
+        if (_facing.Length < indices.Length / 3) _facing = new bool[indices.Length / 3];
         for (var t = 0; t + 2 < indices.Length; t += 3)
         {
             var (a, b, c) = (indices[t], indices[t + 1], indices[t + 2]);
             var va = vertices[a];
-            var facing = Vector3.Dot(Vector3.Cross(vertices[b] - va, vertices[c] - va), eye - va);
+            var normal = Vector3.Cross(vertices[b] - va, vertices[c] - va);
+            var toEye = eye - va;
+            var facing = Vector3.Dot(normal, toEye);
             var side = facing > 0f ? (byte)1 : (byte)2;
             sides[weld[a]] |= side;
             sides[weld[b]] |= side;
             sides[weld[c]] |= side;
+            // Seen edge on, within rounding of the culling's own sum: kept, as it may still cover a pixel.
+            _facing[t / 3] = facing >= 0f || facing * facing <= EdgeOn * normal.LengthSquared() * toEye.LengthSquared();
         }
+        _facingCount = indices.Length / 3;
         // The smoothing's taps reach a few pixels from the edge on either side of it.
         for (var t = 0; t + 2 < indices.Length; t += 3)
         {
@@ -125,7 +137,11 @@ internal sealed class ScreenCover
             var hi = Vector2.Max(pa, Vector2.Max(pb, pc));
             Mark(lo.X, lo.Y, hi.X, hi.Y, _margins.Smooth, CellWork.Smooth | CellWork.Scene);
         }
+        return true;
     }
+
+    /// <summary>For each triangle of the mesh last marked: whether it faces the eye (or is seen edge on).</summary>
+    public ReadOnlySpan<bool> LastFacing => _facing.AsSpan(0, _facingCount);
 
     /// <summary>
     /// What a mesh's triangles share, found once: its points welded across seams (copies of a point
