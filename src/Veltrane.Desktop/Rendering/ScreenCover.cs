@@ -10,8 +10,7 @@ namespace Veltrane.Desktop.Rendering;
 /// pass must do in each cell: the glow near what was drawn, the scene's texture and its
 /// aberration where something was, the edge smoothing only where a mesh's silhouette passes; the
 /// rest of a mesh is smooth shading and particles are soft points, which the smoothing would not
-/// change. On a software rasteriser every tap of
-/// the final pass is paid at every pixel it covers.
+/// change. On a software rasteriser every tap of the final pass is paid at every pixel it covers.
 /// </summary>
 internal sealed class ScreenCover
 {
@@ -24,7 +23,7 @@ internal sealed class ScreenCover
     private bool[] _facing = Array.Empty<bool>();
     private int _facingCount;
 
-    /// <summary>A triangle's facing cosine within this (squared) of zero counts as seen edge on.</summary>
+    /// <summary>A triangle turned away by a cosine whose square is at most this (0.001) is seen edge on.</summary>
     private const float EdgeOn = 1e-6f;
     private int _width;
     private int _height;
