@@ -13,4 +13,6 @@ internal enum CellWork : byte
     Split = 4,
     /// <summary>A silhouette of a mesh may cross it: its edges are smoothed.</summary>
     Smooth = 8,
+    /// <summary>A particle may lie there: a small bright point, whose split shows even through a nearly opaque panel.</summary>
+    Points = 16,
 }

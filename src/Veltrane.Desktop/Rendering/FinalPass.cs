@@ -104,6 +104,7 @@ internal sealed class FinalPass
         else Array.Clear(_taken);
         if (overlay is { Pixels: not null } read) FindOverlayCells(read, cover, width, height);
         var used = 0ul;
+        var unsplit = 0;
         // The overlay's rectangle in cells (from the top, as the cover's are), ends excluded.
         var (oi0, oi1, oj0, oj1) = (0, 0, 0, 0);
         if (overlay is { } o)
@@ -126,13 +127,23 @@ internal sealed class FinalPass
                 }
                 if (i >= oi0 && i < oi1 && j >= oj0 && j < oj1)
                 {
-                    var kind = overlay!.Value.Pixels is null ? OverlayKind.Read : _overlayKinds[j * cover.Columns + i];
+                    var found = overlay!.Value.Pixels is not null;
+                    var kind = found ? _overlayKinds[j * cover.Columns + i] : OverlayKind.Read;
                     if (kind == OverlayKind.Read) variant |= OverlayVariant;
                     else if (kind == OverlayKind.Flat) variant |= FlatOverlay;
+                    // Seen through a nearly opaque overlay, a split of smooth shading moves a pixel by
+                    // about a level at most: only silhouettes and particles keep theirs there.
+                    if (found && kind != OverlayKind.None && _overlayVeils[j * cover.Columns + i] && (work & (CellWork.Smooth | CellWork.Points)) == 0
+                        && (variant & AberrationVariant) != 0)
+                    {
+                        variant &= ~AberrationVariant;
+                        unsplit++;
+                    }
                 }
                 _variants[j * cover.Columns + i] = (byte)variant;
                 used |= 1ul << variant;
             }
+        LastUnsplitCells = unsplit;
         return used;
     }
 
@@ -142,6 +153,18 @@ internal sealed class FinalPass
     // Read only for cells marked one colour, which FindOverlayCells sized and filled this frame.
     private uint[] _overlayColours = Array.Empty<uint>();
     private (byte[]? pixels, int version, int x, int y, int width, int height, int cell, int columns, int rows, int windowHeight) _overlayFound;
+
+    /// <summary>
+    /// An overlay at least this opaque (of 255) over a whole cell lets the scene show through at most
+    /// 15 %: the settings panel's fill is 0.9.
+    /// </summary>
+    private const uint VeilAlpha = 217;
+
+    // Whether the overlay covers the whole cell at VeilAlpha or more; read only where a kind was found.
+    private bool[] _overlayVeils = Array.Empty<bool>();
+
+    /// <summary>Cells under a nearly opaque overlay that the last frame drew without the colour split.</summary>
+    public int LastUnsplitCells { get; private set; }
 
     /// <summary>Overlay cells found last time: those that read the layer, and those of one colour.</summary>
     public (int read, int flat) LastOverlayCells { get; private set; }
@@ -161,6 +184,7 @@ internal sealed class FinalPass
         {
             _overlayKinds = new OverlayKind[count];
             _overlayColours = new uint[count];
+            _overlayVeils = new bool[count];
         }
         else Array.Clear(_overlayKinds);
         // Four bytes a pixel, RGBA in memory: one number each.
@@ -187,6 +211,7 @@ internal sealed class FinalPass
                 if (!any) continue;
                 var whole = x0 == cx0 && x1 == cx1 && y0 == cy0 && y1 == cy1;
                 var cell = j * cover.Columns + i;
+                _overlayVeils[cell] = whole && (same ? first >> 24 >= VeilAlpha : Veils(pixels, o, x0, x1, y0, y1));
                 if (same && whole)
                 {
                     _overlayKinds[cell] = OverlayKind.Flat;
@@ -200,6 +225,15 @@ internal sealed class FinalPass
                 }
             }
         LastOverlayCells = (read, flat);
+    }
+
+    // Alpha is the top byte of a pixel read as a number (RGBA in memory).
+    private static bool Veils(ReadOnlySpan<uint> pixels, Interface.CanvasFold o, int x0, int x1, int y0, int y1)
+    {
+        for (var y = y0; y < y1; y++)
+            foreach (var p in pixels.Slice((y - o.Y) * o.Width + (x0 - o.X), x1 - x0))
+                if (p >> 24 < VeilAlpha) return false;
+        return true;
     }
 
     private ShaderProgram? Program(Background? background, int variant) => background is null

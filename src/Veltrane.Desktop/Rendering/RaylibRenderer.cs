@@ -84,6 +84,9 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     /// <summary>Cells of the folded overlay that read its layer, and those laid as one colour (found when the layer was last drawn).</summary>
     public (int read, int flat) LastOverlayCells => _final.LastOverlayCells;
 
+    /// <summary>Cells under a nearly opaque overlay drawn without the colour split in the last frame.</summary>
+    public int LastUnsplitCells => _final.LastUnsplitCells;
+
     /// <summary>Whether meshes send only their triangles that may face the camera; off only to check that this changes no pixel.</summary>
     public bool FacingOnly
     {

@@ -53,7 +53,7 @@ internal sealed class ScreenCover
         else Array.Clear(_work);
     }
 
-    public void MarkAll() => Array.Fill(_work, CellWork.Glow | CellWork.Scene | CellWork.Split | CellWork.Smooth);
+    public void MarkAll() => Array.Fill(_work, CellWork.Glow | CellWork.Scene | CellWork.Split | CellWork.Smooth | CellWork.Points);
 
     /// <summary>
     /// A mesh seen from <paramref name="eye"/> (in the mesh's own space) through
@@ -187,7 +187,7 @@ internal sealed class ScreenCover
         var ry = half * MathF.Abs(projection.M22) / clip.W;
         var x = clip.X / clip.W;
         var y = clip.Y / clip.W;
-        MarkNdc(x - rx, y - ry, x + rx, y + ry, CellWork.Scene | CellWork.Split);
+        MarkNdc(x - rx, y - ry, x + rx, y + ry, CellWork.Scene | CellWork.Split | CellWork.Points);
     }
 
     /// <summary>A rectangle in normalised device coordinates (y up) that the scene drew into, with the work it needs.</summary>
@@ -202,6 +202,7 @@ internal sealed class ScreenCover
         Mark(left, top, right, bottom, _margins.Glow, CellWork.Glow);
         if ((work & CellWork.Scene) != 0) Mark(left, top, right, bottom, _margins.Scene, CellWork.Scene);
         if ((work & CellWork.Split) != 0) Mark(left, top, right, bottom, _margins.Split, CellWork.Split | CellWork.Scene);
+        if ((work & CellWork.Points) != 0) Mark(left, top, right, bottom, _margins.Split, CellWork.Points);
         if ((work & CellWork.Smooth) != 0) Mark(left, top, right, bottom, _margins.Smooth, CellWork.Smooth | CellWork.Scene);
     }
 

@@ -19,9 +19,9 @@ public sealed class CanvasFoldTests
 
     /// <summary>
     /// The test scene with bloom and aberration on (glow over 1 under the panel), and a canvas off
-    /// the middle: a half-clear dark panel over the cube's upper part, an opaque bar at the bottom.
+    /// the middle: a dark panel (half clear unless told) over the cube's upper part, an opaque bar at the bottom.
     /// </summary>
-    private static (TestScene scene, Canvas canvas) Build(WindowFixture window)
+    private static (TestScene scene, Canvas canvas) Build(WindowFixture window, float panelAlpha = 0.5f)
     {
         var scene = new TestScene(window);
         scene.SetFaces(new Color(1f, 0.95f, 0.8f));
@@ -36,7 +36,7 @@ public sealed class CanvasFoldTests
             o.AddComponent(new RectTransform().Place(Vector2.Zero, Vector2.Zero, new Vector2(w, h), new Vector2(x, y)));
             o.AddComponent(new Image { Color = color, CornerRadius = 12 });
         }
-        Box("panel", 60, 450, 340, 390, new Color(0.1f, 0.1f, 0.2f, 0.5f));
+        Box("panel", 60, 450, 340, 390, new Color(0.1f, 0.1f, 0.2f, panelAlpha));
         Box("bar", 40, 60, 300, 120, new Color(0.2f, 0.4f, 1f, 1f));
         scene.Loaded();
         return (scene, canvas);
@@ -71,6 +71,35 @@ public sealed class CanvasFoldTests
             // The canvas is there at all (and the right way up): the opaque bar near the bottom.
             var bar = folded[(int)(190 * canvas.Scale), folded.Height - (int)(120 * canvas.Scale)];
             Assert.True(Frame.Difference(bar, new Color32(51, 102, 255, 255)) <= 2, $"the bar shows {bar}");
+        }
+        finally
+        {
+            renderer.FoldCanvas = true;
+        }
+    }
+
+    [WindowFact]
+    public void Under_a_nearly_opaque_panel_the_split_is_left_out_but_for_silhouettes_and_the_window_shows_the_same()
+    {
+        // The settings windows' own fill.
+        var (scene, _) = Build(_window, panelAlpha: 0.9f);
+        var renderer = _window.Renderer;
+        try
+        {
+            renderer.FoldCanvas = false;
+            var drawn = scene.Render(frames: 6);
+            renderer.FoldCanvas = true;
+            var folded = scene.Render(frames: 2);
+            Assert.Equal(1, renderer.CanvasRenderer.LastFoldedCount);
+            Assert.True(renderer.LastUnsplitCells > 0, "no cell under the panel was drawn without the split");
+
+            var difference = folded.MaxDifference(drawn);
+            if (difference > 2)
+            {
+                folded.Save("veil-folded");
+                drawn.Save("veil-drawn");
+            }
+            Assert.True(difference <= 2, $"the folded frame differs from the drawn one by up to {difference}");
         }
         finally
         {
