@@ -95,7 +95,7 @@ internal static class WallpaperRun
         var drawn = host.FramesDrawn - drawnBefore;
         var canvasMs = (session.Desktop.Renderer.CanvasRenderer.TotalDrawTime - canvasBefore).TotalMilliseconds / Math.Max(1, drawn);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames={drawn} seconds={wall:0.000} rate={drawn / wall:0.00} cpu_seconds={cpu:0.000} cpu_ms_per_frame={cpu * 1000 / Math.Max(1, drawn):0.000} target={fps} size={size} render_scale={session.Platform.Pipeline.EffectiveRenderScale:0.00} window={window ?? "none"} canvas_draw_ms_per_frame={canvasMs:0.000} canvas_triangles={session.Desktop.Renderer.CanvasRenderer.LastTriangleCount} canvas_draws={session.Desktop.Renderer.CanvasRenderer.LastDrawCount} overlay_cells={session.Desktop.Renderer.LastOverlayCells.read}+{session.Desktop.Renderer.LastOverlayCells.flat} unsplit_cells={session.Desktop.Renderer.LastUnsplitCells} off={BenchEffectNames.Format(off)}"));
+            $"frames={drawn} seconds={wall:0.000} rate={drawn / wall:0.00} cpu_seconds={cpu:0.000} cpu_ms_per_frame={cpu * 1000 / Math.Max(1, drawn):0.000} target={fps} size={size} render_scale={session.Platform.Pipeline.EffectiveRenderScale:0.00} window={window ?? "none"} canvas_draw_ms_per_frame={canvasMs:0.000} canvas_triangles={session.Desktop.Renderer.CanvasRenderer.LastTriangleCount} canvas_draws={session.Desktop.Renderer.CanvasRenderer.LastDrawCount} overlay_cells={session.Desktop.Renderer.LastOverlayCells.read}+{session.Desktop.Renderer.LastOverlayCells.flat} unsplit_cells={session.Desktop.Renderer.LastUnsplitCells} light_passes={session.Desktop.Renderer.LastLightPasses} off={BenchEffectNames.Format(off)}"));
         return 0;
     });
 

@@ -49,7 +49,7 @@ internal sealed class FinalPass
     /// <param name="everywhere">Every effect in every cell whatever the cover says (to check that the cover changes nothing).</param>
     /// <param name="overlay">A layer to lay over the scene, or null.</param>
     /// <returns>Whether the overlay's layer was laid (false without its programs: the caller draws it then).</returns>
-    public bool Draw(RenderTarget scene, Background? background, RenderTarget? light, ChromaticAberration? aberration,
+    public bool Draw(RenderTarget scene, Background? background, LightTexture? light, ChromaticAberration? aberration,
         bool antialias, ScreenCover cover, bool everywhere, int outputWidth, int outputHeight, Interface.CanvasFold? overlay = null)
     {
         if (overlay is not null && !OverlayReady(background, light is not null, aberration is not null, antialias)) overlay = null;
@@ -240,7 +240,7 @@ internal sealed class FinalPass
         ? _shaders.Get(Shader, variant, Defines)
         : _shaders.Get(Shader, background.Material.Shader, BackgroundDefine, variant, Defines) ?? _shaders.Get(Shader, variant, Defines);
 
-    private static void Begin(ShaderProgram program, int variant, RenderTarget scene, Background? background, RenderTarget? light,
+    private static void Begin(ShaderProgram program, int variant, RenderTarget scene, Background? background, LightTexture? light,
         ChromaticAberration? aberration, int outputWidth, int outputHeight, Interface.CanvasFold? overlay)
     {
         Raylib.BeginShaderMode(program.Shader);
@@ -251,7 +251,11 @@ internal sealed class FinalPass
         }
         program.Set(program.Location("outputSize"), new Vector2(outputWidth, outputHeight));
         if ((variant & AntialiasVariant) != 0) program.Set(program.Location("texel"), FullScreenPass.Texel(scene));
-        if ((variant & LightVariant) != 0) program.Set(program.Location("lightTex"), light!.Texture);
+        if ((variant & LightVariant) != 0 && light is { } l)
+        {
+            program.Set(program.Location("lightTex"), l.Texture);
+            program.Set(program.Location("lightRegion"), new Vector2(l.Scale, l.MaxU));
+        }
         if ((variant & AberrationVariant) != 0) program.Set(program.Location("aberration"), Math.Clamp(aberration!.Intensity, 0f, 1f));
         if ((variant & OverlayVariant) != 0 && overlay is { } o)
         {

@@ -1,42 +1,111 @@
+using System.Diagnostics;
 using System.Numerics;
+using Raylib_cs;
 using Veltrane.Engine.Rendering;
+using RlColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Veltrane.Desktop.Rendering;
 
 /// <summary>
-/// The light texture at a quarter of the scene's size: the bloom's glow (both levels mixed) and the
-/// soft occlusion from the scene's depth texture, together, so the final pass, which runs at the
-/// window's full size, pays a single tap for both. Occlusion needs no second draw of the meshes:
-/// the depth comes free with the scene's.
+/// The frame's soft light at a quarter of the scene's size, in one pass after the scene's: the
+/// bloom's glow and the soft occlusion in one texture, so the final pass pays a single tap for both.
+/// The glow's two levels come with it: the tight glow (the scene's rim and highlight light taken down
+/// to this size) is worked out here and kept, and the wide halo (a sixteenth of the scene's size) is
+/// blurred in the same pass from the tight glow kept by the frame before. On a software rasteriser
+/// every pass into a target of its own costs a wake of every rasteriser thread however small it is,
+/// so the halo runs two frames behind the tight glow instead of costing two passes more. It is a soft
+/// blur of about 20 scene pixels; when frames come slower than <see cref="CatchUpAfter"/> apart, or
+/// what was kept last frame is not this scene's glow, the pass runs three times so the halo is this frame's.
+/// Occlusion needs no second draw of the meshes: the depth comes free with the scene's.
 /// </summary>
-internal sealed class LightPass
+internal sealed class LightPass : IDisposable
 {
     private const string Shader = "light";
+    private const string WideShader = "bloom_wide";
     private const int BloomVariant = 1;
     private const int OcclusionVariant = 2;
     private static readonly string[] Defines = { "BLOOM", "OCCLUSION" };
     private const float OcclusionStrength = 0.55f;
     private const float OcclusionWorldRadius = 0.3f;
 
+    /// <summary>Texels between the light's region and the halo's, so neither's filtering reaches the other.</summary>
+    private const int Gap = 2;
+
+    /// <summary>Frames further apart than this get the halo of their own tight glow (three passes).</summary>
+    private static readonly TimeSpan CatchUpAfter = TimeSpan.FromSeconds(1.0 / 20);
+
     private readonly ShaderLibrary _shaders;
+    private readonly Atlas?[] _atlases = new Atlas?[2];
+    private int _last;
+    private bool _glowKept;
+    private float _keptThreshold;
+    private long _lastRun;
 
     public LightPass(ShaderLibrary shaders) => _shaders = shaders;
 
-    /// <summary>Draws the light texture; null when there is nothing to draw or the program cannot be had.</summary>
-    /// <param name="bloom">The bloom with its two levels already drawn, or null.</param>
+    /// <summary>Levels of the glow (the tight glow and the halo) once bloom has run at this size; else 0.</summary>
+    public int Levels { get; private set; }
+
+    /// <summary>Light passes drawn for the last frame: 1, or 3 when the halo caught up.</summary>
+    public int LastPasses { get; private set; }
+
+    /// <summary>Draws the light texture; null when there is nothing to draw or a program cannot be had.</summary>
+    /// <param name="bloom">The bloom, or null for none.</param>
     /// <param name="occlusionCamera">The camera whose depth the occlusion reads, or null for none.</param>
-    public RenderTarget? Run(SceneTargets targets, BloomChain? bloomLevels, Bloom? bloom, Camera? occlusionCamera)
+    /// <param name="sceneChanged">Whether another scene was drawn last: what was kept is not this one's.</param>
+    public LightTexture? Run(SceneTargets targets, Bloom? bloom, Camera? occlusionCamera, bool sceneChanged)
     {
+        LastPasses = 0;
         var variant = (bloom is not null ? BloomVariant : 0) | (occlusionCamera is not null ? OcclusionVariant : 0);
         if (variant == 0 || _shaders.Get(Shader, variant, Defines) is not { } program) return null;
-        var target = targets.EnsureLight();
-        FullScreenPass.Begin(program, target);
-        var source = targets.Scene.DepthTexture;
+        var wide = bloom is not null ? _shaders.Get(WideShader) : null;
+        if (bloom is not null && wide is null) return null;
+        Ensure(targets.Width, targets.Height);
+
+        var now = Stopwatch.GetTimestamp();
+        if (bloom is null) _glowKept = false;
+        else
+        {
+            var threshold = Math.Clamp(bloom.Threshold, 0f, 1f);
+            var current = _glowKept && !sceneChanged && threshold == _keptThreshold && Stopwatch.GetElapsedTime(_lastRun, now) <= CatchUpAfter;
+            if (!current)
+            {
+                // This frame's tight glow, then its halo, then the light with that halo.
+                Draw(program, null, targets, bloom, occlusionCamera);
+                Draw(program, wide, targets, bloom, occlusionCamera);
+            }
+            (_glowKept, _keptThreshold) = (true, threshold);
+            Levels = 2;
+        }
+        _lastRun = now;
+        var written = Draw(program, wide, targets, bloom, occlusionCamera);
+        return new LightTexture(written.Light, written.RegionWidth / (float)written.Width, (written.RegionWidth - 0.5f) / written.Width);
+    }
+
+    /// <summary>
+    /// One pass into the atlas not written last, reading the other: the light (and the tight glow
+    /// beside it) over region A, and, with <paramref name="wide"/>, the halo over region B from the
+    /// tight glow the other atlas kept.
+    /// </summary>
+    private Atlas Draw(ShaderProgram program, ShaderProgram? wide, SceneTargets targets, Bloom? bloom, Camera? occlusionCamera)
+    {
+        var read = _atlases[_last]!;
+        _last = 1 - _last;
+        var into = _atlases[_last]!;
+        LastPasses++;
+        Raylib.BeginTextureMode(into.Target);
+        Raylib.BeginShaderMode(program.Shader);
         if (bloom is not null)
         {
-            source = bloomLevels!.Tight!.Texture;
-            program.Set(program.Location("wideTex"), bloomLevels.Wide!.Texture);
-            program.Set(program.Location("wideShare"), BloomChain.WideShare(bloom));
+            program.Set(program.Location("texel"), FullScreenPass.Texel(targets.Scene));
+            var threshold = Math.Clamp(bloom.Threshold, 0f, 1f);
+            program.Set(program.Location("threshold"), threshold);
+            program.Set(program.Location("knee"), Math.Max(threshold * 0.5f, 1e-3f));
+            program.Set(program.Location("wideTex"), read.Light);
+            program.Set(program.Location("wideRegion"), new Vector4(into.RegionWidth + Gap, 0f, into.WideWidth, into.WideHeight));
+            program.Set(program.Location("atlasSize"), new Vector2(into.Width, into.Height));
+            program.Set(program.Location("wideShare"), WideShare(bloom));
             program.Set(program.Location("intensity"), Math.Max(bloom.Intensity, 0f));
         }
         if (occlusionCamera is { } camera)
@@ -50,7 +119,131 @@ internal sealed class LightPass
             program.Set(program.Location("aspect"), targets.Aspect);
             program.Set(program.Location("clip"), new Vector2(near, far));
         }
-        FullScreenPass.End(source, target);
-        return target;
+        // The scene's texture spans region A, so the pass's coordinates are the scene's.
+        var scene = targets.Scene.Texture;
+        Raylib.DrawTexturePro(scene, new Rectangle(0, 0, scene.Width, -scene.Height),
+            new Rectangle(0, 0, into.RegionWidth, into.Height), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndShaderMode();
+        if (wide is not null)
+        {
+            Raylib.BeginShaderMode(wide.Shader);
+            wide.Set(wide.Location("tightSize"), new Vector2(read.RegionWidth, read.Height));
+            wide.Set(wide.Location("atlasSize"), new Vector2(read.Width, read.Height));
+            // Region B from the atlas's bottom row up (the target's y runs down from its top).
+            var tight = read.Tight;
+            Raylib.DrawTexturePro(tight, new Rectangle(0, 0, tight.Width, -tight.Height),
+                new Rectangle(into.RegionWidth + Gap, into.Height - into.WideHeight, into.WideWidth, into.WideHeight), Vector2.Zero, 0f, RlColor.White);
+            Raylib.EndShaderMode();
+        }
+        Raylib.EndTextureMode();
+        return into;
+    }
+
+    /// <summary>The share of the wide halo in the glow for a bloom's scatter.</summary>
+    public static float WideShare(Bloom bloom) => 0.05f + 0.9f * Math.Clamp(bloom.Scatter, 0f, 1f);
+
+    private void Ensure(int sceneWidth, int sceneHeight)
+    {
+        var w = Math.Max(1, sceneWidth / 4);
+        var h = Math.Max(1, sceneHeight / 4);
+        if (_atlases[0] is { } a && a.RegionWidth == w && a.Height == h) return;
+        Dispose();
+        _atlases[0] = Atlas.Create(w, h);
+        _atlases[1] = Atlas.Create(w, h);
+    }
+
+    public void Dispose()
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            _atlases[i]?.Dispose();
+            _atlases[i] = null;
+        }
+        _glowKept = false;
+        Levels = 0;
+    }
+
+    /// <summary>
+    /// Two textures of one size drawn in one pass (two colour outputs): the light in region A with the
+    /// halo in region B beside it, and the tight glow in region A of the second (its region B unused).
+    /// </summary>
+    private sealed unsafe class Atlas : IDisposable
+    {
+        private Atlas(RenderTexture2D target, Texture2D tight, int regionWidth, int wideWidth, int wideHeight)
+        {
+            Target = target;
+            Tight = tight;
+            RegionWidth = regionWidth;
+            WideWidth = wideWidth;
+            WideHeight = wideHeight;
+        }
+
+        public RenderTexture2D Target { get; private set; }
+
+        public Texture2D Light => Target.Texture;
+
+        public Texture2D Tight { get; private set; }
+
+        public int Width => Target.Texture.Width;
+
+        public int Height => Target.Texture.Height;
+
+        /// <summary>Region A's width: the light's (and the tight glow's) texels a row.</summary>
+        public int RegionWidth { get; }
+
+        public int WideWidth { get; }
+
+        public int WideHeight { get; }
+
+        public static Atlas Create(int width, int height)
+        {
+            var (wideWidth, wideHeight) = (Math.Max(1, width / 4), Math.Max(1, height / 4));
+            var atlasWidth = width + Gap + wideWidth;
+            var fbo = Rlgl.LoadFramebuffer();
+            if (fbo == 0) throw new InvalidOperationException("The GL driver gave no framebuffer.");
+            Texture2D Colour() => new()
+            {
+                Id = Rlgl.LoadTexture(null, atlasWidth, height, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = atlasWidth,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var light = Colour();
+            var tight = Colour();
+            Rlgl.FramebufferAttach(fbo, light.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(fbo, tight.Id, FramebufferAttachType.ColorChannel1, FramebufferAttachTextureType.Texture2D, 0);
+            var target = new RenderTexture2D { Id = fbo, Texture = light };
+            var atlas = new Atlas(target, tight, width, wideWidth, wideHeight);
+            if (!Rlgl.FramebufferComplete(fbo))
+            {
+                atlas.Dispose();
+                throw new InvalidOperationException($"A {atlasWidth}×{height} light framebuffer with two colour outputs is not complete on this GL driver.");
+            }
+            foreach (var t in new[] { light, tight })
+            {
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+            }
+            // Both outputs, and nothing left in them from other use of the memory.
+            Raylib.BeginTextureMode(target);
+            Rlgl.ActiveDrawBuffers(2);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            Raylib.EndTextureMode();
+            return atlas;
+        }
+
+        public void Dispose()
+        {
+            if (Target.Id == 0) return;
+            Rlgl.UnloadFramebuffer(Target.Id);
+            Rlgl.UnloadTexture(Target.Texture.Id);
+            Rlgl.UnloadTexture(Tight.Id);
+            Target = default;
+            Tight = default;
+        }
     }
 }
+
+/// <summary>The light texture of a frame: region A's share of its width, and the last coordinate a tap may take inside it.</summary>
+internal readonly record struct LightTexture(Texture2D Texture, float Scale, float MaxU);

@@ -25,7 +25,6 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     private readonly TextureCache _textures = new();
     private readonly MeshDrawer _meshDrawer;
     private readonly LightPass _light;
-    private readonly BloomChain _bloom;
     private readonly FinalPass _final;
     private readonly LabelDrawer _labels = new();
     private readonly ParticleBatch _particles;
@@ -34,7 +33,9 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
 
     // What the final pass needs, kept from Render until the interface step (or a capture) runs it.
     private bool _finishPending;
-    private RenderTarget? _finishLight;
+    private LightTexture? _finishLight;
+    // The scene drawn last: the light pass keeps a glow from one frame to the next.
+    private readonly WeakReference<Scene> _lastScene = new(null!);
     private Background? _finishBackground;
     private ChromaticAberration? _finishAberration;
     private int _finishWidth, _finishHeight;
@@ -51,7 +52,6 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         _shaders = new ShaderLibrary(name => RendererShaders.Find(name) ?? shaderSource(name), log);
         _meshDrawer = new MeshDrawer(_shaders, _meshes, _textures);
         _light = new LightPass(_shaders);
-        _bloom = new BloomChain(_shaders);
         _final = new FinalPass(_shaders);
         _particles = new ParticleBatch(name => RendererShaders.Find(name), log);
         _log = log;
@@ -119,7 +119,10 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     public (int width, int height) SceneSize => _targets is null ? (0, 0) : (_targets.Width, _targets.Height);
 
     /// <summary>Levels of the bloom chain (quarter size first); 0 until bloom first runs at this size.</summary>
-    public int BloomLevels => _bloom.Levels;
+    public int BloomLevels => _light.Levels;
+
+    /// <summary>Light passes drawn for the last frame: 1, or 3 when the bloom's halo caught up with the frame.</summary>
+    public int LastLightPasses => _light.LastPasses;
 
     /// <summary>Mesh renderers drawn in the last frame's scene pass.</summary>
     public int LastDrawCount { get; private set; }
@@ -172,9 +175,9 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
             _particles.Draw(_drawList.Emitters, camera, CameraMatrices.View(camera), CameraMatrices.Projection(camera, targets.Aspect), _cover);
         Raylib.EndTextureMode();
 
-        if (bloom is not null && !_bloom.Run(targets.Scene, bloom)) bloom = null;
         var occlusionCamera = _drawList.NormalsRequested ? _drawList.Camera : null;
-        var light = _light.Run(targets, _bloom, bloom, occlusionCamera);
+        var light = _light.Run(targets, bloom, occlusionCamera, !ReferenceEquals(scene, _lastScene.TryGetTarget(out var last) ? last : null));
+        if (!ReferenceEquals(scene, last)) _lastScene.SetTarget(scene);
         LastFrameBloom = bloom is not null && light is not null;
         LastFrameDrewNormals = occlusionCamera is not null && light is not null;
         if (LastFrameDrewNormals) NormalsPassCount++;
@@ -249,7 +252,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     {
         if (_targets is not null && _targets.Width == width && _targets.Height == height) return _targets;
         _targets?.Dispose();
-        _bloom.Dispose();
+        _light.Dispose();
         return _targets = SceneTargets.Create(width, height);
     }
 
@@ -261,7 +264,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         _labels.Dispose();
         _canvasRenderer?.Dispose();
         _particles.Dispose();
-        _bloom.Dispose();
+        _light.Dispose();
         _targets?.Dispose();
         _targets = null;
         _meshes.Dispose();

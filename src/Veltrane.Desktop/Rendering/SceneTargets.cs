@@ -1,14 +1,11 @@
 namespace Veltrane.Desktop.Rendering;
 
 /// <summary>
-/// The offscreen targets of a frame at one render size: the 8-bit scene with a depth texture that
-/// the occlusion reads (no second draw of the meshes for it), and, made when first asked for, the
-/// quarter-size light texture (glow and occlusion).
+/// The offscreen target of a frame at one render size: the 8-bit scene with a depth texture that
+/// the occlusion reads (no second draw of the meshes for it).
 /// </summary>
 internal sealed class SceneTargets : IDisposable
 {
-    private const int Reduction = 4;
-
     private SceneTargets(int width, int height)
     {
         Scene = RenderTarget.Create(width, height, depth: true, depthTexture: true);
@@ -22,17 +19,7 @@ internal sealed class SceneTargets : IDisposable
 
     public float Aspect => (float)Scene.Width / Scene.Height;
 
-    public RenderTarget? Light { get; private set; }
-
     public static SceneTargets Create(int width, int height) => new(width, height);
 
-    public RenderTarget EnsureLight() =>
-        Light ??= RenderTarget.Create(Math.Max(1, Width / Reduction), Math.Max(1, Height / Reduction), depth: false);
-
-    public void Dispose()
-    {
-        Light?.Dispose();
-        Scene.Dispose();
-        Light = null;
-    }
+    public void Dispose() => Scene.Dispose();
 }

@@ -66,6 +66,37 @@ public class PostEffectTests
     }
 
     [WindowFact]
+    public void A_new_scene_glows_with_its_own_halo_from_its_first_frame_and_a_still_one_the_same_every_frame()
+    {
+        // The halo is kept from frame to frame: a scene drawn before must leave none of its own.
+        TestScene Offset(float x)
+        {
+            var scene = BrightShape();
+            scene.Shape.Transform.LocalPosition = new System.Numerics.Vector3(x, 0f, 0f);
+            scene.Bloom.Active = true;
+            scene.Bloom.Scatter = 1f;
+            return scene;
+        }
+        Offset(-1.2f).Render(frames: 6);
+        var scene = Offset(1.2f);
+        var first = scene.Render(frames: 1);
+        Assert.Equal(3, _window.Renderer.LastLightPasses);
+        var steady = scene.Render(frames: 6);
+
+        var difference = steady.MaxDifference(first);
+        if (difference > 1)
+        {
+            first.Save("halo-first");
+            steady.Save("halo-steady");
+        }
+        Assert.True(difference <= 1, $"the first frame's glow differs from the steady one's by up to {difference}");
+        // The halo is there to compare: far to the shape's left, where the first scene's shape stood, it is dark.
+        var y = scene.Height / 2;
+        var inner = steady.LeftSilhouette();
+        Assert.True(Frame.Brightness(steady[inner - 6, y]) > Frame.Brightness(steady[4, y]) + 4, "no halo beside the shape");
+    }
+
+    [WindowFact]
     public void More_bloom_intensity_gives_a_brighter_glow()
     {
         var scene = BrightShape();

@@ -19,7 +19,8 @@ in vec2 aberrationShift;
 
 uniform sampler2D texture0;      // the scene: display values; alpha 0 empty, from 0.5 geometry
 #ifdef LIGHT
-uniform sampler2D lightTex;      // glow / 2 (rgb) and the light left after occlusion (a)
+uniform sampler2D lightTex;      // glow / 2 (rgb) and the light left after occlusion (a), in the left of its atlas
+uniform vec2 lightRegion;        // that part's share of the atlas's width, and the last u a tap may take in it
 #endif
 #ifdef ANTIALIAS
 uniform vec2 texel;              // one texel of the scene
@@ -73,7 +74,7 @@ void main()
 #endif
 
 #ifdef LIGHT
-    vec4 light = texture(lightTex, fragTexCoord);
+    vec4 light = texture(lightTex, vec2(min(fragTexCoord.x * lightRegion.x, lightRegion.y), fragTexCoord.y));
 #ifdef EMPTY
     c += light.rgb * 2.0;
 #else

@@ -1,16 +1,25 @@
 #version 330
 
 // The frame's soft light at a quarter of the scene's size, in one texture that the final pass reads
-// with a single tap: the bloom's glow in rgb (the tight level mixed with the wide halo by the
+// with a single tap: the bloom's glow in rgb (the tight glow mixed with the wide halo by the
 // scatter, halved to fit 8 bits) and the light left after occlusion in alpha (1 where nothing
-// is hidden). The occlusion: neighbours in the scene's depth nearer to the camera than a pixel,
-// but not by much, hide some of its light. Dithered, so the glow's faint edges do not band in 8 bits.
+// is hidden). The tight glow is taken here from the scene with four bilinear taps (a 4×4 box of
+// scene texels), keeping only the glow the scene carries in alpha above 0.5 (the shape's rim and
+// highlight), never a face's own colour however bright, through a soft threshold; it is also
+// written out, for the halo of the next frame. The occlusion: neighbours in the scene's depth
+// nearer to the camera than a pixel, but not by much, hide some of its light. Dithered, so the
+// glow's faint edges do not band in 8 bits.
 
-in vec2 fragTexCoord;
+in vec2 fragTexCoord;            // the scene's coordinates
 
 #ifdef BLOOM
-uniform sampler2D texture0;      // the tight glow, this size
-uniform sampler2D wideTex;       // the wide halo, a quarter of this size
+uniform sampler2D texture0;      // the scene: display values, glow above 0.5 in alpha
+uniform vec2 texel;              // one texel of the scene
+uniform float threshold;         // brightness where the glow starts
+uniform float knee;              // width of the soft start
+uniform sampler2D wideTex;       // the other atlas: the wide halo in its region
+uniform vec4 wideRegion;         // that region in texels: x, y, width, height
+uniform vec2 atlasSize;          // the whole atlas, in texels
 uniform float wideShare;         // 0 .. 1
 uniform float intensity;
 #endif
@@ -22,7 +31,31 @@ uniform float aspect;            // width / height
 uniform vec2 clip;               // near and far plane
 #endif
 
-out vec4 finalColor;
+layout(location = 0) out vec4 finalColor;
+layout(location = 1) out vec4 tightColor;
+
+#ifdef BLOOM
+vec3 glowOf(vec4 s)
+{
+    // A rim is a line a pixel or two wide: it has to count for a lot to survive the 4×4 mean.
+    return s.rgb * (max(s.a * 2.0 - 1.0, 0.0) * 8.0);
+}
+
+// The tight glow at this texel, as half the light (the levels are 8-bit; doubled where it is added).
+vec3 tightGlow(vec2 uv)
+{
+    vec3 c = glowOf(texture(texture0, uv + texel * vec2(-1.0, -1.0)));
+    c += glowOf(texture(texture0, uv + texel * vec2(1.0, -1.0)));
+    c += glowOf(texture(texture0, uv + texel * vec2(-1.0, 1.0)));
+    c += glowOf(texture(texture0, uv + texel * vec2(1.0, 1.0)));
+    c *= 0.25;
+    float brightness = max(c.r, max(c.g, c.b));
+    float soft = clamp(brightness - threshold + knee, 0.0, 2.0 * knee);
+    soft = soft * soft / (4.0 * knee + 1e-5);
+    float contribution = max(soft, brightness - threshold) / max(brightness, 1e-5);
+    return c * contribution * 0.5;
+}
+#endif
 
 #ifdef OCCLUSION
 const vec2 ring[8] = vec2[8](
@@ -63,9 +96,14 @@ void main()
     vec2 uv = fragTexCoord;
     vec3 glow = vec3(0.0);
     float light = 1.0;
+    tightColor = vec4(0.0);
 #ifdef BLOOM
+    vec3 tight = tightGlow(uv);
+    tightColor = vec4(tight, 1.0);
+    // Kept inside the halo's region, as the edge of a texture of its own would be.
+    vec2 wide = wideRegion.xy + clamp(uv * wideRegion.zw, vec2(0.5), wideRegion.zw - 0.5);
     // The levels hold half the light; here it is halved again to leave room up to 2.
-    glow = mix(texture(texture0, uv).rgb, texture(wideTex, uv).rgb, wideShare) * intensity;
+    glow = mix(tight, texture(wideTex, wide / atlasSize).rgb, wideShare) * intensity;
 #endif
 #ifdef OCCLUSION
     light = occlusionLight(uv);
