@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Veltrane.Engine.Deformation;
 
@@ -26,12 +27,33 @@ public sealed class BulgeDeformer : Deformer
     {
         var axis = Axis;
         var inverseWidth = 1f / Width;
-        for (var i = 0; i < points.Length; i++)
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            var q = AxisFrame.ToFrame(points[i], axis);
-            var y = q.Y * inverseWidth;
-            var f = 1f + _amount * MathF.Exp(-y * y);
-            points[i] = AxisFrame.FromFrame(new Vector3(q.X * f, q.Y, q.Z * f), axis);
+            // The exponential, most of the work, eight points at a time.
+            Span<float> factors = stackalloc float[8];
+            for (; i + 8 <= points.Length; i += 8)
+            {
+                var at = points.Slice(i, 8);
+                var y = Vector256.Create(
+                    Along(at[0], axis), Along(at[1], axis), Along(at[2], axis), Along(at[3], axis),
+                    Along(at[4], axis), Along(at[5], axis), Along(at[6], axis), Along(at[7], axis)) * inverseWidth;
+                (Vector256<float>.One + _amount * Vector256.Exp(-(y * y))).CopyTo(factors);
+                for (var l = 0; l < 8; l++) at[l] = Widen(at[l], factors[l], axis);
+            }
         }
+        for (; i < points.Length; i++)
+        {
+            var y = Along(points[i], axis) * inverseWidth;
+            points[i] = Widen(points[i], 1f + _amount * MathF.Exp(-y * y), axis);
+        }
+    }
+
+    private static float Along(Vector3 p, Axis axis) => AxisFrame.ToFrame(p, axis).Y;
+
+    private static Vector3 Widen(Vector3 p, float f, Axis axis)
+    {
+        var q = AxisFrame.ToFrame(p, axis);
+        return AxisFrame.FromFrame(new Vector3(q.X * f, q.Y, q.Z * f), axis);
     }
 }

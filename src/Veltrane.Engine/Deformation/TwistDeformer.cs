@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Veltrane.Engine.Deformation;
 
@@ -24,11 +25,35 @@ public sealed class TwistDeformer : Deformer
     {
         var k = _radiansPerUnit;
         var axis = Axis;
-        for (var i = 0; i < points.Length; i++)
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            var q = AxisFrame.ToFrame(points[i], axis);
-            var (s, c) = MathF.SinCos(k * q.Y);
-            points[i] = AxisFrame.FromFrame(new Vector3(c * q.X - s * q.Z, q.Y, s * q.X + c * q.Z), axis);
+            // The sine and cosine, most of the work, eight points at a time.
+            Span<float> sines = stackalloc float[8];
+            Span<float> cosines = stackalloc float[8];
+            for (; i + 8 <= points.Length; i += 8)
+            {
+                var at = points.Slice(i, 8);
+                var (s, c) = Vector256.SinCos(Vector256.Create(
+                    Along(at[0], axis), Along(at[1], axis), Along(at[2], axis), Along(at[3], axis),
+                    Along(at[4], axis), Along(at[5], axis), Along(at[6], axis), Along(at[7], axis)) * k);
+                s.CopyTo(sines);
+                c.CopyTo(cosines);
+                for (var l = 0; l < 8; l++) at[l] = Turn(at[l], sines[l], cosines[l], axis);
+            }
         }
+        for (; i < points.Length; i++)
+        {
+            var (s, c) = MathF.SinCos(k * Along(points[i], axis));
+            points[i] = Turn(points[i], s, c, axis);
+        }
+    }
+
+    private static float Along(Vector3 p, Axis axis) => AxisFrame.ToFrame(p, axis).Y;
+
+    private static Vector3 Turn(Vector3 p, float s, float c, Axis axis)
+    {
+        var q = AxisFrame.ToFrame(p, axis);
+        return AxisFrame.FromFrame(new Vector3(c * q.X - s * q.Z, q.Y, s * q.X + c * q.Z), axis);
     }
 }

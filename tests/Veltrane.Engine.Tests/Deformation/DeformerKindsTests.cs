@@ -10,10 +10,12 @@ public class DeformerKindsTests
     private static readonly Dictionary<string, Func<Deformer>> KindFactories = new()
     {
         ["twist"] = () => new TwistDeformer(),
+        ["twist about x"] = () => new TwistDeformer { Axis = Axis.X },
         ["twist wave"] = () => new TwistWaveDeformer(),
         ["bend"] = () => new BendDeformer { Heading = 30f },
         ["taper"] = () => new TaperDeformer(),
         ["bulge"] = () => new BulgeDeformer(),
+        ["bulge about z"] = () => new BulgeDeformer { Axis = Axis.Z },
         ["pinch"] = () => new PinchDeformer(),
         ["spherify"] = () => new SpherifyDeformer(),
         ["cylindrify"] = () => new CylindrifyDeformer(),
@@ -30,6 +32,27 @@ public class DeformerKindsTests
         ["wobble"] = () => new WobbleDeformer(),
         ["pulse"] = () => new PulseDeformer(),
     };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_kind_moves_a_point_the_same_whether_given_it_alone_or_among_many(string kind)
+    {
+        // Some kinds work eight points at a time; a point's place must not depend on its neighbours.
+        var random = new Random(7);
+        var points = new Vector3[1003];
+        for (var i = 0; i < points.Length; i++)
+            points[i] = new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) * 2.6f - new Vector3(1.3f);
+        var deformer = KindFactories[kind]();
+        deformer.Prepare(new DeformContext(1.7, Matrix4x4.Identity));
+        var many = (Vector3[])points.Clone();
+        deformer.Deform(many);
+        for (var i = 0; i < points.Length; i++)
+        {
+            var alone = points[i];
+            deformer.Deform(new Span<Vector3>(ref alone));
+            Assert.True(Vector3.Distance(alone, many[i]) <= 1e-5f, $"{points[i]}: {alone} alone, {many[i]} among many");
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Kinds))]
