@@ -41,6 +41,9 @@ internal sealed class LightPass : IDisposable
     private bool _glowKept;
     private float _keptThreshold;
     private long _lastRun;
+    // This frame's rectangle for the occlusion (share of region A, y down), and the program for the rest.
+    private (float left, float top, float right, float bottom) _occluded;
+    private ShaderProgram? _rest;
 
     public LightPass(ShaderLibrary shaders) => _shaders = shaders;
 
@@ -54,11 +57,18 @@ internal sealed class LightPass : IDisposable
     /// <param name="bloom">The bloom, or null for none.</param>
     /// <param name="occlusionCamera">The camera whose depth the occlusion reads, or null for none.</param>
     /// <param name="sceneChanged">Whether another scene was drawn last: what was kept is not this one's.</param>
-    public LightTexture? Run(SceneTargets targets, Bloom? bloom, Camera? occlusionCamera, bool sceneChanged)
+    /// <param name="cover">Where this frame's meshes drew, so the occlusion is worked out there only; null for everywhere.</param>
+    public LightTexture? Run(SceneTargets targets, Bloom? bloom, Camera? occlusionCamera, bool sceneChanged, ScreenCover? cover)
     {
         LastPasses = 0;
         var variant = (bloom is not null ? BloomVariant : 0) | (occlusionCamera is not null ? OcclusionVariant : 0);
         if (variant == 0 || _shaders.Get(Shader, variant, Defines) is not { } program) return null;
+        // Away from the meshes nothing is hidden: the light there needs none of the occlusion's taps.
+        var rest = (variant & OcclusionVariant) != 0 ? _shaders.Get(Shader, variant & ~OcclusionVariant, Defines) : null;
+        _occluded = rest is not null && cover is not null && cover.MeshBounds(out var l, out var t, out var r, out var b)
+            ? (l / cover.Width, t / cover.Height, r / cover.Width, b / cover.Height)
+            : (0f, 0f, 1f, 1f);
+        _rest = rest;
         var wide = bloom is not null ? _shaders.Get(WideShader) : null;
         if (bloom is not null && wide is null) return null;
         Ensure(targets.Width, targets.Height);
@@ -95,6 +105,35 @@ internal sealed class LightPass : IDisposable
         var into = _atlases[_last]!;
         LastPasses++;
         Raylib.BeginTextureMode(into.Target);
+        // Region A: the occlusion's program over the meshes' rectangle, the rest's round it.
+        var (w, h) = (into.RegionWidth, into.Height);
+        // A texel more each way for the final pass's bilinear tap, and whole texels.
+        var x0 = Math.Clamp((int)MathF.Floor(_occluded.left * w) - 1, 0, w);
+        var y0 = Math.Clamp((int)MathF.Floor(_occluded.top * h) - 1, 0, h);
+        var x1 = Math.Clamp((int)MathF.Ceiling(_occluded.right * w) + 1, x0, w);
+        var y1 = Math.Clamp((int)MathF.Ceiling(_occluded.bottom * h) + 1, y0, h);
+        Region(program, targets, bloom, occlusionCamera, read, into, [(x0, y0, x1, y1)]);
+        if (_rest is { } rest && (x0 > 0 || y0 > 0 || x1 < w || y1 < h))
+            Region(rest, targets, bloom, null, read, into, [(0, 0, w, y0), (0, y1, w, h), (0, y0, x0, y1), (x1, y0, w, y1)]);
+        if (wide is not null)
+        {
+            Raylib.BeginShaderMode(wide.Shader);
+            wide.Set(wide.Location("tightSize"), new Vector2(read.RegionWidth, read.Height));
+            wide.Set(wide.Location("atlasSize"), new Vector2(read.Width, read.Height));
+            // Region B from the atlas's bottom row up (the target's y runs down from its top).
+            var tight = read.Tight;
+            Raylib.DrawTexturePro(tight, new Rectangle(0, 0, tight.Width, -tight.Height),
+                new Rectangle(into.RegionWidth + Gap, into.Height - into.WideHeight, into.WideWidth, into.WideHeight), Vector2.Zero, 0f, RlColor.White);
+            Raylib.EndShaderMode();
+        }
+        Raylib.EndTextureMode();
+        return into;
+    }
+
+    /// <summary>Rectangles of region A (in its texels, y down) through one program, with the scene's coordinates over them.</summary>
+    private static void Region(ShaderProgram program, SceneTargets targets, Bloom? bloom, Camera? occlusionCamera, Atlas read, Atlas into,
+        ReadOnlySpan<(int x0, int y0, int x1, int y1)> rectangles)
+    {
         Raylib.BeginShaderMode(program.Shader);
         if (bloom is not null)
         {
@@ -119,24 +158,29 @@ internal sealed class LightPass : IDisposable
             program.Set(program.Location("aspect"), targets.Aspect);
             program.Set(program.Location("clip"), new Vector2(near, far));
         }
-        // The scene's texture spans region A, so the pass's coordinates are the scene's.
-        var scene = targets.Scene.Texture;
-        Raylib.DrawTexturePro(scene, new Rectangle(0, 0, scene.Width, -scene.Height),
-            new Rectangle(0, 0, into.RegionWidth, into.Height), Vector2.Zero, 0f, RlColor.White);
-        Raylib.EndShaderMode();
-        if (wide is not null)
+        // The scene's texture spans region A, so the pass's coordinates are the scene's (v up).
+        var (w, h) = ((float)into.RegionWidth, (float)into.Height);
+        Rlgl.SetTexture(targets.Scene.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        foreach (var (x0, y0, x1, y1) in rectangles)
         {
-            Raylib.BeginShaderMode(wide.Shader);
-            wide.Set(wide.Location("tightSize"), new Vector2(read.RegionWidth, read.Height));
-            wide.Set(wide.Location("atlasSize"), new Vector2(read.Width, read.Height));
-            // Region B from the atlas's bottom row up (the target's y runs down from its top).
-            var tight = read.Tight;
-            Raylib.DrawTexturePro(tight, new Rectangle(0, 0, tight.Width, -tight.Height),
-                new Rectangle(into.RegionWidth + Gap, into.Height - into.WideHeight, into.WideWidth, into.WideHeight), Vector2.Zero, 0f, RlColor.White);
-            Raylib.EndShaderMode();
+            if (x1 <= x0 || y1 <= y0) continue;
+            // raylib's order for a quad: top left, bottom left, bottom right, top right.
+            Corner(x0, y0, w, h);
+            Corner(x0, y1, w, h);
+            Corner(x1, y1, w, h);
+            Corner(x1, y0, w, h);
         }
-        Raylib.EndTextureMode();
-        return into;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+    }
+
+    private static void Corner(int x, int y, float width, float height)
+    {
+        Rlgl.TexCoord2f(x / width, 1f - y / height);
+        Rlgl.Vertex2f(x, y);
     }
 
     /// <summary>The share of the wide halo in the glow for a bloom's scatter.</summary>

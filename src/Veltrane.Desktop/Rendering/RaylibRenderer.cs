@@ -176,7 +176,8 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         Raylib.EndTextureMode();
 
         var occlusionCamera = _drawList.NormalsRequested ? _drawList.Camera : null;
-        var light = _light.Run(targets, bloom, occlusionCamera, !ReferenceEquals(scene, _lastScene.TryGetTarget(out var last) ? last : null));
+        var light = _light.Run(targets, bloom, occlusionCamera, !ReferenceEquals(scene, _lastScene.TryGetTarget(out var last) ? last : null),
+            FinalPassByCover ? _cover : null);
         if (!ReferenceEquals(scene, last)) _lastScene.SetTarget(scene);
         LastFrameBloom = bloom is not null && light is not null;
         LastFrameDrewNormals = occlusionCamera is not null && light is not null;

@@ -34,6 +34,11 @@ internal sealed class ScreenCover
 
     public int Columns { get; private set; }
 
+    /// <summary>The window's size, in pixels, that the cells cover.</summary>
+    public int Width => _width;
+
+    public int Height => _height;
+
     public int Rows { get; private set; }
 
     /// <summary>How far, in window pixels, beyond what the scene drew each piece of work still matters.</summary>
@@ -51,9 +56,28 @@ internal sealed class ScreenCover
         var count = Columns * Rows;
         if (_work.Length != count) _work = new CellWork[count];
         else Array.Clear(_work);
+        _meshes = Nothing;
     }
 
-    public void MarkAll() => Array.Fill(_work, CellWork.Glow | CellWork.Scene | CellWork.Split | CellWork.Smooth | CellWork.Points);
+    public void MarkAll()
+    {
+        Array.Fill(_work, CellWork.Glow | CellWork.Scene | CellWork.Split | CellWork.Smooth | CellWork.Points);
+        _meshes = (0f, 0f, _width, _height);
+    }
+
+    // What the meshes' projected vertices span this frame, in window pixels (y down); empty when right < left.
+    private (float left, float top, float right, float bottom) _meshes = Nothing;
+    private static readonly (float, float, float, float) Nothing = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+
+    /// <summary>
+    /// The rectangle, in window pixels (y down), that this frame's meshes may have drawn into (a
+    /// particle writes no depth and needs none of the occlusion); false when no mesh was marked.
+    /// </summary>
+    public bool MeshBounds(out float left, out float top, out float right, out float bottom)
+    {
+        (left, top, right, bottom) = _meshes;
+        return right >= left && bottom >= top;
+    }
 
     /// <summary>
     /// A mesh seen from <paramref name="eye"/> (in the mesh's own space) through
@@ -103,6 +127,8 @@ internal sealed class ScreenCover
             _screen[i] = new Vector2((x + 1f) * sx, (y - 1f) * sy);
         }
         MarkNdc(x0, y0, x1, y1, CellWork.Scene | CellWork.Split);
+        _meshes = (MathF.Min(_meshes.left, (x0 + 1f) * sx), MathF.Min(_meshes.top, (y1 - 1f) * sy),
+            MathF.Max(_meshes.right, (x1 + 1f) * sx), MathF.Max(_meshes.bottom, (y0 - 1f) * sy));
 
         // Which way each welded point's triangles face: 1 towards the eye, 2 away, 3 both (a
         // silhouette). The sign of the dot with the way to the eye is the world's for any transform.

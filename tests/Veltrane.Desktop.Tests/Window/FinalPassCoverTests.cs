@@ -8,7 +8,7 @@ namespace Veltrane.Desktop.Tests.Window;
 
 /// <summary>
 /// The final pass leaves out work in the cells of the window where the scene drew nothing (or no
-/// silhouette): it must not change what the window shows.
+/// silhouette), and the light pass its occlusion away from the meshes: it must not change what the window shows.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class FinalPassCoverTests
@@ -47,6 +47,8 @@ public class FinalPassCoverTests
         scene.SetFaces(new Color(0.9f, 0.5f, 0.2f));
         scene.Bloom.Active = true;
         scene.Aberration.Active = true;
+        // The occlusion, which the light pass works out only round the meshes.
+        scene.Platform.Pipeline.AddFeature(new NormalsFeature());
         scene.Platform.Pipeline.RenderScale = renderScale;
         scene.Loaded();
         emitter.Emit(30);

@@ -73,6 +73,10 @@ float viewDepth(vec2 uv)
 
 float occlusionLight(vec2 uv)
 {
+    // A texel of this size's centre falls on a corner of the depth's texels (four of them a side),
+    // where the nearest texel turns on the last bit of the coordinate: half a depth texel back, on
+    // that texel's own centre, however the pass is split into quads.
+    uv -= 0.5 / vec2(textureSize(depthTex, 0));
     float depth = viewDepth(uv);
     float radius = aoRadius / max(depth, 1e-3);
     float occluded = 0.0;
