@@ -227,8 +227,11 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
         await monitor.StartAsync();
         _dispatcher.Drain();
 
+        foreach (var l in _lines.Lines) output.WriteLine(l);
         Assert.Equal(ScreenState.Unlocked, host.ScreenStatus);
-        Assert.Single(_lines.Lines, l => l == "SESSION STATUS : no DPMS (the X server has no DPMS); the monitor counts as on");
+        // Said once, with its reason: no DPMS here, or a display that turned this connection away just now.
+        Assert.Single(_lines.Lines, l => l.StartsWith("SESSION STATUS : no DPMS (", StringComparison.Ordinal)
+            && l.EndsWith("); the monitor counts as on", StringComparison.Ordinal));
         Assert.Empty(_events);
     }
 }
