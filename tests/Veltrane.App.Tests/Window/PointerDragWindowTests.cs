@@ -15,7 +15,7 @@ public sealed class PointerDragWindowTests(ITestOutputHelper output) : IDisposab
 {
     private readonly string _config = Path.Combine(Path.GetTempPath(), "veltrane-drag-" + Guid.NewGuid().ToString("N"));
     private Process? _app;
-    private const int Cycles = 8;
+    private const int Cycles = 10;
     private int _width, _height;
 
     // In a tall window the shape nearly fills the width and its own motion in the box is half the
@@ -47,7 +47,7 @@ public sealed class PointerDragWindowTests(ITestOutputHelper output) : IDisposab
         Run("xdotool", $"mousemove {wx + pointerX} {wy + middle}");
         Thread.Sleep(300);
         // The shape's own motion changes what lies beside the pointer as much as the pull, but slowly:
-        // each held quarter second's mean against the released ones either side of it shows the pull,
+        // each held stretch's mean against the released ones either side of it shows the pull,
         // and the drift cancels out.
         var pulls = new List<double>();
         var returns = new List<double>();
@@ -67,9 +67,10 @@ public sealed class PointerDragWindowTests(ITestOutputHelper output) : IDisposab
             before = after;
         }
 
-        // Measured here, means over eight cycles of the held window above the released ones either
-        // side: about 400 to 3,300 shape pixels with the magnet on, within about 250 either way with
-        // it off (the shape's own motion).
+        // Measured here, means over ten cycles of the held window above the released ones either
+        // side: about 900 to 2,300 shape pixels with the magnet on (waiting 0.12 s and averaging
+        // 0.25 s, runs came down to 300), within about 250 either way with it off (the shape's own
+        // motion, measured with the shorter stretches).
         var pulled = pulls.Average() > 300;
         var returned = returns.Average() > 150;
         var seen = $"{string.Join("; ", report)} shape pixels beside x {pointerX} (edge {edge}), mean pull {pulls.Average():0} over both sides, return {returns.Average():0}";
@@ -86,17 +87,17 @@ public sealed class PointerDragWindowTests(ITestOutputHelper output) : IDisposab
     }
 
     /// <summary>
-    /// The mean shape pixels beside the pointer over a quarter second, from 0.12 s on (a loaded machine
-    /// may take a few frames to show a press), and the last picture.
+    /// The mean shape pixels beside the pointer over 0.3 s, from 0.2 s on (a loaded machine may take a
+    /// few frames to show a press, and the finger eases in and out), and the last picture.
     /// </summary>
     private (double area, ScreenCapture shot) Mean(int wx, int wy, int pointerX, int y)
     {
-        Thread.Sleep(120);
+        Thread.Sleep(200);
         ScreenCapture? shot = null;
         var sum = 0L;
         var count = 0;
         var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 250)
+        while (clock.ElapsedMilliseconds < 300)
         {
             shot = ScreenCapture.Take(wx, wy, _width, _height);
             sum += Area(shot, pointerX, y);
