@@ -434,7 +434,6 @@ public sealed class CanvasRenderer : IDisposable
     }
 }
 
-/// <summary>A steady canvas's layer for the final pass to lay over the scene: its plain copy (a GL texture) and the framebuffer pixels it covers, from the lower left.</summary>
 /// <summary>
 /// A steady canvas's layer for the final pass: its plain copy, the rectangle it holds (framebuffer
 /// pixels from the lower left), and the same pixels on the CPU (rows bottom first) when they could be read.

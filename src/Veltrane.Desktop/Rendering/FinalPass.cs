@@ -107,6 +107,8 @@ internal sealed class FinalPass
         var unsplit = 0;
         // The overlay's rectangle in cells (from the top, as the cover's are), ends excluded.
         var (oi0, oi1, oj0, oj1) = (0, 0, 0, 0);
+        // Without its pixels every cell of the rectangle reads the layer.
+        var found = overlay is { Pixels: not null };
         if (overlay is { } o)
         {
             var size = cover.CellPixels;
@@ -127,7 +129,6 @@ internal sealed class FinalPass
                 }
                 if (i >= oi0 && i < oi1 && j >= oj0 && j < oj1)
                 {
-                    var found = overlay!.Value.Pixels is not null;
                     var kind = found ? _overlayKinds[j * cover.Columns + i] : OverlayKind.Read;
                     if (kind == OverlayKind.Read) variant |= OverlayVariant;
                     else if (kind == OverlayKind.Flat) variant |= FlatOverlay;

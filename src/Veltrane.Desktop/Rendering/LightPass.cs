@@ -41,9 +41,6 @@ internal sealed class LightPass : IDisposable
     private bool _glowKept;
     private float _keptThreshold;
     private long _lastRun;
-    // This frame's rectangle for the occlusion (share of region A, y down), and the program for the rest.
-    private (float left, float top, float right, float bottom) _occluded;
-    private ShaderProgram? _rest;
 
     public LightPass(ShaderLibrary shaders) => _shaders = shaders;
 
@@ -65,13 +62,10 @@ internal sealed class LightPass : IDisposable
         if (variant == 0 || _shaders.Get(Shader, variant, Defines) is not { } program) return null;
         // Away from the meshes nothing is hidden: the light there needs none of the occlusion's taps.
         var rest = (variant & OcclusionVariant) != 0 ? _shaders.Get(Shader, variant & ~OcclusionVariant, Defines) : null;
-        _occluded = rest is not null && cover is not null && cover.MeshBounds(out var l, out var t, out var r, out var b)
-            ? (l / cover.Width, t / cover.Height, r / cover.Width, b / cover.Height)
-            : (0f, 0f, 1f, 1f);
-        _rest = rest;
         var wide = bloom is not null ? _shaders.Get(WideShader) : null;
         if (bloom is not null && wide is null) return null;
         Ensure(targets.Width, targets.Height);
+        var frame = new Frame(program, rest, targets, bloom, occlusionCamera, Occluded(rest is not null ? cover : null));
 
         var now = Stopwatch.GetTimestamp();
         if (bloom is null) _glowKept = false;
@@ -82,14 +76,14 @@ internal sealed class LightPass : IDisposable
             if (!current)
             {
                 // This frame's tight glow, then its halo, then the light with that halo.
-                Draw(program, null, targets, bloom, occlusionCamera);
-                Draw(program, wide, targets, bloom, occlusionCamera);
+                Draw(frame, null);
+                Draw(frame, wide);
             }
             (_glowKept, _keptThreshold) = (true, threshold);
             Levels = 2;
         }
         _lastRun = now;
-        var written = Draw(program, wide, targets, bloom, occlusionCamera);
+        var written = Draw(frame, wide);
         return new LightTexture(written.Light, written.RegionWidth / (float)written.Width, (written.RegionWidth - 0.5f) / written.Width);
     }
 
@@ -98,7 +92,7 @@ internal sealed class LightPass : IDisposable
     /// beside it) over region A, and, with <paramref name="wide"/>, the halo over region B from the
     /// tight glow the other atlas kept.
     /// </summary>
-    private Atlas Draw(ShaderProgram program, ShaderProgram? wide, SceneTargets targets, Bloom? bloom, Camera? occlusionCamera)
+    private Atlas Draw(in Frame frame, ShaderProgram? wide)
     {
         var read = _atlases[_last]!;
         _last = 1 - _last;
@@ -107,14 +101,10 @@ internal sealed class LightPass : IDisposable
         Raylib.BeginTextureMode(into.Target);
         // Region A: the occlusion's program over the meshes' rectangle, the rest's round it.
         var (w, h) = (into.RegionWidth, into.Height);
-        // A texel more each way for the final pass's bilinear tap, and whole texels.
-        var x0 = Math.Clamp((int)MathF.Floor(_occluded.left * w) - 1, 0, w);
-        var y0 = Math.Clamp((int)MathF.Floor(_occluded.top * h) - 1, 0, h);
-        var x1 = Math.Clamp((int)MathF.Ceiling(_occluded.right * w) + 1, x0, w);
-        var y1 = Math.Clamp((int)MathF.Ceiling(_occluded.bottom * h) + 1, y0, h);
-        Region(program, targets, bloom, occlusionCamera, read, into, [(x0, y0, x1, y1)]);
-        if (_rest is { } rest && (x0 > 0 || y0 > 0 || x1 < w || y1 < h))
-            Region(rest, targets, bloom, null, read, into, [(0, 0, w, y0), (0, y1, w, h), (0, y0, x0, y1), (x1, y0, w, y1)]);
+        var (x0, y0, x1, y1) = frame.Occluded;
+        Region(frame.Program, frame, frame.Camera, read, into, [(x0, y0, x1, y1)]);
+        if (frame.Rest is { } rest && (x0 > 0 || y0 > 0 || x1 < w || y1 < h))
+            Region(rest, frame, null, read, into, [(0, 0, w, y0), (0, y1, w, h), (0, y0, x0, y1), (x1, y0, w, y1)]);
         if (wide is not null)
         {
             Raylib.BeginShaderMode(wide.Shader);
@@ -131,9 +121,10 @@ internal sealed class LightPass : IDisposable
     }
 
     /// <summary>Rectangles of region A (in its texels, y down) through one program, with the scene's coordinates over them.</summary>
-    private static void Region(ShaderProgram program, SceneTargets targets, Bloom? bloom, Camera? occlusionCamera, Atlas read, Atlas into,
+    private static void Region(ShaderProgram program, in Frame frame, Camera? occlusionCamera, Atlas read, Atlas into,
         ReadOnlySpan<(int x0, int y0, int x1, int y1)> rectangles)
     {
+        var (targets, bloom) = (frame.Targets, frame.Bloom);
         Raylib.BeginShaderMode(program.Shader);
         if (bloom is not null)
         {
@@ -182,6 +173,25 @@ internal sealed class LightPass : IDisposable
         Rlgl.TexCoord2f(x / width, 1f - y / height);
         Rlgl.Vertex2f(x, y);
     }
+
+    /// <summary>
+    /// Region A's texels (y down) the occlusion is worked out in: what the cover's meshes span, a texel
+    /// more each way for the final pass's bilinear tap; all of it without a cover.
+    /// </summary>
+    private (int x0, int y0, int x1, int y1) Occluded(ScreenCover? cover)
+    {
+        var (w, h) = (_atlases[0]!.RegionWidth, _atlases[0]!.Height);
+        if (cover is null || !cover.MeshBounds(out var l, out var t, out var r, out var b)) return (0, 0, w, h);
+        var x0 = Math.Clamp((int)MathF.Floor(l / cover.Width * w) - 1, 0, w);
+        var y0 = Math.Clamp((int)MathF.Floor(t / cover.Height * h) - 1, 0, h);
+        return (x0, y0,
+            Math.Clamp((int)MathF.Ceiling(r / cover.Width * w) + 1, x0, w),
+            Math.Clamp((int)MathF.Ceiling(b / cover.Height * h) + 1, y0, h));
+    }
+
+    /// <summary>What every light pass of a frame draws with.</summary>
+    private readonly record struct Frame(ShaderProgram Program, ShaderProgram? Rest, SceneTargets Targets, Bloom? Bloom, Camera? Camera,
+        (int x0, int y0, int x1, int y1) Occluded);
 
     /// <summary>The share of the wide halo in the glow for a bloom's scatter.</summary>
     public static float WideShare(Bloom bloom) => 0.05f + 0.9f * Math.Clamp(bloom.Scatter, 0f, 1f);

@@ -34,11 +34,11 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     // What the final pass needs, kept from Render until the interface step (or a capture) runs it.
     private bool _finishPending;
     private LightTexture? _finishLight;
-    // The scene drawn last: the light pass keeps a glow from one frame to the next.
-    private readonly WeakReference<Scene> _lastScene = new(null!);
     private Background? _finishBackground;
     private ChromaticAberration? _finishAberration;
     private int _finishWidth, _finishHeight;
+    // The scene drawn last: the light pass keeps a glow from one frame to the next.
+    private readonly WeakReference<Scene> _lastScene = new(null!);
     private Interface.CanvasRenderer? _canvasRenderer;
     private readonly Log _log;
     private bool _disposed;
@@ -118,7 +118,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     /// <summary>Size of the offscreen scene target of the last frame: the window at the render scale.</summary>
     public (int width, int height) SceneSize => _targets is null ? (0, 0) : (_targets.Width, _targets.Height);
 
-    /// <summary>Levels of the bloom chain (quarter size first); 0 until bloom first runs at this size.</summary>
+    /// <summary>Levels of the bloom's glow (the tight glow and the halo); 0 until bloom first runs at this size.</summary>
     public int BloomLevels => _light.Levels;
 
     /// <summary>Light passes drawn for the last frame: 1, or 3 when the bloom's halo caught up with the frame.</summary>
@@ -176,9 +176,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         Raylib.EndTextureMode();
 
         var occlusionCamera = _drawList.NormalsRequested ? _drawList.Camera : null;
-        var light = _light.Run(targets, bloom, occlusionCamera, !ReferenceEquals(scene, _lastScene.TryGetTarget(out var last) ? last : null),
-            FinalPassByCover ? _cover : null);
-        if (!ReferenceEquals(scene, last)) _lastScene.SetTarget(scene);
+        var light = _light.Run(targets, bloom, occlusionCamera, SceneChanged(scene), FinalPassByCover ? _cover : null);
         LastFrameBloom = bloom is not null && light is not null;
         LastFrameDrewNormals = occlusionCamera is not null && light is not null;
         if (LastFrameDrewNormals) NormalsPassCount++;
@@ -190,6 +188,13 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         Rlgl.EnableColorBlend();
         _meshes.Sweep(FrameCount);
         _textures.Sweep();
+    }
+
+    private bool SceneChanged(Scene scene)
+    {
+        if (_lastScene.TryGetTarget(out var last) && ReferenceEquals(last, scene)) return false;
+        _lastScene.SetTarget(scene);
+        return true;
     }
 
     /// <summary>The overlay over the finished post effects, in the window's own pixels whatever the render scale.</summary>

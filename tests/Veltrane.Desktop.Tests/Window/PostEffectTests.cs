@@ -97,6 +97,21 @@ public class PostEffectTests
     }
 
     [WindowFact]
+    public void The_halo_catches_up_with_a_frame_that_comes_late_or_under_a_new_threshold()
+    {
+        // At the slow frame rates the halo two frames behind would be seconds behind.
+        var scene = BrightShape();
+        scene.Bloom.Active = true;
+        scene.Render(frames: 4);
+        Thread.Sleep(120);
+        scene.Render(frames: 1);
+        Assert.Equal(3, _window.Renderer.LastLightPasses);
+        scene.Bloom.Threshold = 0.4f;
+        scene.Render(frames: 1);
+        Assert.Equal(3, _window.Renderer.LastLightPasses);
+    }
+
+    [WindowFact]
     public void More_bloom_intensity_gives_a_brighter_glow()
     {
         var scene = BrightShape();
