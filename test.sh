@@ -13,11 +13,12 @@ ensure_dbus
 dotnet build Veltrane.slnx -c Release -nologo -v quiet
 
 projects=(tests/Veltrane.Engine.Tests tests/Veltrane.Wallpaper.Tests tests/Veltrane.Desktop.Tests tests/Veltrane.App.Tests)
+# The minimal console logger puts a failing test's message and output in the log, which quiet alone does not.
 run_project() {
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-    xvfb-run -a -n "$server" -s "-screen 0 1920x1200x24" dotnet test "$@" -c Release --no-build -nologo -v quiet
+    xvfb-run -a -n "$server" -s "-screen 0 1920x1200x24" dotnet test "$@" -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal"
   else
-    dotnet test "$@" -c Release --no-build -nologo -v quiet
+    dotnet test "$@" -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal"
   fi
 }
 

@@ -18,9 +18,7 @@ public sealed class PointerDragWindowTests(ITestOutputHelper output) : IDisposab
     private const int Cycles = 10;
     private int _width, _height;
 
-    // In a tall window the shape nearly fills the width and its own motion in the box is half the
-    // pull (measured 519 against about 250), so under a loaded machine this case is not decisive yet.
-    [PointerWindowFact(Skip = "In a tall window the shape's own motion beside the pointer is about half the pull; the measure needs a steadier shape before it decides.")]
+    [PointerWindowFact]
     public void Holding_the_button_beside_the_shape_in_a_tall_window_pulls_it_towards_the_pointer_and_letting_go_lets_it_return() =>
         PullAndReturn(640, 800);
 
@@ -34,46 +32,44 @@ public sealed class PointerDragWindowTests(ITestOutputHelper output) : IDisposab
         SeedStore();
         var window = Start();
         var (wx, wy) = Geometry(window);
-        Thread.Sleep(2500);
 
-        var first = ScreenCapture.Take(wx, wy, _width, _height);
+        var (first, edge) = SteadyShape(wx, wy);
         var middle = _height / 2;
-        var edge = RightEdge(first, middle, _width - 1);
         // The camera frames the shape to the screen: in a tall window it nearly fills the width, so the
         // pointer goes as far out as the window leaves room for, up to 90 px.
         Assert.True(edge > _width / 2 && edge < _width - 40, $"no shape found in the middle row (edge {edge})");
-        var pointerX = Math.Min(edge + 90, _width - 8);
 
-        Run("xdotool", $"mousemove {wx + pointerX} {wy + middle}");
-        Thread.Sleep(300);
         // The shape's own motion changes what lies beside the pointer as much as the pull, but slowly:
-        // each held stretch's mean against the released ones either side of it shows the pull,
-        // and the drift cancels out.
+        // each cycle aims the pointer anew beside the silhouette as it stands, and its held stretch's
+        // mean against the released ones either side of it shows the pull, the drift cancelling out.
         var pulls = new List<double>();
         var returns = new List<double>();
         var report = new List<string>();
         ScreenCapture? heldShot = null;
-        var (before, _) = Mean(wx, wy, pointerX, middle);
+        var shot = first;
         for (var cycle = 0; cycle < Cycles; cycle++)
         {
+            var now = RightEdge(shot, middle, _width - 1);
+            if (now > _width / 2) edge = now;
+            var pointerX = Math.Min(edge + 90, _width - 8);
+            Run("xdotool", $"mousemove {wx + pointerX} {wy + middle}");
+            var (before, _) = Mean(wx, wy, pointerX, middle);
             Run("xdotool", "mousedown 1");
-            var (held, shot) = Mean(wx, wy, pointerX, middle);
+            var (held, pressed) = Mean(wx, wy, pointerX, middle);
             Run("xdotool", "mouseup 1");
-            var (after, _) = Mean(wx, wy, pointerX, middle);
+            (var after, shot) = Mean(wx, wy, pointerX, middle);
             pulls.Add(held - (before + after) / 2);
             returns.Add(held - after);
-            report.Add($"{before:0} -> {held:0} -> {after:0}");
-            heldShot ??= shot;
-            before = after;
+            report.Add($"x {pointerX}: {before:0} -> {held:0} -> {after:0}");
+            heldShot ??= pressed;
         }
 
-        // Measured here, means over ten cycles of the held window above the released ones either
-        // side: about 900 to 2,300 shape pixels with the magnet on (waiting 0.12 s and averaging
-        // 0.25 s, runs came down to 300), within about 250 either way with it off (the shape's own
-        // motion, measured with the shorter stretches).
-        var pulled = pulls.Average() > 300;
-        var returned = returns.Average() > 150;
-        var seen = $"{string.Join("; ", report)} shape pixels beside x {pointerX} (edge {edge}), mean pull {pulls.Average():0} over both sides, return {returns.Average():0}";
+        // Measured here, means over ten cycles of the held stretch above the released ones either
+        // side: 2,100 to 3,400 shape pixels with the magnet on, tall and wide; within 10 either way
+        // with it off (the rounded shape's own motion).
+        var pulled = pulls.Average() > 800;
+        var returned = returns.Average() > 600;
+        var seen = $"{string.Join("; ", report)} shape pixels beside the pointer, mean pull {pulls.Average():0} over both sides, return {returns.Average():0}";
         output.WriteLine($"{_width}x{_height}: {seen}");
         if (!pulled || !returned)
         {
@@ -84,6 +80,27 @@ public sealed class PointerDragWindowTests(ITestOutputHelper output) : IDisposab
         }
         Assert.True(pulled, $"the silhouette did not come towards the pointer: {seen} (pictures in the temp folder's veltrane-drag-failure)");
         Assert.True(returned, $"the silhouette did not return after the release: {seen} (pictures in the temp folder's veltrane-drag-failure)");
+    }
+
+    /// <summary>
+    /// A picture once the opening zoom has ended and the silhouette's right edge in the middle row holds
+    /// still to a few pixels between two pictures 0.3 s apart (a loaded machine may start slowly), and that edge.
+    /// </summary>
+    private (ScreenCapture shot, int edge) SteadyShape(int wx, int wy)
+    {
+        var clock = Stopwatch.StartNew();
+        var shot = ScreenCapture.Take(wx, wy, _width, _height);
+        var edge = RightEdge(shot, _height / 2, _width - 1);
+        while (clock.ElapsedMilliseconds < 20000)
+        {
+            Thread.Sleep(300);
+            shot = ScreenCapture.Take(wx, wy, _width, _height);
+            var now = RightEdge(shot, _height / 2, _width - 1);
+            var still = Math.Abs(now - edge) <= 4;
+            edge = now;
+            if (still && clock.ElapsedMilliseconds >= 2500) break;
+        }
+        return (shot, edge);
     }
 
     /// <summary>
@@ -121,6 +138,10 @@ public sealed class PointerDragWindowTests(ITestOutputHelper output) : IDisposab
         prefs.Save("aberration", false);
         // The slowest turning, so the shape's own motion changes least between two pictures.
         prefs.Save("speedDeform", 0);
+        // One deformer alone, the sphere blend: the rounder the shape, the less its turning moves its outline.
+        prefs.Save("deformD1", 15);
+        prefs.Save("deformD2", 15);
+        prefs.Save("deformD3", 15);
     }
 
     private string Start()
