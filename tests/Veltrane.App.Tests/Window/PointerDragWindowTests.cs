@@ -65,7 +65,7 @@ public sealed class PointerDragWindowTests(ITestOutputHelper output) : IDisposab
         }
 
         // Measured here, means over ten cycles of the held stretch above the released ones either
-        // side: 2,100 to 3,400 shape pixels with the magnet on, tall and wide; within 10 either way
+        // side: 2,000 to 3,500 shape pixels with the magnet on, tall and wide; within 10 either way
         // with it off (the rounded shape's own motion).
         var pulled = pulls.Average() > 800;
         var returned = returns.Average() > 600;
