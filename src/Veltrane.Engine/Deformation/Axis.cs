@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Veltrane.Engine.Deformation;
 
@@ -32,6 +33,20 @@ internal static class AxisFrame
         Axis.Z => new Vector3(q.Z, q.X, q.Y),
         _ => q,
     };
+
+    /// <summary>A point's coordinate along the axis: its y in the frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Along(Vector3 p, Axis axis) => axis switch
+    {
+        Axis.X => p.X,
+        Axis.Z => p.Z,
+        _ => p.Y,
+    };
+
+    /// <summary>The coordinates along the axis of eight points, for the work deformers do eight at a time.</summary>
+    public static Vector256<float> Along(ReadOnlySpan<Vector3> eight, Axis axis) => Vector256.Create(
+        Along(eight[0], axis), Along(eight[1], axis), Along(eight[2], axis), Along(eight[3], axis),
+        Along(eight[4], axis), Along(eight[5], axis), Along(eight[6], axis), Along(eight[7], axis));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SmoothStep(float edge0, float edge1, float x)

@@ -35,21 +35,17 @@ public sealed class BulgeDeformer : Deformer
             for (; i + 8 <= points.Length; i += 8)
             {
                 var at = points.Slice(i, 8);
-                var y = Vector256.Create(
-                    Along(at[0], axis), Along(at[1], axis), Along(at[2], axis), Along(at[3], axis),
-                    Along(at[4], axis), Along(at[5], axis), Along(at[6], axis), Along(at[7], axis)) * inverseWidth;
+                var y = AxisFrame.Along(at, axis) * inverseWidth;
                 (Vector256<float>.One + _amount * Vector256.Exp(-(y * y))).CopyTo(factors);
                 for (var l = 0; l < 8; l++) at[l] = Widen(at[l], factors[l], axis);
             }
         }
         for (; i < points.Length; i++)
         {
-            var y = Along(points[i], axis) * inverseWidth;
+            var y = AxisFrame.Along(points[i], axis) * inverseWidth;
             points[i] = Widen(points[i], 1f + _amount * MathF.Exp(-y * y), axis);
         }
     }
-
-    private static float Along(Vector3 p, Axis axis) => AxisFrame.ToFrame(p, axis).Y;
 
     private static Vector3 Widen(Vector3 p, float f, Axis axis)
     {

@@ -34,9 +34,7 @@ public sealed class TwistDeformer : Deformer
             for (; i + 8 <= points.Length; i += 8)
             {
                 var at = points.Slice(i, 8);
-                var (s, c) = Vector256.SinCos(Vector256.Create(
-                    Along(at[0], axis), Along(at[1], axis), Along(at[2], axis), Along(at[3], axis),
-                    Along(at[4], axis), Along(at[5], axis), Along(at[6], axis), Along(at[7], axis)) * k);
+                var (s, c) = Vector256.SinCos(AxisFrame.Along(at, axis) * k);
                 s.CopyTo(sines);
                 c.CopyTo(cosines);
                 for (var l = 0; l < 8; l++) at[l] = Turn(at[l], sines[l], cosines[l], axis);
@@ -44,12 +42,10 @@ public sealed class TwistDeformer : Deformer
         }
         for (; i < points.Length; i++)
         {
-            var (s, c) = MathF.SinCos(k * Along(points[i], axis));
+            var (s, c) = MathF.SinCos(k * AxisFrame.Along(points[i], axis));
             points[i] = Turn(points[i], s, c, axis);
         }
     }
-
-    private static float Along(Vector3 p, Axis axis) => AxisFrame.ToFrame(p, axis).Y;
 
     private static Vector3 Turn(Vector3 p, float s, float c, Axis axis)
     {
