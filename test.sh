@@ -23,7 +23,7 @@ run_project() {
 }
 
 status=0
-server=100
+server=${VELTRANE_XVFB_BASE:-100}  # set apart when several runs share a machine
 log=$(mktemp)
 for project in "${projects[@]}"; do
   # Each project starts its search for a free display number elsewhere, so it never takes the one
