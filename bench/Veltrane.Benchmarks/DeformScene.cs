@@ -2,7 +2,7 @@ using System.Numerics;
 using Veltrane.Engine.Deformation;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Benchmarks;
 

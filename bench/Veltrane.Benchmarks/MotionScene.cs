@@ -6,7 +6,7 @@ using Veltrane.Engine.Particles;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Motion;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Benchmarks;
 

@@ -4,7 +4,7 @@ using Veltrane.Engine.Deformation;
 using Veltrane.Engine.Interface;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Overlay;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Benchmarks;
 

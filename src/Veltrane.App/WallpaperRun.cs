@@ -11,7 +11,7 @@ using Veltrane.Engine.Logging;
 using Veltrane.Engine.Storage;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 using Veltrane.Wallpaper.Shaders;
 
 namespace Veltrane.App;
@@ -29,9 +29,9 @@ internal static class WallpaperRun
         var prefs = StoreSetup.OpenDefault(log);
         try
         {
-            DesktopHosts? hosts = null;
+            HostBridges? hosts = null;
             using var session = Session.Open(size, hidden: false, seed: null, sensors, error, log, prefs,
-                (host, loop, scene) => hosts = DesktopHosts.Attach(host, loop, scene, isActivity: true));
+                (host, loop, scene) => hosts = HostBridges.Attach(host, loop, scene, isActivity: true));
             using var _ = hosts;
             session.Host.Run(session.Loop);
             return 0;
@@ -95,7 +95,7 @@ internal static class WallpaperRun
         var drawn = host.FramesDrawn - drawnBefore;
         var canvasMs = (session.Desktop.Renderer.CanvasRenderer.TotalDrawTime - canvasBefore).TotalMilliseconds / Math.Max(1, drawn);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames={drawn} seconds={wall:0.000} rate={drawn / wall:0.00} cpu_seconds={cpu:0.000} cpu_ms_per_frame={cpu * 1000 / Math.Max(1, drawn):0.000} target={fps} size={size} render_scale={session.Platform.Pipeline.EffectiveRenderScale:0.00} window={window ?? "none"} canvas_draw_ms_per_frame={canvasMs:0.000} canvas_triangles={session.Desktop.Renderer.CanvasRenderer.LastTriangleCount} canvas_draws={session.Desktop.Renderer.CanvasRenderer.LastDrawCount} overlay_cells={session.Desktop.Renderer.LastOverlayCells.read}+{session.Desktop.Renderer.LastOverlayCells.flat} unsplit_cells={session.Desktop.Renderer.LastUnsplitCells} light_passes={session.Desktop.Renderer.LastLightPasses} off={BenchEffectNames.Format(off)}"));
+            $"frames={drawn} seconds={wall:0.000} rate={drawn / wall:0.00} cpu_seconds={cpu:0.000} cpu_ms_per_frame={cpu * 1000 / Math.Max(1, drawn):0.000} target={fps} size={size} render_scale={session.Platform.Pipeline.EffectiveRenderScale:0.00} window={window ?? "none"} canvas_draw_ms_per_frame={canvasMs:0.000} canvas_triangles={session.Desktop.Renderer.CanvasRenderer.LastTriangleCount} canvas_draws={session.Desktop.Renderer.CanvasRenderer.LastDrawCount} overlay_cells={session.Desktop.Renderer.LastOverlayCells.read}+{session.Desktop.Renderer.LastOverlayCells.solid} unsplit_cells={session.Desktop.Renderer.LastUnsplitCells} light_passes={session.Desktop.Renderer.LastGlowAndOcclusionPasses} off={BenchEffectNames.Format(off)}"));
         return 0;
     });
 

@@ -3,7 +3,7 @@ using Veltrane.Desktop.Window;
 using Veltrane.Desktop.X11;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Storage;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.App;
 
@@ -24,7 +24,7 @@ internal static class WallpaperService
             var options = background is { Area: var area }
                 ? new DesktopWindowOptions { Width = area.Width, Height = area.Height, Hidden = true, Title = "Veltrane wallpaper" }
                 : new DesktopWindowOptions { Title = "Veltrane wallpaper" };
-            DesktopHosts? hosts = null;
+            HostBridges? hosts = null;
             using var session = WallpaperRun.Session.Open(options, seed: null, sensors, error, log, prefs,
                 opened: desktop =>
                 {
@@ -38,7 +38,7 @@ internal static class WallpaperService
                 },
                 beforeLoad: (host, loop, wallpaper) =>
                 {
-                    hosts = DesktopHosts.Attach(host, loop, wallpaper, isActivity: false);
+                    hosts = HostBridges.Attach(host, loop, wallpaper, isActivity: false);
                     if (background is not null) wallpaper.Platform.AddService(background);
                     if (prefs.Store is SqlitePreferenceStore store) StoreFollow.Watch(wallpaper, store);
                     else log.Info("The settings are not in a shared store for this run, so the wallpaper does not follow the settings window.");

@@ -9,7 +9,7 @@ using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
 using Veltrane.Engine.Storage;
 using Veltrane.Wallpaper.Overlay;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 using Xunit.Abstractions;
 
 namespace Veltrane.App.Tests;

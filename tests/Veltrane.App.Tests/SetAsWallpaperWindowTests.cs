@@ -6,7 +6,7 @@ using Veltrane.Engine.Logging;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Overlay;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 using Xunit.Abstractions;
 using static Veltrane.App.Tests.OverlayWindowTests;
 

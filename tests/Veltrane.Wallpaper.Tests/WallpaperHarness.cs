@@ -7,7 +7,7 @@ using Veltrane.Engine.Scenes;
 using Veltrane.Engine.Storage;
 using Veltrane.Wallpaper.HostIntegration;
 using Veltrane.Wallpaper.Look;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 using Veltrane.Wallpaper.Widgets;
 
 namespace Veltrane.Wallpaper.Tests;

@@ -49,7 +49,7 @@ public sealed class CanvasRenderer : IDisposable
     public int UploadCount { get; private set; }
 
     /// <summary>Canvases laid over the scene by the final pass in the last frame, with no draw of their own.</summary>
-    public int LastFoldedCount { get; private set; }
+    public int LastInFinalPassCount { get; private set; }
 
     /// <summary>Wall-clock time spent in <see cref="Prepare"/> and <see cref="Draw"/> so far (handing the batch to GL and its flush), for benchmarks.</summary>
     public TimeSpan TotalDrawTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _drawTicks);
@@ -57,7 +57,7 @@ public sealed class CanvasRenderer : IDisposable
     private long _drawTicks;
 
     // The canvas Prepare offered to the final pass this frame.
-    private Canvas? _foldCandidate;
+    private Canvas? _finalPassCandidate;
 
     /// <summary>
     /// The frame's first canvas step, before the final pass: collects the shown canvases, brings each
@@ -66,18 +66,18 @@ public sealed class CanvasRenderer : IDisposable
     /// an earlier frame at this scale and framebuffer size, shown from its plain copy, with no pictures.
     /// Canvases after it are drawn over it, so only the first may go under them.
     /// </summary>
-    internal CanvasFold? Prepare(Scene scene, bool mayFold)
+    internal FinalPassOverlay? Prepare(Scene scene, bool mayGoInFinalPass)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectCanvases(scene);
         LastDrawCount = 0;
         LastTriangleCount = 0;
         LastCopiedLayerCount = 0;
-        LastFoldedCount = 0;
-        _foldCandidate = null;
+        LastInFinalPassCount = 0;
+        _finalPassCandidate = null;
         var framebufferWidth = Math.Max(1, Raylib.GetRenderWidth());
         var framebufferHeight = Math.Max(1, Raylib.GetRenderHeight());
-        CanvasFold? fold = null;
+        FinalPassOverlay? offered = null;
         var first = true;
         for (var i = 0; i < _canvases.Count; i++)
         {
@@ -94,19 +94,19 @@ public sealed class CanvasRenderer : IDisposable
             }
             if (!first) continue;
             first = false;
-            if (mayFold && Foldable(gpu, canvas.Scale, framebufferWidth, framebufferHeight))
+            if (mayGoInFinalPass && FitsFinalPass(gpu, canvas.Scale, framebufferWidth, framebufferHeight))
             {
                 var (x, y, width, height) = gpu.LayerRectangle;
-                fold = new CanvasFold(gpu.ShownTexture, x, y, width, height,
+                offered = new FinalPassOverlay(gpu.ShownTexture, x, y, width, height,
                     gpu.LayerPixelsValid ? gpu.LayerPixels : null, gpu.LayerPixelsVersion);
-                _foldCandidate = canvas;
+                _finalPassCandidate = canvas;
             }
         }
         _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-        return fold;
+        return offered;
     }
 
-    private static bool Foldable(CanvasGpuBatch gpu, float scale, int framebufferWidth, int framebufferHeight) =>
+    private static bool FitsFinalPass(CanvasGpuBatch gpu, float scale, int framebufferWidth, int framebufferHeight) =>
         gpu.Loaded && !gpu.HasPictures && gpu.SteadyFrames >= SteadyBeforeLayer
         && gpu.LayerValid && gpu.LayerScale == scale && gpu.ShownIsCopy
         && gpu.Layer.Id != 0 && gpu.Layer.Texture.Width == framebufferWidth && gpu.Layer.Texture.Height == framebufferHeight
@@ -114,20 +114,20 @@ public sealed class CanvasRenderer : IDisposable
 
     /// <summary>
     /// Draws the canvases <see cref="Prepare"/> collected over the finished frame, with the window's
-    /// framebuffer bound; <paramref name="folded"/> says the final pass laid the offered one over the
+    /// framebuffer bound; <paramref name="inFinalPass"/> says the final pass laid the offered one over the
     /// scene already.
     /// </summary>
-    internal void Draw(Screen screen, bool folded)
+    internal void Draw(Screen screen, bool inFinalPass)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        DrawCanvases(screen, folded ? _foldCandidate : null);
+        DrawCanvases(screen, inFinalPass ? _finalPassCandidate : null);
         _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
-    private void DrawCanvases(Screen screen, Canvas? folded)
+    private void DrawCanvases(Screen screen, Canvas? inFinalPass)
     {
-        if (folded is not null) LastFoldedCount = 1;
-        if (_canvases.Count == 0 || (_canvases.Count == 1 && folded is not null)) return;
+        if (inFinalPass is not null) LastInFinalPassCount = 1;
+        if (_canvases.Count == 0 || (_canvases.Count == 1 && inFinalPass is not null)) return;
         Rlgl.DrawRenderBatchActive();
         // Interface triangles come in either winding.
         Rlgl.DisableBackfaceCulling();
@@ -135,7 +135,7 @@ public sealed class CanvasRenderer : IDisposable
         var framebufferWidth = Math.Max(1, Raylib.GetRenderWidth());
         var framebufferHeight = Math.Max(1, Raylib.GetRenderHeight());
         for (var i = 0; i < _canvases.Count; i++)
-            if (!ReferenceEquals(_canvases[i], folded))
+            if (!ReferenceEquals(_canvases[i], inFinalPass))
                 DrawCanvas(_canvases[i], framebufferWidth, framebufferHeight, screen);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
@@ -425,7 +425,7 @@ public sealed class CanvasRenderer : IDisposable
 
     public void Dispose()
     {
-        _foldCandidate = null;
+        _finalPassCandidate = null;
         foreach (var gpu in _gpu.Values) gpu.Dispose();
         _gpu.Clear();
         foreach (var (texture, _) in _textures.Values) Raylib.UnloadTexture(texture);
@@ -438,4 +438,4 @@ public sealed class CanvasRenderer : IDisposable
 /// A steady canvas's layer for the final pass: its plain copy, the rectangle it holds (framebuffer
 /// pixels from the lower left), and the same pixels on the CPU (rows bottom first) when they could be read.
 /// </summary>
-internal readonly record struct CanvasFold(uint Texture, int X, int Y, int Width, int Height, byte[]? Pixels, int PixelsVersion);
+internal readonly record struct FinalPassOverlay(uint Texture, int X, int Y, int Width, int Height, byte[]? Pixels, int PixelsVersion);

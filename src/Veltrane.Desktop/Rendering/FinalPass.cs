@@ -6,8 +6,8 @@ namespace Veltrane.Desktop.Rendering;
 
 /// <summary>
 /// The one pass into the window at its full size: the scene stretched from the render scale over
-/// the backdrop (the background material's shader folded in), aberration, and the light texture's
-/// occlusion and glow, dithered once at the end. Drawn in the cells of a <see cref="ScreenCover"/>,
+/// the backdrop (the background material's shader included), aberration, and the light texture's
+/// occlusion and glow, dithered once at the end. Drawn in the cells of a <see cref="DrawnCells"/>,
 /// each with only the work its part of the window needs. A steady overlay's layer (premultiplied)
 /// may be laid over the result in the cells it covers, before the dither, which saves the overlay a
 /// pass of its own over those pixels.
@@ -27,7 +27,7 @@ internal sealed class FinalPass
     /// Beside a cell's variant: the overlay is one colour over the whole cell, which its quad carries
     /// in its vertex colour, so the layer is not read there. Not a program of its own.
     /// </summary>
-    private const int FlatOverlay = 32;
+    private const int SolidOverlay = 32;
     private const int KeyCount = 64;
     private static readonly string[] Defines = { "LIGHT", "ABERRATION", "ANTIALIAS", "EMPTY", "OVERLAY" };
 
@@ -45,22 +45,22 @@ internal sealed class FinalPass
 
     public FinalPass(ShaderLibrary shaders) => _shaders = shaders;
 
-    /// <param name="cover">What each cell of the window needs, for this window's size.</param>
-    /// <param name="everywhere">Every effect in every cell whatever the cover says (to check that the cover changes nothing).</param>
+    /// <param name="drawn">What each cell of the window needs, for this window's size.</param>
+    /// <param name="everywhere">Every effect in every cell whatever the drawn cells say (to check that they change nothing).</param>
     /// <param name="overlay">A layer to lay over the scene, or null.</param>
     /// <returns>Whether the overlay's layer was laid (false without its programs: the caller draws it then).</returns>
     public bool Draw(RenderTarget scene, Background? background, LightTexture? light, ChromaticAberration? aberration,
-        bool antialias, ScreenCover cover, bool everywhere, int outputWidth, int outputHeight, Interface.CanvasFold? overlay = null)
+        bool antialias, DrawnCells drawn, bool everywhere, int outputWidth, int outputHeight, Interface.FinalPassOverlay? overlay = null)
     {
         if (overlay is not null && !OverlayReady(background, light is not null, aberration is not null, antialias)) overlay = null;
-        var used = Classify(cover, everywhere, light is not null, aberration is not null, antialias, overlay, outputWidth, outputHeight);
+        var used = Classify(drawn, everywhere, light is not null, aberration is not null, antialias, overlay, outputWidth, outputHeight);
         for (var key = 0; key < KeyCount; key++)
         {
             if ((used & (1ul << key)) == 0) continue;
-            var variant = key & ~FlatOverlay;
+            var variant = key & ~SolidOverlay;
             var program = Program(background, variant);
             if (program is not null) Begin(program, variant, scene, background, light, aberration, outputWidth, outputHeight, overlay);
-            DrawCells(scene.Texture, cover, (byte)key, outputWidth, outputHeight, program is not null);
+            DrawCells(scene.Texture, drawn, (byte)key, outputWidth, outputHeight, program is not null);
             if (program is not null) Raylib.EndShaderMode();
         }
         Rlgl.DrawRenderBatchActive();
@@ -93,32 +93,32 @@ internal sealed class FinalPass
     }
 
     /// <summary>Each cell's program variant; answers the set of variants in use, a bit each.</summary>
-    private ulong Classify(ScreenCover cover, bool everywhere, bool light, bool aberration, bool antialias, Interface.CanvasFold? overlay, int width, int height)
+    private ulong Classify(DrawnCells drawn, bool everywhere, bool light, bool aberration, bool antialias, Interface.FinalPassOverlay? overlay, int width, int height)
     {
-        var count = cover.Columns * cover.Rows;
+        var count = drawn.Columns * drawn.Rows;
         if (_variants.Length != count)
         {
             _variants = new byte[count];
             _taken = new bool[count];
         }
         else Array.Clear(_taken);
-        if (overlay is { Pixels: not null } read) FindOverlayCells(read, cover, width, height);
+        if (overlay is { Pixels: not null } read) FindOverlayCells(read, drawn, width, height);
         var used = 0ul;
         var unsplit = 0;
-        // The overlay's rectangle in cells (from the top, as the cover's are), ends excluded.
+        // The overlay's rectangle in cells (from the top, as the drawn cells' are), ends excluded.
         var (oi0, oi1, oj0, oj1) = (0, 0, 0, 0);
         // Without its pixels every cell of the rectangle reads the layer.
         var found = overlay is { Pixels: not null };
         if (overlay is { } o)
         {
-            var size = cover.CellPixels;
+            var size = drawn.CellPixels;
             (oi0, oi1) = (o.X / size, (o.X + o.Width + size - 1) / size);
             (oj0, oj1) = ((height - o.Y - o.Height) / size, (height - o.Y + size - 1) / size);
         }
-        for (var j = 0; j < cover.Rows; j++)
-            for (var i = 0; i < cover.Columns; i++)
+        for (var j = 0; j < drawn.Rows; j++)
+            for (var i = 0; i < drawn.Columns; i++)
             {
-                var work = everywhere ? CellWork.Glow | CellWork.Scene | CellWork.Split | CellWork.Smooth : cover[i, j];
+                var work = everywhere ? CellWork.Glow | CellWork.Scene | CellWork.Split | CellWork.Smooth : drawn[i, j];
                 var variant = 0;
                 if (light && (work & CellWork.Glow) != 0) variant |= LightVariant;
                 if ((work & CellWork.Scene) == 0) variant |= EmptyVariant;
@@ -129,26 +129,26 @@ internal sealed class FinalPass
                 }
                 if (i >= oi0 && i < oi1 && j >= oj0 && j < oj1)
                 {
-                    var kind = found ? _overlayKinds[j * cover.Columns + i] : OverlayKind.Read;
+                    var kind = found ? _overlayKinds[j * drawn.Columns + i] : OverlayKind.Read;
                     if (kind == OverlayKind.Read) variant |= OverlayVariant;
-                    else if (kind == OverlayKind.Flat) variant |= FlatOverlay;
+                    else if (kind == OverlayKind.Solid) variant |= SolidOverlay;
                     // Seen through a nearly opaque overlay, a split of smooth shading moves a pixel by
                     // about a level at most: only silhouettes and particles keep theirs there.
-                    if (found && kind != OverlayKind.None && _overlayVeils[j * cover.Columns + i] && (work & (CellWork.Smooth | CellWork.Points)) == 0
+                    if (found && kind != OverlayKind.None && _overlayVeils[j * drawn.Columns + i] && (work & (CellWork.Smooth | CellWork.Points)) == 0
                         && (variant & AberrationVariant) != 0)
                     {
                         variant &= ~AberrationVariant;
                         unsplit++;
                     }
                 }
-                _variants[j * cover.Columns + i] = (byte)variant;
+                _variants[j * drawn.Columns + i] = (byte)variant;
                 used |= 1ul << variant;
             }
         LastUnsplitCells = unsplit;
         return used;
     }
 
-    private enum OverlayKind : byte { None, Read, Flat }
+    private enum OverlayKind : byte { None, Read, Solid }
 
     private OverlayKind[] _overlayKinds = Array.Empty<OverlayKind>();
     // Read only for cells marked one colour, which FindOverlayCells sized and filled this frame.
@@ -168,19 +168,19 @@ internal sealed class FinalPass
     public int LastUnsplitCells { get; private set; }
 
     /// <summary>Overlay cells found last time: those that read the layer, and those of one colour.</summary>
-    public (int read, int flat) LastOverlayCells { get; private set; }
+    public (int read, int solid) LastOverlayCells { get; private set; }
 
     /// <summary>
     /// What the layer holds in each cell of the window, from its pixels on the CPU, once each time it
     /// is drawn again: nothing (no work), one colour over the whole cell (laid without reading the
     /// layer: most of a panel), or anything else (read texel for pixel).
     /// </summary>
-    private void FindOverlayCells(Interface.CanvasFold o, ScreenCover cover, int width, int height)
+    private void FindOverlayCells(Interface.FinalPassOverlay o, DrawnCells drawn, int width, int height)
     {
-        var found = (o.Pixels, o.PixelsVersion, o.X, o.Y, o.Width, o.Height, cover.CellPixels, cover.Columns, cover.Rows, height);
+        var found = (o.Pixels, o.PixelsVersion, o.X, o.Y, o.Width, o.Height, drawn.CellPixels, drawn.Columns, drawn.Rows, height);
         if (found == _overlayFound) return;
         _overlayFound = found;
-        var count = cover.Columns * cover.Rows;
+        var count = drawn.Columns * drawn.Rows;
         if (_overlayKinds.Length != count)
         {
             _overlayKinds = new OverlayKind[count];
@@ -190,10 +190,10 @@ internal sealed class FinalPass
         else Array.Clear(_overlayKinds);
         // Four bytes a pixel, RGBA in memory: one number each.
         var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(o.Pixels.AsSpan(0, o.Width * o.Height * 4));
-        var size = cover.CellPixels;
-        var (read, flat) = (0, 0);
-        for (var j = 0; j < cover.Rows; j++)
-            for (var i = 0; i < cover.Columns; i++)
+        var size = drawn.CellPixels;
+        var (read, solid) = (0, 0);
+        for (var j = 0; j < drawn.Rows; j++)
+            for (var i = 0; i < drawn.Columns; i++)
             {
                 // The cell in framebuffer pixels from the lower left, as the layer's rows are.
                 var (cx0, cx1) = (i * size, Math.Min((i + 1) * size, width));
@@ -211,13 +211,13 @@ internal sealed class FinalPass
                 }
                 if (!any) continue;
                 var whole = x0 == cx0 && x1 == cx1 && y0 == cy0 && y1 == cy1;
-                var cell = j * cover.Columns + i;
+                var cell = j * drawn.Columns + i;
                 _overlayVeils[cell] = whole && (same ? first >> 24 >= VeilAlpha : Veils(pixels, o, x0, x1, y0, y1));
                 if (same && whole)
                 {
-                    _overlayKinds[cell] = OverlayKind.Flat;
+                    _overlayKinds[cell] = OverlayKind.Solid;
                     _overlayColours[cell] = first;
-                    flat++;
+                    solid++;
                 }
                 else
                 {
@@ -225,11 +225,11 @@ internal sealed class FinalPass
                     read++;
                 }
             }
-        LastOverlayCells = (read, flat);
+        LastOverlayCells = (read, solid);
     }
 
     // Alpha is the top byte of a pixel read as a number (RGBA in memory).
-    private static bool Veils(ReadOnlySpan<uint> pixels, Interface.CanvasFold o, int x0, int x1, int y0, int y1)
+    private static bool Veils(ReadOnlySpan<uint> pixels, Interface.FinalPassOverlay o, int x0, int x1, int y0, int y1)
     {
         for (var y = y0; y < y1; y++)
             foreach (var p in pixels.Slice((y - o.Y) * o.Width + (x0 - o.X), x1 - x0))
@@ -242,7 +242,7 @@ internal sealed class FinalPass
         : _shaders.Get(Shader, background.Material.Shader, BackgroundDefine, variant, Defines) ?? _shaders.Get(Shader, variant, Defines);
 
     private static void Begin(ShaderProgram program, int variant, RenderTarget scene, Background? background, LightTexture? light,
-        ChromaticAberration? aberration, int outputWidth, int outputHeight, Interface.CanvasFold? overlay)
+        ChromaticAberration? aberration, int outputWidth, int outputHeight, Interface.FinalPassOverlay? overlay)
     {
         Raylib.BeginShaderMode(program.Shader);
         if (background is not null)
@@ -275,10 +275,10 @@ internal sealed class FinalPass
     /// worked out at the corners, interpolate smoothly (the backdrop's glow bends by well under a
     /// level over a span).
     /// </summary>
-    private void DrawCells(Raylib_cs.Texture2D texture, ScreenCover cover, byte variant, int width, int height, bool ours)
+    private void DrawCells(Raylib_cs.Texture2D texture, DrawnCells drawn, byte variant, int width, int height, bool ours)
     {
-        var size = cover.CellPixels;
-        var columns = cover.Columns;
+        var size = drawn.CellPixels;
+        var columns = drawn.Columns;
         var most = Math.Clamp((int)(SpanOfHeight * height / size), 1, MostCellsASide);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -286,17 +286,17 @@ internal sealed class FinalPass
         // leaves of the frame in alpha): none, unless the cells carry one. raylib's own multiplies by it.
         Rlgl.Color4ub((byte)(ours ? 0 : 255), (byte)(ours ? 0 : 255), (byte)(ours ? 0 : 255), 255);
         Rlgl.Normal3f(0f, 0f, 1f);
-        for (var j = 0; j < cover.Rows; j++)
+        for (var j = 0; j < drawn.Rows; j++)
         {
             for (var i = 0; i < columns; i++)
             {
                 if (_variants[j * columns + i] != variant || _taken[j * columns + i]) continue;
-                var colour = (variant & FlatOverlay) != 0 ? _overlayColours[j * columns + i] : 0u;
+                var colour = (variant & SolidOverlay) != 0 ? _overlayColours[j * columns + i] : 0u;
                 var span = 1;
                 while (span < most && i + span < columns && Free(i + span, j, columns, variant, colour)) span++;
                 var rows = 1;
-                while (rows < most && j + rows < cover.Rows && RowFree(i, j + rows, span, columns, variant, colour)) rows++;
-                if ((variant & FlatOverlay) != 0 && ours)
+                while (rows < most && j + rows < drawn.Rows && RowFree(i, j + rows, span, columns, variant, colour)) rows++;
+                if ((variant & SolidOverlay) != 0 && ours)
                     Rlgl.Color4ub((byte)colour, (byte)(colour >> 8), (byte)(colour >> 16), (byte)(255 - (colour >> 24)));
                 for (var r = 0; r < rows; r++) Array.Fill(_taken, true, (j + r) * columns + i, span);
                 var x0 = Math.Min(i * size, width);
@@ -308,7 +308,7 @@ internal sealed class FinalPass
                 Corner(x0, y1, width, height);
                 Corner(x1, y1, width, height);
                 Corner(x1, y0, width, height);
-                if ((variant & FlatOverlay) != 0 && ours) Rlgl.Color4ub(0, 0, 0, 255);
+                if ((variant & SolidOverlay) != 0 && ours) Rlgl.Color4ub(0, 0, 0, 255);
             }
         }
         Rlgl.End();
@@ -316,7 +316,7 @@ internal sealed class FinalPass
     }
 
     private bool Free(int i, int j, int columns, byte variant, uint colour) =>
-        _variants[j * columns + i] == variant && !_taken[j * columns + i] && ((variant & FlatOverlay) == 0 || _overlayColours[j * columns + i] == colour);
+        _variants[j * columns + i] == variant && !_taken[j * columns + i] && ((variant & SolidOverlay) == 0 || _overlayColours[j * columns + i] == colour);
 
     private bool RowFree(int i, int j, int span, int columns, byte variant, uint colour)
     {

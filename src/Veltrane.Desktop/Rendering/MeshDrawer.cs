@@ -36,8 +36,8 @@ internal sealed class MeshDrawer
     public int LastDrawCount { get; private set; }
 
     /// <param name="only">A program for every mesh instead of their materials' (their uniforms unset).</param>
-    /// <param name="cover">Where on the window each drawn mesh's bounds lie are marked in it.</param>
-    public void Draw(SceneDrawList list, float aspect, long frame, ScreenCover? cover = null, ShaderProgram? only = null)
+    /// <param name="drawn">Where on the window each drawn mesh's bounds lie are marked in it.</param>
+    public void Draw(SceneDrawList list, float aspect, long frame, DrawnCells? drawn = null, ShaderProgram? only = null)
     {
         LastDrawCount = 0;
         LastTriangleCount = 0;
@@ -73,16 +73,16 @@ internal sealed class MeshDrawer
             var localToWorld = renderer.Transform.LocalToWorld;
             var invertible = Matrix4x4.Invert(localToWorld, out var worldToLocal);
             var eye = Vector3.Transform(cameraPosition, worldToLocal);
-            // The cover finds which way each triangle faces anyway; the cut then keeps exactly those facing the eye.
+            // The drawn cells find which way each triangle faces anyway; the cut then keeps exactly those facing the eye.
             var facingKnown = false;
-            if (cover is not null)
+            if (drawn is not null)
             {
-                if (invertible) facingKnown = cover.MarkMesh(renderer.Mesh, localToWorld * view * projection, eye);
-                else cover.MarkAll();
+                if (invertible) facingKnown = drawn.MarkMesh(renderer.Mesh, localToWorld * view * projection, eye);
+                else drawn.MarkAll();
             }
             var native = mesh.Native;
             native.TriangleCount = !FacingOnly || !invertible ? mesh.KeepAll()
-                : facingKnown ? mesh.Keep(cover!.LastFacing)
+                : facingKnown ? mesh.Keep(drawn!.LastFacing)
                 : mesh.KeepFacing(eye);
             LastTriangleCount += native.TriangleCount;
             if (native.TriangleCount > 0) Raylib.DrawMesh(native, program.Material, CameraMatrices.ToRaylib(localToWorld));

@@ -29,7 +29,7 @@ internal sealed unsafe class ParticleBatch : IDisposable
     private const float FadeOut = 1.2f;
 
     /// <summary>A little more than the quad, for the rounding between the camera's axes and the view's.</summary>
-    private const float CoverSlack = 1.02f;
+    private const float MarkSlack = 1.02f;
 
     private const int GlOne = 1;
     private const int GlFuncAdd = 0x8006;
@@ -52,8 +52,8 @@ internal sealed unsafe class ParticleBatch : IDisposable
     public int LastParticleCount { get; private set; }
 
     /// <summary>Adds the particles of <paramref name="emitters"/> to the bound target, seen through <paramref name="camera"/>.</summary>
-    /// <param name="cover">Where on the window each particle's quad lies is marked in it.</param>
-    public void Draw(IReadOnlyList<ParticleEmitter> emitters, EngineCamera camera, Matrix4x4 view, Matrix4x4 projection, ScreenCover? cover = null)
+    /// <param name="drawn">Where on the window each particle's quad lies is marked in it.</param>
+    public void Draw(IReadOnlyList<ParticleEmitter> emitters, EngineCamera camera, Matrix4x4 view, Matrix4x4 projection, DrawnCells? drawn = null)
     {
         LastDrawCalls = 0;
         LastParticleCount = 0;
@@ -84,7 +84,7 @@ internal sealed unsafe class ParticleBatch : IDisposable
             for (var i = 0; i < living.Length; i++)
             {
                 Write(filled++, living[i], right, up);
-                cover?.MarkSquare(Vector3.Transform(living[i].Position, view), living[i].Size * 0.5f * GlowSpread * CoverSlack, projection);
+                drawn?.MarkSquare(Vector3.Transform(living[i].Position, view), living[i].Size * 0.5f * GlowSpread * MarkSlack, projection);
                 if (filled == _capacity)
                 {
                     Flush(program, filled);

@@ -24,11 +24,11 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private readonly MeshDrawer _meshDrawer;
-    private readonly LightPass _light;
+    private readonly GlowAndOcclusionPass _glowAndOcclusion;
     private readonly FinalPass _final;
     private readonly LabelDrawer _labels = new();
     private readonly ParticleBatch _particles;
-    private readonly ScreenCover _cover = new();
+    private readonly DrawnCells _drawn = new();
     private SceneTargets? _targets;
 
     // What the final pass needs, kept from Render until the interface step (or a capture) runs it.
@@ -51,7 +51,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     {
         _shaders = new ShaderLibrary(name => RendererShaders.Find(name) ?? shaderSource(name), log);
         _meshDrawer = new MeshDrawer(_shaders, _meshes, _textures);
-        _light = new LightPass(_shaders);
+        _glowAndOcclusion = new GlowAndOcclusionPass(_shaders);
         _final = new FinalPass(_shaders);
         _particles = new ParticleBatch(name => RendererShaders.Find(name), log);
         _log = log;
@@ -73,16 +73,16 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     /// Whether the final pass leaves out the scene's effects in the parts of the window the scene
     /// drew nothing into; off only to check that this changes no pixel.
     /// </summary>
-    public bool FinalPassByCover { get; set; } = true;
+    public bool FinalPassByDrawnCells { get; set; } = true;
 
     /// <summary>
     /// Whether the final pass lays the first canvas's steady layer over the scene instead of a draw
     /// of its own after it; off only to check that this changes no pixel.
     /// </summary>
-    public bool FoldCanvas { get; set; } = true;
+    public bool OverlayInFinalPass { get; set; } = true;
 
-    /// <summary>Cells of the folded overlay that read its layer, and those laid as one colour (found when the layer was last drawn).</summary>
-    public (int read, int flat) LastOverlayCells => _final.LastOverlayCells;
+    /// <summary>Cells of the overlay laid in the final pass that read its layer, and those laid as one colour (found when the layer was last drawn).</summary>
+    public (int read, int solid) LastOverlayCells => _final.LastOverlayCells;
 
     /// <summary>Cells under a nearly opaque overlay drawn without the colour split in the last frame.</summary>
     public int LastUnsplitCells => _final.LastUnsplitCells;
@@ -98,7 +98,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     public int LastTriangleCount => _meshDrawer.LastTriangleCount;
 
     /// <summary>Where the last frame's scene drew, in cells of the window.</summary>
-    internal ScreenCover Cover => _cover;
+    internal DrawnCells DrawnCells => _drawn;
 
     /// <summary>Frames rendered so far.</summary>
     public long FrameCount { get; private set; }
@@ -119,10 +119,10 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     public (int width, int height) SceneSize => _targets is null ? (0, 0) : (_targets.Width, _targets.Height);
 
     /// <summary>Levels of the bloom's glow (the tight glow and the halo); 0 until bloom first runs at this size.</summary>
-    public int BloomLevels => _light.Levels;
+    public int BloomLevels => _glowAndOcclusion.Levels;
 
     /// <summary>Light passes drawn for the last frame: 1, or 3 when the bloom's halo caught up with the frame.</summary>
-    public int LastLightPasses => _light.LastPasses;
+    public int LastGlowAndOcclusionPasses => _glowAndOcclusion.LastPasses;
 
     /// <summary>Mesh renderers drawn in the last frame's scene pass.</summary>
     public int LastDrawCount { get; private set; }
@@ -168,15 +168,15 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         var bloom = profile.TryGet<Bloom>(out var b) && b.Active && b.Intensity > 0f ? b : null;
         var aberration = profile.TryGet<ChromaticAberration>(out var ca) && ca.Active && ca.Intensity > 0f ? ca : null;
         var outputPerScene = (float)outputWidth / targets.Width;
-        _cover.Begin(outputWidth, outputHeight, Margins(aberration, outputWidth, outputHeight, outputPerScene));
-        _meshDrawer.Draw(_drawList, targets.Aspect, FrameCount, _cover);
+        _drawn.Begin(outputWidth, outputHeight, Margins(aberration, outputWidth, outputHeight, outputPerScene));
+        _meshDrawer.Draw(_drawList, targets.Aspect, FrameCount, _drawn);
         LastDrawCount = _meshDrawer.LastDrawCount;
         if (_drawList.Camera is { } camera && _drawList.Emitters.Count > 0)
-            _particles.Draw(_drawList.Emitters, camera, CameraMatrices.View(camera), CameraMatrices.Projection(camera, targets.Aspect), _cover);
+            _particles.Draw(_drawList.Emitters, camera, CameraMatrices.View(camera), CameraMatrices.Projection(camera, targets.Aspect), _drawn);
         Raylib.EndTextureMode();
 
         var occlusionCamera = _drawList.NormalsRequested ? _drawList.Camera : null;
-        var light = _light.Run(targets, bloom, occlusionCamera, SceneChanged(scene), FinalPassByCover ? _cover : null);
+        var light = _glowAndOcclusion.Run(targets, bloom, occlusionCamera, SceneChanged(scene), FinalPassByDrawnCells ? _drawn : null);
         LastFrameBloom = bloom is not null && light is not null;
         LastFrameDrewNormals = occlusionCamera is not null && light is not null;
         if (LastFrameDrewNormals) NormalsPassCount++;
@@ -203,9 +203,9 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         var platform = scene.Platform;
         // Canvases under the immediate-mode labels.
-        var fold = Canvases ? CanvasRenderer.Prepare(scene, FoldCanvas && _finishPending) : null;
-        var folded = FinishScene(fold);
-        if (Canvases) CanvasRenderer.Draw(platform.Screen, folded);
+        var offered = Canvases ? CanvasRenderer.Prepare(scene, OverlayInFinalPass && _finishPending) : null;
+        var inFinalPass = FinishScene(offered);
+        if (Canvases) CanvasRenderer.Draw(platform.Screen, inFinalPass);
         _labels.Draw(platform.Gui.Labels, platform.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         _drawList.EndFrame();
     }
@@ -221,20 +221,20 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
 
     /// <summary>
     /// The frame's final pass, once, into the window: the scene over the backdrop with its effects,
-    /// and <paramref name="fold"/>'s layer over that where one is given. True when it laid the layer.
+    /// and <paramref name="offered"/>'s layer over that where one is given. True when it laid the layer.
     /// </summary>
-    private bool FinishScene(Interface.CanvasFold? fold)
+    private bool FinishScene(Interface.FinalPassOverlay? offered)
     {
         if (!_finishPending || _targets is null) return false;
         _finishPending = false;
         // It covers the window with opaque pixels: blending would only cost.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        var folded = _final.Draw(_targets.Scene, _finishBackground, _finishLight, _finishAberration, Antialiasing, _cover, !FinalPassByCover,
-            _finishWidth, _finishHeight, fold);
+        var inFinalPass = _final.Draw(_targets.Scene, _finishBackground, _finishLight, _finishAberration, Antialiasing, _drawn, !FinalPassByDrawnCells,
+            _finishWidth, _finishHeight, offered);
         Rlgl.EnableColorBlend();
         (_finishLight, _finishBackground, _finishAberration) = (null, null, null);
-        return folded;
+        return inFinalPass;
     }
 
     /// <summary>
@@ -244,10 +244,10 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     /// final.vs.glsl has it; the glow, the quarter level's box, the wide level's taps and texels and
     /// the bilinear taps of each level added up (about 48 scene pixels), with room.
     /// </summary>
-    private static ScreenCover.Margins Margins(ChromaticAberration? aberration, int width, int height, float outputPerScene)
+    private static DrawnCells.Margins Margins(ChromaticAberration? aberration, int width, int height, float outputPerScene)
     {
         var shift = aberration is null ? 0f : 0.5f * 0.015f * Math.Clamp(aberration.Intensity, 0f, 1f) * Math.Max(width, height);
-        return new ScreenCover.Margins(
+        return new DrawnCells.Margins(
             Scene: 2f * outputPerScene + 2f,
             Split: shift + 2f * outputPerScene + 2f,
             Smooth: 4f * outputPerScene + 2f,
@@ -258,7 +258,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     {
         if (_targets is not null && _targets.Width == width && _targets.Height == height) return _targets;
         _targets?.Dispose();
-        _light.Dispose();
+        _glowAndOcclusion.Dispose();
         return _targets = SceneTargets.Create(width, height);
     }
 
@@ -270,7 +270,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         _labels.Dispose();
         _canvasRenderer?.Dispose();
         _particles.Dispose();
-        _light.Dispose();
+        _glowAndOcclusion.Dispose();
         _targets?.Dispose();
         _targets = null;
         _meshes.Dispose();

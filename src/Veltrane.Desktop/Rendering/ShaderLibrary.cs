@@ -13,7 +13,7 @@ internal sealed class ShaderLibrary : IDisposable
 
     private readonly Func<string, string?> _source;
     private readonly Log _log;
-    private readonly Dictionary<(string name, string? folded, int variant), ShaderProgram?> _programs = new();
+    private readonly Dictionary<(string name, string? included, int variant), ShaderProgram?> _programs = new();
 
     /// <param name="source">The text of a shader file by name ("final.fs.glsl"), or null when there is none.</param>
     public ShaderLibrary(Func<string, string?> source, Log log)
@@ -32,42 +32,42 @@ internal sealed class ShaderLibrary : IDisposable
 
     /// <summary>
     /// A variant of a shader with another shader's fragment source placed ahead of its own vertex
-    /// source under <paramref name="foldDefine"/>: a pass that takes over another's work and works it
+    /// source under <paramref name="includeDefine"/>: a pass that takes over another's work and works it
     /// out per vertex (the backdrop in the final pass). The defines go into both stages.
     /// </summary>
-    public ShaderProgram? Get(string name, string? folded, string? foldDefine, int variant, string[] defines)
+    public ShaderProgram? Get(string name, string? included, string? includeDefine, int variant, string[] defines)
     {
-        if (_programs.TryGetValue((name, folded, variant), out var program)) return program;
+        if (_programs.TryGetValue((name, included, variant), out var program)) return program;
         var vertex = _source(name + ".vs.glsl") ?? _source(PostVertex);
         var fragment = _source(name + ".fs.glsl");
-        var foldedSource = folded is null ? null : _source(folded + ".fs.glsl");
+        var includedSource = included is null ? null : _source(included + ".fs.glsl");
         string? error;
-        if (vertex is null || fragment is null || (folded is not null && foldedSource is null))
+        if (vertex is null || fragment is null || (included is not null && includedSource is null))
         {
-            error = $"no source for the shader '{(fragment is null || vertex is null ? name : folded)}'";
+            error = $"no source for the shader '{(fragment is null || vertex is null ? name : included)}'";
             program = null;
         }
         else
         {
-            program = ShaderProgram.Load(folded is null ? name : name + "+" + folded,
-                Compose(vertex, foldedSource, foldDefine, variant, defines), Compose(fragment, null, null, variant, defines), out error);
+            program = ShaderProgram.Load(included is null ? name : name + "+" + included,
+                Compose(vertex, includedSource, includeDefine, variant, defines), Compose(fragment, null, null, variant, defines), out error);
         }
         if (program is null) _log.Error($"RENDERER : {error}");
-        _programs[(name, folded, variant)] = program;
+        _programs[(name, included, variant)] = program;
         return program;
     }
 
-    private static string Compose(string source, string? folded, string? foldDefine, int variant, string[] defines)
+    private static string Compose(string source, string? included, string? includeDefine, int variant, string[] defines)
     {
-        if (variant == 0 && folded is null) return source;
+        if (variant == 0 && included is null) return source;
         var (head, tail) = SplitVersion(source);
         var text = new StringBuilder(head);
         for (var i = 0; i < defines.Length; i++)
             if ((variant & (1 << i)) != 0) text.Append("#define ").Append(defines[i]).Append('\n');
-        if (folded is not null)
+        if (included is not null)
         {
-            text.Append("#define ").Append(foldDefine).Append('\n');
-            text.Append(SplitVersion(folded).tail).Append('\n');
+            text.Append("#define ").Append(includeDefine).Append('\n');
+            text.Append(SplitVersion(included).tail).Append('\n');
         }
         return text.Append(tail).ToString();
     }

@@ -3,7 +3,6 @@ using Veltrane.Engine.Interface;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Variables;
 using Veltrane.Wallpaper.Widgets;
-using T = Veltrane.Wallpaper.Overlay.OverlayTheme;
 
 namespace Veltrane.Wallpaper.Overlay;
 
@@ -19,9 +18,9 @@ public static class BackgroundWindow
         var window = ctx.Window(Name, "Background");
         var content = window.Content;
 
-        var preview = OverlayKit.Child(content, "preview", r => r.SizeDelta = new Vector2(0, 10 * T.Grid));
-        var previewImage = preview.AddComponent(new Image { CornerRadius = T.ControlRadius, RaycastTarget = false });
-        OverlayKit.Child(preview, "border", r => r.Stretch()).AddComponent(new Image { Color = T.PanelBorder, CornerRadius = T.ControlRadius, Outline = 1, RaycastTarget = false });
+        var preview = OverlayKit.Child(content, "preview", r => r.SizeDelta = new Vector2(0, 10 * OverlayTheme.Grid));
+        var previewImage = preview.AddComponent(new Image { CornerRadius = OverlayTheme.ControlRadius, RaycastTarget = false });
+        OverlayKit.Child(preview, "border", r => r.Stretch()).AddComponent(new Image { Color = OverlayTheme.PanelBorder, CornerRadius = OverlayTheme.ControlRadius, Outline = 1, RaycastTarget = false });
 
         var red = OverlayKit.SliderRow(content, "red", "Red", 0, 1, false, "0.00", out var redTrack, colourTrack: true);
         var green = OverlayKit.SliderRow(content, "green", "Green", 0, 1, false, "0.00", out var greenTrack, colourTrack: true);

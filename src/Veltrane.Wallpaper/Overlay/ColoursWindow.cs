@@ -3,9 +3,8 @@ using Veltrane.Engine.Interface;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Variables;
 using Veltrane.Wallpaper.Look;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 using Veltrane.Wallpaper.Widgets;
-using T = Veltrane.Wallpaper.Overlay.OverlayTheme;
 
 namespace Veltrane.Wallpaper.Overlay;
 
@@ -26,7 +25,7 @@ public static class ColoursWindow
         LoadOnEnable.Add(window.Root, w.Platform, faces);
 
         OverlayKit.Section(content, "Face");
-        var strip = OverlayKit.Strip(content, "faces", 9 * T.Grid);
+        var strip = OverlayKit.Strip(content, "faces", 9 * OverlayTheme.Grid);
         var group = strip.AddComponent(new ToggleGroup());
         var pairs = new List<ColorToggleComponent>();
         var toggles = new List<Toggle>();
@@ -34,20 +33,20 @@ public static class ColoursWindow
         {
             var face = faces[i];
             var cell = OverlayKit.Child(strip, FaceNames[i]);
-            var swatchObject = OverlayKit.Child(cell, "swatch", r => r.Stretch(2, 3 * T.Grid, 2, 2));
-            var swatch = swatchObject.AddComponent(new Image { CornerRadius = T.ControlRadius, RaycastTarget = false });
+            var swatchObject = OverlayKit.Child(cell, "swatch", r => r.Stretch(2, 3 * OverlayTheme.Grid, 2, 2));
+            var swatch = swatchObject.AddComponent(new Image { CornerRadius = OverlayTheme.ControlRadius, RaycastTarget = false });
             cell.AddComponent(new ColorSwatch { graphic = swatch, read = () => face.Value });
-            var hit = cell.AddComponent(new Image { Color = T.Clear });
-            var ring = OverlayKit.Child(cell, "selected", r => r.Stretch(-1, 3 * T.Grid - 3, -1, -1))
-                .AddComponent(new Image { Color = T.Text, CornerRadius = T.ControlRadius + 3, Outline = 2, RaycastTarget = false });
-            var focus = OverlayKit.Child(cell, "focus", r => r.Stretch(-4, 3 * T.Grid - 6, -4, -4))
-                .AddComponent(new Image { Color = T.Accent, CornerRadius = T.ControlRadius + 6, Outline = 2, RaycastTarget = false });
+            var hit = cell.AddComponent(new Image { Color = OverlayTheme.Clear });
+            var ring = OverlayKit.Child(cell, "selected", r => r.Stretch(-1, 3 * OverlayTheme.Grid - 3, -1, -1))
+                .AddComponent(new Image { Color = OverlayTheme.Text, CornerRadius = OverlayTheme.ControlRadius + 3, Outline = 2, RaycastTarget = false });
+            var focus = OverlayKit.Child(cell, "focus", r => r.Stretch(-4, 3 * OverlayTheme.Grid - 6, -4, -4))
+                .AddComponent(new Image { Color = OverlayTheme.Accent, CornerRadius = OverlayTheme.ControlRadius + 6, Outline = 2, RaycastTarget = false });
             focus.Enabled = false;
             ring.Enabled = i == 0;
             // As wide as its cell, which is narrower than a fixed width would be in a phone's column.
-            OverlayKit.Label(cell, "name", FaceNames[i], T.CaptionSize, T.TextMuted, TextAnchor.MiddleCenter, r =>
+            OverlayKit.Label(cell, "name", FaceNames[i], OverlayTheme.CaptionSize, OverlayTheme.TextMuted, TextAnchor.MiddleCenter, r =>
             {
-                r.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 2.5f * T.Grid));
+                r.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 2.5f * OverlayTheme.Grid));
                 r.AnchorMin = Vector2.Zero;
                 r.AnchorMax = new Vector2(1, 0);
             });
@@ -56,9 +55,9 @@ public static class ColoursWindow
                 TargetGraphic = hit,
                 Graphic = ring,
                 FocusGraphic = focus,
-                NormalColor = T.Clear,
-                HighlightedColor = T.RowHover,
-                PressedColor = T.RowPressed,
+                NormalColor = OverlayTheme.Clear,
+                HighlightedColor = OverlayTheme.RowHover,
+                PressedColor = OverlayTheme.RowPressed,
             });
             toggle.SetIsOnWithoutNotify(i == 0);
             toggle.Group = group;
@@ -66,10 +65,10 @@ public static class ColoursWindow
             pairs.Add(cell.AddComponent(new ColorToggleComponent { variable = face, toggle = toggle }));
         }
 
-        var preview = OverlayKit.Child(content, "preview", r => r.SizeDelta = new Vector2(0, 5 * T.Grid));
-        var previewImage = preview.AddComponent(new Image { CornerRadius = T.ControlRadius, RaycastTarget = false });
-        var previewName = OverlayKit.Label(preview, "name", "", T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(2 * T.Grid, 0, 2 * T.Grid, 0), bold: true);
-        var hex = OverlayKit.Label(preview, "hex", "", T.BodySize, T.Text, TextAnchor.MiddleRight, r => r.Stretch(2 * T.Grid, 0, 2 * T.Grid, 0));
+        var preview = OverlayKit.Child(content, "preview", r => r.SizeDelta = new Vector2(0, 5 * OverlayTheme.Grid));
+        var previewImage = preview.AddComponent(new Image { CornerRadius = OverlayTheme.ControlRadius, RaycastTarget = false });
+        var previewName = OverlayKit.Label(preview, "name", "", OverlayTheme.BodySize, OverlayTheme.Text, TextAnchor.MiddleLeft, r => r.Stretch(2 * OverlayTheme.Grid, 0, 2 * OverlayTheme.Grid, 0), bold: true);
+        var hex = OverlayKit.Label(preview, "hex", "", OverlayTheme.BodySize, OverlayTheme.Text, TextAnchor.MiddleRight, r => r.Stretch(2 * OverlayTheme.Grid, 0, 2 * OverlayTheme.Grid, 0));
 
         var red = OverlayKit.SliderRow(content, "red", "Red", 0, 1, false, "0.00", out var redTrack, colourTrack: true);
         var green = OverlayKit.SliderRow(content, "green", "Green", 0, 1, false, "0.00", out var greenTrack, colourTrack: true);
@@ -88,14 +87,14 @@ public static class ColoursWindow
         OverlayKit.Section(content, "Palettes");
         for (var rowIndex = 0; rowIndex < 2; rowIndex++)
         {
-            var row = OverlayKit.Strip(content, "palettes " + rowIndex, 6 * T.Grid);
+            var row = OverlayKit.Strip(content, "palettes " + rowIndex, 6 * OverlayTheme.Grid);
             for (var k = 0; k < 6; k++)
             {
                 var p = rowIndex * 6 + k;
                 var cell = OverlayKit.Child(row, "palette " + p);
-                var bg = cell.AddComponent(new Image { Color = T.Control, CornerRadius = T.ControlRadius });
-                var button = cell.AddComponent(new Button { TargetGraphic = bg, NormalColor = T.Control, HighlightedColor = T.ControlHover, PressedColor = T.ControlPressed });
-                var focus = OverlayKit.Child(cell, "focus", r => r.Stretch(-3, -3, -3, -3)).AddComponent(new Image { Color = T.Accent, CornerRadius = T.ControlRadius + 3, Outline = 2, RaycastTarget = false });
+                var bg = cell.AddComponent(new Image { Color = OverlayTheme.Control, CornerRadius = OverlayTheme.ControlRadius });
+                var button = cell.AddComponent(new Button { TargetGraphic = bg, NormalColor = OverlayTheme.Control, HighlightedColor = OverlayTheme.ControlHover, PressedColor = OverlayTheme.ControlPressed });
+                var focus = OverlayKit.Child(cell, "focus", r => r.Stretch(-3, -3, -3, -3)).AddComponent(new Image { Color = OverlayTheme.Accent, CornerRadius = OverlayTheme.ControlRadius + 3, Outline = 2, RaycastTarget = false });
                 focus.Enabled = false;
                 button.FocusGraphic = focus;
                 var colours = AppManager.PalettesDATA[p];
@@ -119,7 +118,7 @@ public static class ColoursWindow
             }
         }
 
-        var actions = OverlayKit.Strip(content, "actions", T.ButtonHeight);
+        var actions = OverlayKit.Strip(content, "actions", OverlayTheme.ButtonHeight);
         OverlayKit.Button(actions, "random", "Random colours", primary: true).OnClickEvent.AddPersistentListener(_ =>
         {
             w.AppManager.RandomColors();

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Wallpaper.Overlay;
 

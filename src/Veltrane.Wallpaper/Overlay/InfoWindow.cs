@@ -16,7 +16,7 @@ public static class InfoWindow
         var overlay = ctx.Overlay;
         // Built by hand rather than with the context: its close button leaves as OK does, not to the panel.
         var window = ctx.Kit.Window(overlay.container, Name, "Veltrane");
-        window.Root.AddComponent(new WindowState { overlay = overlay });
+        window.Root.AddComponent(new WindowShownHook { overlay = overlay });
         overlay.Register(window.Root);
         var text = OverlayKit.Note(window.Content, "", 6 * OverlayTheme.Grid);
         var ok = OverlayKit.ButtonRow(window.Content, "ok", "OK", primary: true);

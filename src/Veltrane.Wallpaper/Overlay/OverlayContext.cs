@@ -1,5 +1,5 @@
 using Veltrane.Engine.Interface;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Wallpaper.Overlay;
 
@@ -31,7 +31,7 @@ public sealed class OverlayContext
     public OverlayWindow Window(string name, string title)
     {
         var window = Kit.Window(Overlay.container, name, title);
-        window.Root.AddComponent(new WindowState { overlay = Overlay });
+        window.Root.AddComponent(new WindowShownHook { overlay = Overlay });
         window.Close.OnClickEvent.AddPersistentListener(_ => Overlay.Back());
         Overlay.Register(window.Root);
         return window;

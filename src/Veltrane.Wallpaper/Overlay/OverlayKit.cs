@@ -3,7 +3,6 @@ using Veltrane.Engine.Interface;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Widgets;
-using T = Veltrane.Wallpaper.Overlay.OverlayTheme;
 
 namespace Veltrane.Wallpaper.Overlay;
 
@@ -36,7 +35,7 @@ public sealed class OverlayKit
     private static Image FocusRing(SceneObject o, float radius)
     {
         var ring = Child(o, "focus", r => r.Stretch(-3, -3, -3, -3))
-            .AddComponent(new Image { Color = T.Accent, CornerRadius = radius + 3, Outline = 2, RaycastTarget = false });
+            .AddComponent(new Image { Color = OverlayTheme.Accent, CornerRadius = radius + 3, Outline = 2, RaycastTarget = false });
         ring.Enabled = false;
         return ring;
     }
@@ -50,30 +49,30 @@ public sealed class OverlayKit
     }
 
     /// <summary>A window centred on the canvas, sized to its content, with a header and a scrolling body.</summary>
-    public OverlayWindow Window(SceneObject parent, string name, string title, float width = T.WindowWidth)
+    public OverlayWindow Window(SceneObject parent, string name, string title, float width = OverlayTheme.WindowWidth)
     {
         var root = Child(parent, name, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(width, 400)));
-        root.AddComponent(new Image { Color = T.Panel, CornerRadius = T.PanelRadius });
+        root.AddComponent(new Image { Color = OverlayTheme.Panel, CornerRadius = OverlayTheme.PanelRadius });
         root.AddComponent(new FocusScope());
-        Child(root, "border", r => r.Stretch()).AddComponent(new Image { Color = T.PanelBorder, CornerRadius = T.PanelRadius, Outline = 1, RaycastTarget = false });
+        Child(root, "border", r => r.Stretch()).AddComponent(new Image { Color = OverlayTheme.PanelBorder, CornerRadius = OverlayTheme.PanelRadius, Outline = 1, RaycastTarget = false });
 
-        var header = Child(root, "header", r => r.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, T.HeaderHeight)));
+        var header = Child(root, "header", r => r.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, OverlayTheme.HeaderHeight)));
         Rect(header).AnchorMax = new Vector2(1, 1);
-        var titleLabel = Label(header, "title", title, T.TitleSize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(T.WindowPadding + T.RowInset, 0, 8 * T.Grid, 0), bold: true);
-        var close = IconButton(header, "close", "×", r => r.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(5 * T.Grid, 5 * T.Grid), new Vector2(-2 * T.Grid, 0)));
-        Child(header, "divider", r => r.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 1))).AddComponent(new Image { Color = T.Divider, RaycastTarget = false });
+        var titleLabel = Label(header, "title", title, OverlayTheme.TitleSize, OverlayTheme.Text, TextAnchor.MiddleLeft, r => r.Stretch(OverlayTheme.WindowPadding + OverlayTheme.RowInset, 0, 8 * OverlayTheme.Grid, 0), bold: true);
+        var close = IconButton(header, "close", "×", r => r.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(5 * OverlayTheme.Grid, 5 * OverlayTheme.Grid), new Vector2(-2 * OverlayTheme.Grid, 0)));
+        Child(header, "divider", r => r.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 1))).AddComponent(new Image { Color = OverlayTheme.Divider, RaycastTarget = false });
         Rect(header.Find("divider")!).AnchorMax = new Vector2(1, 0);
 
-        var body = Child(root, "body", r => r.Stretch(0, 0, 0, T.HeaderHeight));
+        var body = Child(root, "body", r => r.Stretch(0, 0, 0, OverlayTheme.HeaderHeight));
         body.AddComponent(new Mask());
         body.AddComponent(new AutoMask());
         var content = Child(body, "content", r => r.SizeDelta = Vector2.Zero);
         // The rows are the column; only their hover surfaces reach out to the window's padding.
-        var column = T.WindowPadding + T.RowInset;
-        var layout = content.AddComponent(new LayoutGroup { FitHeight = true, Spacing = T.Grid, PaddingLeft = column, PaddingRight = column, PaddingTop = 2 * T.Grid, PaddingBottom = 3 * T.Grid });
+        var column = OverlayTheme.WindowPadding + OverlayTheme.RowInset;
+        var layout = content.AddComponent(new LayoutGroup { FitHeight = true, Spacing = OverlayTheme.Grid, PaddingLeft = column, PaddingRight = column, PaddingTop = 2 * OverlayTheme.Grid, PaddingBottom = 3 * OverlayTheme.Grid });
         body.AddComponent(new ScrollView { Content = Rect(content) }).ScrollTo(0);
         // A clear surface under the rows, so the wheel and empty spots belong to the window.
-        body.AddComponent(new Image { Color = T.Clear });
+        body.AddComponent(new Image { Color = OverlayTheme.Clear });
         root.AddComponent(new FitToCanvas { canvas = Canvas, content = layout, width = width });
         return new OverlayWindow(root, content, close, titleLabel);
     }
@@ -82,10 +81,10 @@ public sealed class OverlayKit
     public static Button IconButton(SceneObject parent, string name, string symbol, Action<RectTransform> place)
     {
         var o = Child(parent, name, place);
-        var bg = o.AddComponent(new Image { Color = T.Control, CornerRadius = 100 });
+        var bg = o.AddComponent(new Image { Color = OverlayTheme.Control, CornerRadius = 100 });
         var button = o.AddComponent(new Button { TargetGraphic = bg, FocusGraphic = FocusRing(o, 20) });
-        Tint(button, T.Control, T.ControlHover, T.ControlPressed);
-        Label(o, "symbol", symbol, 24, T.Text, TextAnchor.MiddleCenter, r => r.Stretch(0, 2, 0, 0));
+        Tint(button, OverlayTheme.Control, OverlayTheme.ControlHover, OverlayTheme.ControlPressed);
+        Label(o, "symbol", symbol, 24, OverlayTheme.Text, TextAnchor.MiddleCenter, r => r.Stretch(0, 2, 0, 0));
         return button;
     }
 
@@ -95,15 +94,15 @@ public sealed class OverlayKit
     /// <summary>A small heading between groups of rows.</summary>
     public static TextLabel Section(SceneObject content, string text)
     {
-        var row = Row(content, text, 4 * T.Grid);
-        return Label(row, "text", text.ToUpperInvariant(), T.CaptionSize, T.TextMuted, TextAnchor.LowerLeft, r => r.Stretch(0, 4, 0, 0), bold: true);
+        var row = Row(content, text, 4 * OverlayTheme.Grid);
+        return Label(row, "text", text.ToUpperInvariant(), OverlayTheme.CaptionSize, OverlayTheme.TextMuted, TextAnchor.LowerLeft, r => r.Stretch(0, 4, 0, 0), bold: true);
     }
 
     /// <summary>A line of muted text that wraps.</summary>
     public static TextLabel Note(SceneObject content, string text, float height)
     {
         var row = Row(content, "note", height);
-        var label = Label(row, "text", text, T.CaptionSize + 1, T.TextMuted, TextAnchor.UpperLeft, r => r.Stretch());
+        var label = Label(row, "text", text, OverlayTheme.CaptionSize + 1, OverlayTheme.TextMuted, TextAnchor.UpperLeft, r => r.Stretch());
         label.Wrap = true;
         return label;
     }
@@ -111,17 +110,17 @@ public sealed class OverlayKit
     /// <summary>A labelled switch: the whole row toggles it, and its knob slides on the "On" and "Off" triggers.</summary>
     public static Toggle SwitchRow(SceneObject content, string name, string text)
     {
-        var row = Row(content, name, T.RowHeight);
+        var row = Row(content, name, OverlayTheme.RowHeight);
         // The hover surface reaches past the column, so the label and the switch sit inside it.
-        var surface = Child(row, "surface", r => r.Stretch(-T.RowInset, 0, -T.RowInset, 0));
-        var bg = surface.AddComponent(new Image { Color = T.Clear, CornerRadius = T.ControlRadius });
-        var toggle = row.AddComponent(new Toggle { TargetGraphic = bg, FocusGraphic = FocusRing(surface, T.ControlRadius) });
-        Tint(toggle, T.Clear, T.RowHover, T.RowPressed);
-        Label(row, "label", text, T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(0, 0, SwitchWidth + T.Grid, 0));
+        var surface = Child(row, "surface", r => r.Stretch(-OverlayTheme.RowInset, 0, -OverlayTheme.RowInset, 0));
+        var bg = surface.AddComponent(new Image { Color = OverlayTheme.Clear, CornerRadius = OverlayTheme.ControlRadius });
+        var toggle = row.AddComponent(new Toggle { TargetGraphic = bg, FocusGraphic = FocusRing(surface, OverlayTheme.ControlRadius) });
+        Tint(toggle, OverlayTheme.Clear, OverlayTheme.RowHover, OverlayTheme.RowPressed);
+        Label(row, "label", text, OverlayTheme.BodySize, OverlayTheme.Text, TextAnchor.MiddleLeft, r => r.Stretch(0, 0, SwitchWidth + OverlayTheme.Grid, 0));
         var sw = Child(row, "switch", r => r.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(SwitchWidth, SwitchHeight)));
-        var track = sw.AddComponent(new Image { Color = T.SwitchOff, CornerRadius = SwitchHeight / 2, RaycastTarget = false });
+        var track = sw.AddComponent(new Image { Color = OverlayTheme.SwitchOff, CornerRadius = SwitchHeight / 2, RaycastTarget = false });
         var knobObject = Child(sw, "knob", r => r.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(KnobSize, KnobSize)));
-        knobObject.AddComponent(new Image { Color = T.Knob, CornerRadius = KnobSize / 2, RaycastTarget = false });
+        knobObject.AddComponent(new Image { Color = OverlayTheme.Knob, CornerRadius = KnobSize / 2, RaycastTarget = false });
         var knob = Rect(knobObject);
         var off = SwitchHeight / 2;
         var on = SwitchWidth - SwitchHeight / 2;
@@ -129,7 +128,7 @@ public sealed class OverlayKit
 
         var animator = row.AddComponent(new Animator());
         float fromX = off;
-        var fromColor = T.SwitchOff;
+        var fromColor = OverlayTheme.SwitchOff;
         void Clip(string trigger, float toX, Color toColor) => animator.AddClip(trigger, 0.16f,
             t =>
             {
@@ -142,24 +141,24 @@ public sealed class OverlayKit
                 fromX = knob.AnchoredPosition.X;
                 fromColor = track.Color;
             });
-        Clip("On", on, T.Accent);
-        Clip("Off", off, T.SwitchOff);
+        Clip("On", on, OverlayTheme.Accent);
+        Clip("Off", off, OverlayTheme.SwitchOff);
         return toggle;
     }
 
     /// <summary>A labelled slider with its value written at the right; <paramref name="gradient"/> gives it a colour track.</summary>
     public static Slider SliderRow(SceneObject content, string name, string text, float min, float max, bool whole, string format, out GradientGraphic? gradient, bool colourTrack = false)
     {
-        var row = Row(content, name, T.SliderRowHeight);
-        Label(row, "label", text, T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 3 * T.Grid), new Vector2(0, -T.Grid / 2)));
+        var row = Row(content, name, OverlayTheme.SliderRowHeight);
+        Label(row, "label", text, OverlayTheme.BodySize, OverlayTheme.Text, TextAnchor.MiddleLeft, r => r.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 3 * OverlayTheme.Grid), new Vector2(0, -OverlayTheme.Grid / 2)));
         Rect(row.Find("label")!).AnchorMax = new Vector2(0.7f, 1);
-        var readout = Label(row, "value", "", T.BodySize, T.TextMuted, TextAnchor.MiddleRight, r => r.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(12 * T.Grid, 3 * T.Grid), new Vector2(0, -T.Grid / 2)));
+        var readout = Label(row, "value", "", OverlayTheme.BodySize, OverlayTheme.TextMuted, TextAnchor.MiddleRight, r => r.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(12 * OverlayTheme.Grid, 3 * OverlayTheme.Grid), new Vector2(0, -OverlayTheme.Grid / 2)));
 
         // The handle's centre travels between the track's ends, a radius inside the column, so the handle never leaves it.
         const float inset = HandleSize / 2;
-        var area = Child(row, "slider", r => r.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 4 * T.Grid)));
+        var area = Child(row, "slider", r => r.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 4 * OverlayTheme.Grid)));
         Rect(area).AnchorMax = new Vector2(1, 0);
-        area.AddComponent(new Image { Color = T.Clear });
+        area.AddComponent(new Image { Color = OverlayTheme.Clear });
         var trackHeight = colourTrack ? 12f : 6f;
         var trackObject = Child(area, "track", r => r.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-2 * inset, trackHeight)));
         Rect(trackObject).AnchorMax = new Vector2(1, 0.5f);
@@ -171,15 +170,15 @@ public sealed class OverlayKit
         }
         else
         {
-            trackObject.AddComponent(new Image { Color = T.Track, CornerRadius = trackHeight / 2, RaycastTarget = false });
+            trackObject.AddComponent(new Image { Color = OverlayTheme.Track, CornerRadius = trackHeight / 2, RaycastTarget = false });
             var fillObject = Child(trackObject, "fill", r => r.Stretch());
-            fillObject.AddComponent(new Image { Color = T.Accent, CornerRadius = trackHeight / 2, RaycastTarget = false });
+            fillObject.AddComponent(new Image { Color = OverlayTheme.Accent, CornerRadius = trackHeight / 2, RaycastTarget = false });
             fill = Rect(fillObject);
         }
         var handleArea = Child(area, "handles", r => r.Stretch(inset, 0, inset, 0));
         var handleObject = Child(handleArea, "handle", r => r.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(HandleSize, HandleSize)));
         Rect(handleObject).AnchorMax = new Vector2(0, 0.5f);
-        var handle = handleObject.AddComponent(new Image { Color = T.Knob, CornerRadius = HandleSize / 2, RaycastTarget = false });
+        var handle = handleObject.AddComponent(new Image { Color = OverlayTheme.Knob, CornerRadius = HandleSize / 2, RaycastTarget = false });
         var slider = area.AddComponent(new Slider
         {
             MinValue = min,
@@ -191,36 +190,36 @@ public sealed class OverlayKit
             TargetGraphic = handle,
             FocusGraphic = FocusRing(handleObject, HandleSize / 2),
         });
-        Tint(slider, T.Knob, Color.White, new Color(0.85f, 0.88f, 0.95f, 1f));
+        Tint(slider, OverlayTheme.Knob, Color.White, new Color(0.85f, 0.88f, 0.95f, 1f));
         row.AddComponent(new SliderReadout { slider = slider, label = readout, format = format });
         return slider;
     }
 
     /// <summary>A labelled drop-down list at the right of its row.</summary>
-    public static Dropdown DropdownRow(SceneObject content, string name, string text, IEnumerable<string> options, float width = 30 * T.Grid)
+    public static Dropdown DropdownRow(SceneObject content, string name, string text, IEnumerable<string> options, float width = 30 * OverlayTheme.Grid)
     {
-        var row = Row(content, name, T.RowHeight);
-        Label(row, "label", text, T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(0, 0, width + T.Grid, 0));
-        var box = Child(row, "dropdown", r => r.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(width, 5 * T.Grid)));
-        var bg = box.AddComponent(new Image { Color = T.Control, CornerRadius = T.ControlRadius });
-        var caption = Label(box, "caption", "", T.BodySize, T.Text, TextAnchor.MiddleLeft, r => r.Stretch(1.5f * T.Grid, 0, 4 * T.Grid, 0));
-        Label(box, "chevron", "▾", T.BodySize, T.TextMuted, TextAnchor.MiddleRight, r => r.Stretch(0, 0, 1.5f * T.Grid, 0));
+        var row = Row(content, name, OverlayTheme.RowHeight);
+        Label(row, "label", text, OverlayTheme.BodySize, OverlayTheme.Text, TextAnchor.MiddleLeft, r => r.Stretch(0, 0, width + OverlayTheme.Grid, 0));
+        var box = Child(row, "dropdown", r => r.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(width, 5 * OverlayTheme.Grid)));
+        var bg = box.AddComponent(new Image { Color = OverlayTheme.Control, CornerRadius = OverlayTheme.ControlRadius });
+        var caption = Label(box, "caption", "", OverlayTheme.BodySize, OverlayTheme.Text, TextAnchor.MiddleLeft, r => r.Stretch(1.5f * OverlayTheme.Grid, 0, 4 * OverlayTheme.Grid, 0));
+        Label(box, "chevron", "▾", OverlayTheme.BodySize, OverlayTheme.TextMuted, TextAnchor.MiddleRight, r => r.Stretch(0, 0, 1.5f * OverlayTheme.Grid, 0));
         var drop = box.AddComponent(new Dropdown
         {
             TargetGraphic = bg,
             CaptionText = caption,
-            FocusGraphic = FocusRing(box, T.ControlRadius),
-            ItemHeight = 5 * T.Grid,
+            FocusGraphic = FocusRing(box, OverlayTheme.ControlRadius),
+            ItemHeight = 5 * OverlayTheme.Grid,
             MaxVisibleItems = 7,
-            FontSize = T.BodySize,
+            FontSize = OverlayTheme.BodySize,
             PanelColor = new Color(0.10f, 0.11f, 0.14f, 0.98f),
-            ItemColor = T.Clear,
-            ItemHoverColor = T.ControlHover,
-            SelectedColor = T.Accent with { a = 0.35f },
-            TextColor = T.Text,
-            CornerRadius = T.ControlRadius,
+            ItemColor = OverlayTheme.Clear,
+            ItemHoverColor = OverlayTheme.ControlHover,
+            SelectedColor = OverlayTheme.Accent with { a = 0.35f },
+            TextColor = OverlayTheme.Text,
+            CornerRadius = OverlayTheme.ControlRadius,
         });
-        Tint(drop, T.Control, T.ControlHover, T.ControlPressed);
+        Tint(drop, OverlayTheme.Control, OverlayTheme.ControlHover, OverlayTheme.ControlPressed);
         drop.SetOptions(options);
         return drop;
     }
@@ -228,7 +227,7 @@ public sealed class OverlayKit
     /// <summary>A full-width button: accent for the main action of a window, plain otherwise, red for a destructive one.</summary>
     public static Button ButtonRow(SceneObject content, string name, string text, bool primary = false, bool danger = false)
     {
-        var row = Row(content, name, T.ButtonHeight);
+        var row = Row(content, name, OverlayTheme.ButtonHeight);
         return Button(row, name, text, r => r.Stretch(), primary, danger);
     }
 
@@ -239,31 +238,31 @@ public sealed class OverlayKit
     public static Button Button(SceneObject parent, string name, string text, Action<RectTransform> place, bool primary = false, bool danger = false)
     {
         var o = Child(parent, name + " button", place);
-        var bg = o.AddComponent(new Image { CornerRadius = T.ControlRadius });
-        var button = o.AddComponent(new Button { TargetGraphic = bg, FocusGraphic = FocusRing(o, T.ControlRadius) });
-        if (primary) Tint(button, T.Accent, T.AccentHover, T.AccentPressed);
-        else if (danger) Tint(button, T.Danger with { a = 0.18f }, T.Danger with { a = 0.28f }, T.Danger with { a = 0.38f });
-        else Tint(button, T.Control, T.ControlHover, T.ControlPressed);
+        var bg = o.AddComponent(new Image { CornerRadius = OverlayTheme.ControlRadius });
+        var button = o.AddComponent(new Button { TargetGraphic = bg, FocusGraphic = FocusRing(o, OverlayTheme.ControlRadius) });
+        if (primary) Tint(button, OverlayTheme.Accent, OverlayTheme.AccentHover, OverlayTheme.AccentPressed);
+        else if (danger) Tint(button, OverlayTheme.Danger with { a = 0.18f }, OverlayTheme.Danger with { a = 0.28f }, OverlayTheme.Danger with { a = 0.38f });
+        else Tint(button, OverlayTheme.Control, OverlayTheme.ControlHover, OverlayTheme.ControlPressed);
         bg.Color = button.NormalColor;
-        Label(o, "text", text, T.BodySize, danger ? T.Danger : T.Text, TextAnchor.MiddleCenter, r => r.Stretch(), bold: primary || danger);
+        Label(o, "text", text, OverlayTheme.BodySize, danger ? OverlayTheme.Danger : OverlayTheme.Text, TextAnchor.MiddleCenter, r => r.Stretch(), bold: primary || danger);
         return button;
     }
 
     /// <summary>A navigation row of the settings panel: a title, a muted line under it and a chevron.</summary>
     public static Button NavigationRow(SceneObject content, string name, string text, string detail)
     {
-        var row = Row(content, name, 8 * T.Grid);
-        var bg = row.AddComponent(new Image { Color = T.Control, CornerRadius = T.ControlRadius });
-        var button = row.AddComponent(new Button { TargetGraphic = bg, FocusGraphic = FocusRing(row, T.ControlRadius) });
-        Tint(button, T.Control with { a = 0.05f }, T.ControlHover, T.ControlPressed);
-        Label(row, "title", text, T.BodySize, T.Text, TextAnchor.LowerLeft, r => r.Stretch(2 * T.Grid, 4 * T.Grid, 5 * T.Grid, T.Grid), bold: true);
-        Label(row, "detail", detail, T.CaptionSize, T.TextMuted, TextAnchor.UpperLeft, r => r.Stretch(2 * T.Grid, T.Grid, 5 * T.Grid, 4 * T.Grid + 2));
-        Label(row, "chevron", "›", 26, T.TextMuted, TextAnchor.MiddleRight, r => r.Stretch(0, 4, 2 * T.Grid, 0));
+        var row = Row(content, name, 8 * OverlayTheme.Grid);
+        var bg = row.AddComponent(new Image { Color = OverlayTheme.Control, CornerRadius = OverlayTheme.ControlRadius });
+        var button = row.AddComponent(new Button { TargetGraphic = bg, FocusGraphic = FocusRing(row, OverlayTheme.ControlRadius) });
+        Tint(button, OverlayTheme.Control with { a = 0.05f }, OverlayTheme.ControlHover, OverlayTheme.ControlPressed);
+        Label(row, "title", text, OverlayTheme.BodySize, OverlayTheme.Text, TextAnchor.LowerLeft, r => r.Stretch(2 * OverlayTheme.Grid, 4 * OverlayTheme.Grid, 5 * OverlayTheme.Grid, OverlayTheme.Grid), bold: true);
+        Label(row, "detail", detail, OverlayTheme.CaptionSize, OverlayTheme.TextMuted, TextAnchor.UpperLeft, r => r.Stretch(2 * OverlayTheme.Grid, OverlayTheme.Grid, 5 * OverlayTheme.Grid, 4 * OverlayTheme.Grid + 2));
+        Label(row, "chevron", "›", 26, OverlayTheme.TextMuted, TextAnchor.MiddleRight, r => r.Stretch(0, 4, 2 * OverlayTheme.Grid, 0));
         return button;
     }
 
     /// <summary>A horizontal row whose children share its width equally.</summary>
-    public static SceneObject Strip(SceneObject content, string name, float height, float spacing = T.Grid)
+    public static SceneObject Strip(SceneObject content, string name, float height, float spacing = OverlayTheme.Grid)
     {
         var row = Row(content, name, height);
         row.AddComponent(new LayoutGroup { Horizontal = true, ExpandChildren = true, Spacing = spacing });

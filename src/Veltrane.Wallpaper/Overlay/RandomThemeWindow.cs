@@ -1,8 +1,7 @@
 using System.Numerics;
 using Veltrane.Engine.Interface;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 using Veltrane.Wallpaper.Widgets;
-using T = Veltrane.Wallpaper.Overlay.OverlayTheme;
 
 namespace Veltrane.Wallpaper.Overlay;
 
@@ -21,12 +20,12 @@ public static class RandomThemeWindow
         var content = window.Content;
         LoadOnEnable.Add(window.Root, w.Platform, a.randomColors, a.randomDeform);
 
-        var clock = OverlayKit.Child(content, "clock", r => r.SizeDelta = new Vector2(0, 16 * T.Grid));
-        var ringArea = OverlayKit.Child(clock, "ring", r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(14 * T.Grid, 14 * T.Grid)));
-        ringArea.AddComponent(new Image { Color = T.Track, FillMethod = FillMethod.Radial360, RingThickness = 8, RaycastTarget = false });
+        var clock = OverlayKit.Child(content, "clock", r => r.SizeDelta = new Vector2(0, 16 * OverlayTheme.Grid));
+        var ringArea = OverlayKit.Child(clock, "ring", r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(14 * OverlayTheme.Grid, 14 * OverlayTheme.Grid)));
+        ringArea.AddComponent(new Image { Color = OverlayTheme.Track, FillMethod = FillMethod.Radial360, RingThickness = 8, RaycastTarget = false });
         var progress = OverlayKit.Child(ringArea, "progress", r => r.Stretch())
-            .AddComponent(new Image { Color = T.Accent, FillMethod = FillMethod.Radial360, RingThickness = 8, RaycastTarget = false });
-        OverlayKit.Label(ringArea, "caption", "next theme", T.CaptionSize, T.TextMuted, TextAnchor.MiddleCenter, r => r.Stretch());
+            .AddComponent(new Image { Color = OverlayTheme.Accent, FillMethod = FillMethod.Radial360, RingThickness = 8, RaycastTarget = false });
+        OverlayKit.Label(ringArea, "caption", "next theme", OverlayTheme.CaptionSize, OverlayTheme.TextMuted, TextAnchor.MiddleCenter, r => r.Stretch());
         var shape = clock.AddComponent(new ClockShape { tiktak = progress, percent = a.clockPercent });
         a.clockTikTak.AddListener(shape.OnTikTak);
 

@@ -1,4 +1,3 @@
-using T = Veltrane.Wallpaper.Overlay.OverlayTheme;
 
 namespace Veltrane.Wallpaper.Overlay;
 
@@ -30,7 +29,7 @@ public static class SettingsPanel
     {
         var overlay = ctx.Overlay;
         var panel = ctx.Kit.Window(overlay.container, Name, "Settings");
-        panel.Root.AddComponent(new WindowState { overlay = overlay });
+        panel.Root.AddComponent(new WindowShownHook { overlay = overlay });
         panel.Close.OnClickEvent.AddPersistentListener(_ => overlay.CloseAll());
         overlay.panel = panel.Root;
         panel.Root.SetActive(false);
@@ -40,8 +39,8 @@ public static class SettingsPanel
         OverlayKit.ButtonRow(panel.Content, "reset all", "Reset all settings", danger: true).OnClickEvent.AddPersistentListener(_ => overlay.Open(ConfirmName));
 
         var confirm = ctx.Window(ConfirmName, "Reset all settings?");
-        OverlayKit.Note(confirm.Content, "Frame rate, quality, gyroscope, gyroscope speed and the random theme's interval go back to their defaults.", 6 * T.Grid);
-        var strip = OverlayKit.Strip(confirm.Content, "choice", T.ButtonHeight);
+        OverlayKit.Note(confirm.Content, "Frame rate, quality, gyroscope, gyroscope speed and the random theme's interval go back to their defaults.", 6 * OverlayTheme.Grid);
+        var strip = OverlayKit.Strip(confirm.Content, "choice", OverlayTheme.ButtonHeight);
         OverlayKit.Button(strip, "cancel", "Cancel").OnClickEvent.AddPersistentListener(_ => overlay.Back());
         OverlayKit.Button(strip, "reset", "Reset", danger: true).OnClickEvent.AddPersistentListener(_ =>
         {

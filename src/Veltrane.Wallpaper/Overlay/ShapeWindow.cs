@@ -1,7 +1,6 @@
 using System.Text;
 using Veltrane.Engine.Variables;
-using Veltrane.Wallpaper.Scene;
-using T = Veltrane.Wallpaper.Overlay.OverlayTheme;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Wallpaper.Overlay;
 
@@ -26,14 +25,14 @@ public static class ShapeWindow
         for (var i = 0; i < slots.Length; i++)
         {
             var slot = i;
-            var drop = OverlayKit.DropdownRow(content, "deform" + (i + 1), slots[i].label, names, width: 30 * T.Grid);
+            var drop = OverlayKit.DropdownRow(content, "deform" + (i + 1), slots[i].label, names, width: 30 * OverlayTheme.Grid);
             // One choice replaces one of the three: all off, then the three on again.
             Bind.Dropdown(drop, slots[i].v, pick => m.SetDeformGroup(
                 slot == 0 ? pick : a.deformD1.Value,
                 slot == 1 ? pick : a.deformD2.Value,
                 slot == 2 ? pick : a.deformD3.Value));
         }
-        var buttons = OverlayKit.Strip(content, "deform buttons", T.ButtonHeight);
+        var buttons = OverlayKit.Strip(content, "deform buttons", OverlayTheme.ButtonHeight);
         OverlayKit.Button(buttons, "next", "Next group").OnClickEvent.AddPersistentListener(_ => m.NextDeform());
         OverlayKit.Button(buttons, "random", "Random deformers", primary: true).OnClickEvent.AddPersistentListener(_ => m.GenerateDeform());
         Bind.Toggle(OverlayKit.SwitchRow(content, "magnet", "Magnet follows the pointer"), a.magnetFinger);

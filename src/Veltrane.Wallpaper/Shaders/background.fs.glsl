@@ -1,7 +1,7 @@
 #version 330
 
 // The backdrop: "_Color2" with a gentle light from above and a faint glow behind the shape, in
-// display values. The renderer folds this file into its final pass instead of drawing a pass of
+// display values. The renderer includes this file in its final pass instead of drawing a pass of
 // its own, and works it out at the corners of a grid over the window (it varies slowly): a
 // backdrop shader gives the uniforms it reads and backgroundColor(pixel), nothing else, and the
 // final pass dithers the result with the rest of the frame.

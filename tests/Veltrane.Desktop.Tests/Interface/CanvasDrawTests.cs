@@ -69,11 +69,11 @@ public sealed class CanvasDrawTests
     [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_canvas_that_did_not_change_is_not_uploaded_again_is_drawn_from_its_layer_as_directly_and_a_change_is_drawn_at_once(bool fold)
+    public void A_canvas_that_did_not_change_is_not_uploaded_again_is_drawn_from_its_layer_as_directly_and_a_change_is_drawn_at_once(bool inFinalPass)
     {
         var (scene, canvas, _) = Build(_window);
         var renderer = _window.Renderer.CanvasRenderer;
-        _window.Renderer.FoldCanvas = fold;
+        _window.Renderer.OverlayInFinalPass = inFinalPass;
         try
         {
             // The first two frames draw the batch itself; it has not held still long enough for a layer.
@@ -84,22 +84,22 @@ public sealed class CanvasDrawTests
             Assert.Equal(uploads, renderer.UploadCount);
             var layered = scene.Render();
             // Its layer's quad, or no draw at all where the final pass laid the layer.
-            Assert.Equal(fold ? 0 : 2, renderer.LastTriangleCount);
-            Assert.Equal(fold ? 1 : 0, renderer.LastFoldedCount);
+            Assert.Equal(inFinalPass ? 0 : 2, renderer.LastTriangleCount);
+            Assert.Equal(inFinalPass ? 1 : 0, renderer.LastInFinalPassCount);
             // Premultiplied in 8 bits on the way, a channel may round differently by a level or two; nothing else moves.
             Assert.InRange(direct.MaxDifference(layered), 0, 2);
 
             canvas.SceneObject.Find("red")!.GetComponent<Image>()!.Color = Green;
             var frame = scene.Render();
             Assert.Equal(uploads + 1, renderer.UploadCount);
-            Assert.Equal(0, renderer.LastFoldedCount);
+            Assert.Equal(0, renderer.LastInFinalPassCount);
             Assert.Equal(new Color32(0, 255, 0, 255), At(frame, canvas, 90, 75));
             // The rest, drawn from the kept buffers through the skipped uploads, is still there.
             Assert.Equal(new Color32(0, 255, 0, 255), At(frame, canvas, 375, 450));
         }
         finally
         {
-            _window.Renderer.FoldCanvas = true;
+            _window.Renderer.OverlayInFinalPass = true;
         }
     }
 
@@ -120,11 +120,11 @@ public sealed class CanvasDrawTests
     [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_layer_shown_from_its_plain_copy_matches_the_direct_draw_up_to_the_window_edges(bool fold)
+    public void A_layer_shown_from_its_plain_copy_matches_the_direct_draw_up_to_the_window_edges(bool inFinalPass)
     {
         var (scene, canvas, _) = Build(_window, offEdge: true);
         var renderer = _window.Renderer.CanvasRenderer;
-        _window.Renderer.FoldCanvas = fold;
+        _window.Renderer.OverlayInFinalPass = inFinalPass;
         try
         {
             var direct = scene.Render();
@@ -133,15 +133,15 @@ public sealed class CanvasDrawTests
             var layered = scene.Render();
             // Sampling the layer itself would make llvmpipe wait for the whole frame at that draw;
             // the final pass is offered only the copy.
-            Assert.Equal(fold ? 0 : 1, renderer.LastCopiedLayerCount);
-            Assert.Equal(fold ? 1 : 0, renderer.LastFoldedCount);
+            Assert.Equal(inFinalPass ? 0 : 1, renderer.LastCopiedLayerCount);
+            Assert.Equal(inFinalPass ? 1 : 0, renderer.LastInFinalPassCount);
             Assert.InRange(direct.MaxDifference(layered), 0, 2);
             Assert.Equal(new Color32(255, 0, 0, 255), At(layered, canvas, 5, 5));
             Assert.Equal(new Color32(255, 0, 0, 255), At(layered, canvas, 90, 75));
         }
         finally
         {
-            _window.Renderer.FoldCanvas = true;
+            _window.Renderer.OverlayInFinalPass = true;
         }
     }
 

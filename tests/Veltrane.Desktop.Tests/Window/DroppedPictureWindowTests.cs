@@ -5,7 +5,7 @@ using Veltrane.Engine.Host;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Desktop.Tests.Window;
 

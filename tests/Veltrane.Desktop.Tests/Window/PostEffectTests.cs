@@ -80,7 +80,7 @@ public class PostEffectTests
         Offset(-1.2f).Render(frames: 6);
         var scene = Offset(1.2f);
         var first = scene.Render(frames: 1);
-        Assert.Equal(3, _window.Renderer.LastLightPasses);
+        Assert.Equal(3, _window.Renderer.LastGlowAndOcclusionPasses);
         var steady = scene.Render(frames: 6);
 
         var difference = steady.MaxDifference(first);
@@ -105,10 +105,10 @@ public class PostEffectTests
         scene.Render(frames: 4);
         Thread.Sleep(120);
         scene.Render(frames: 1);
-        Assert.Equal(3, _window.Renderer.LastLightPasses);
+        Assert.Equal(3, _window.Renderer.LastGlowAndOcclusionPasses);
         scene.Bloom.Threshold = 0.4f;
         scene.Render(frames: 1);
-        Assert.Equal(3, _window.Renderer.LastLightPasses);
+        Assert.Equal(3, _window.Renderer.LastGlowAndOcclusionPasses);
     }
 
     [WindowFact]

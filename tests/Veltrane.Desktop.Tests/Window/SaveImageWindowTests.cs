@@ -8,7 +8,7 @@ using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Export;
 using Veltrane.Wallpaper.Overlay;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 using Veltrane.Testing.Disks;
 using Xunit.Abstractions;
 

@@ -1,7 +1,7 @@
 using Veltrane.Engine;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Scenes;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Wallpaper.Tests.Deform;
 

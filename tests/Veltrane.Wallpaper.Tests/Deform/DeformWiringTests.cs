@@ -4,7 +4,7 @@ using Veltrane.Engine.Storage;
 using Veltrane.Engine.Threading;
 using Veltrane.Wallpaper.Look;
 using Veltrane.Wallpaper.Motion;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Wallpaper.Tests.Deform;
 

@@ -4,7 +4,7 @@ using Veltrane.Engine.Deformation;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Look;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Wallpaper.Tests.Deform;
 

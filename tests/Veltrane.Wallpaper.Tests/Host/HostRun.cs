@@ -2,7 +2,7 @@ using Veltrane.Engine.Host;
 using Veltrane.Engine.Interface;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.HostIntegration;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Wallpaper.Tests.Host;
 

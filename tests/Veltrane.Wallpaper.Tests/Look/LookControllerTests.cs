@@ -4,7 +4,7 @@ using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
 using Veltrane.Engine.Variables;
 using Veltrane.Wallpaper.Look;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 using Veltrane.Wallpaper.Shaders;
 
 namespace Veltrane.Wallpaper.Tests.Look;

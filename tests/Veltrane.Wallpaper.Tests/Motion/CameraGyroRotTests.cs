@@ -1,7 +1,7 @@
 using System.Numerics;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Motion;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Wallpaper.Tests.Motion;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Veltrane.Engine;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Motion;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Wallpaper.Tests.Motion;
 

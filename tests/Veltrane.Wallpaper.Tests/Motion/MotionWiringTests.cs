@@ -35,7 +35,7 @@ public class MotionWiringTests
         Assert.InRange(emitter.ParticleCount, 300, 1200);
         // Every particle stays near the shape: loops twice the curve's size through the emitter.
         foreach (var p in emitter.Living)
-            Assert.True(p.Position.Length() < 4f * Scene.MotionWiring.PathRadius + 1f, $"{p.Position}");
+            Assert.True(p.Position.Length() < 4f * SceneSetup.MotionWiring.PathRadius + 1f, $"{p.Position}");
         Assert.Contains(MotionKeys.KeyList, run.Log);
 
         Press(run, Key.K);

@@ -1,6 +1,6 @@
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Storage;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 using Veltrane.Wallpaper.Shaders;
 
 namespace Veltrane.Wallpaper.Tests.Settings;

@@ -1,7 +1,7 @@
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Storage;
 using Veltrane.Engine.Variables;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Wallpaper.Tests.Settings;
 

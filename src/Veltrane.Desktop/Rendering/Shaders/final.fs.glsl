@@ -12,7 +12,7 @@
 
 in vec2 fragTexCoord;
 in vec3 backdropColor;
-flat in vec4 overlayFlat;        // (0, 0, 0, 1) but where a still overlay is one colour over the whole quad
+flat in vec4 overlaySolid;        // (0, 0, 0, 1) but where a still overlay is one colour over the whole quad
 #ifdef ABERRATION
 in vec2 aberrationShift;
 #endif
@@ -94,6 +94,6 @@ void main()
 #endif
     // Where the overlay is one colour over the quad it comes from the vertex stage, and the layer is
     // not read; elsewhere this leaves the colour exactly as it is.
-    c = overlayFlat.rgb + (overlayFlat.a < 1.0 ? clamp(c, 0.0, 1.0) : c) * overlayFlat.a;
+    c = overlaySolid.rgb + (overlaySolid.a < 1.0 ? clamp(c, 0.0, 1.0) : c) * overlaySolid.a;
     finalColor = vec4(c + (ditherNoise(gl_FragCoord.xy) - 0.5) / 255.0, 1.0);
 }

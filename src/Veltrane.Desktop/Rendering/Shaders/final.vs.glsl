@@ -2,7 +2,7 @@
 
 // The final pass is drawn as a grid over the window, so what varies smoothly over the screen is
 // worked out at its corners instead of at every pixel: the backdrop (a backdrop shader's
-// backgroundColor(), folded in ahead of this file under BACKGROUND) and the aberration's shift.
+// backgroundColor(), included ahead of this file under BACKGROUND) and the aberration's shift.
 
 in vec3 vertexPosition;          // window pixels, y down
 in vec2 vertexTexCoord;
@@ -16,7 +16,7 @@ uniform float aberration;        // 0 .. 1
 
 out vec2 fragTexCoord;
 out vec3 backdropColor;
-flat out vec4 overlayFlat;
+flat out vec4 overlaySolid;
 #ifdef ABERRATION
 out vec2 aberrationShift;
 #endif
@@ -24,7 +24,7 @@ out vec2 aberrationShift;
 void main()
 {
     fragTexCoord = vertexTexCoord;
-    overlayFlat = vertexColor;
+    overlaySolid = vertexColor;
 #ifdef BACKGROUND
     backdropColor = backgroundColor(vec2(vertexPosition.x, outputSize.y - vertexPosition.y));
 #else

@@ -3,7 +3,7 @@ using Veltrane.Desktop.Input.Sensors;
 using Veltrane.Engine;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Motion;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Desktop.Tests.Input.Sensors;
 

@@ -1,7 +1,7 @@
 using Veltrane.Wallpaper.Look;
 using Veltrane.Wallpaper.Motion;
 
-namespace Veltrane.Wallpaper.Scene;
+namespace Veltrane.Wallpaper.SceneSetup;
 
 /// <summary>
 /// The connections of the look: face colours, line pattern, fresnel rim, background and post effects

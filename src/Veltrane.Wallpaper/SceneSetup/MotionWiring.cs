@@ -4,7 +4,7 @@ using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Motion;
 
-namespace Veltrane.Wallpaper.Scene;
+namespace Veltrane.Wallpaper.SceneSetup;
 
 /// <summary>
 /// The connections of the motion: the parallax camera on the camera pivot, which rides on the

@@ -1,7 +1,7 @@
 using Veltrane.Engine.Deformation;
 using Veltrane.Engine.Scenes;
 
-namespace Veltrane.Wallpaper.Scene;
+namespace Veltrane.Wallpaper.SceneSetup;
 
 /// <summary>
 /// The shape's deformers: one object each under the shape, in list order, the magnet finger last,

@@ -7,7 +7,7 @@ using Veltrane.Wallpaper.Settings;
 using Veltrane.Wallpaper.Shaders;
 using EngineScene = Veltrane.Engine.Scenes.Scene;
 
-namespace Veltrane.Wallpaper.Scene;
+namespace Veltrane.Wallpaper.SceneSetup;
 
 /// <summary>
 /// Builds the wallpaper's scene: its objects, their components and every connection. The

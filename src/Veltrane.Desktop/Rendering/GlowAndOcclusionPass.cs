@@ -19,9 +19,9 @@ namespace Veltrane.Desktop.Rendering;
 /// what was kept last frame is not this scene's glow, the pass runs three times so the halo is this frame's.
 /// Occlusion needs no second draw of the meshes: the depth comes free with the scene's.
 /// </summary>
-internal sealed class LightPass : IDisposable
+internal sealed class GlowAndOcclusionPass : IDisposable
 {
-    private const string Shader = "light";
+    private const string Shader = "glow_occlusion";
     private const string WideShader = "bloom_wide";
     private const int BloomVariant = 1;
     private const int OcclusionVariant = 2;
@@ -42,7 +42,7 @@ internal sealed class LightPass : IDisposable
     private float _keptThreshold;
     private long _lastRun;
 
-    public LightPass(ShaderLibrary shaders) => _shaders = shaders;
+    public GlowAndOcclusionPass(ShaderLibrary shaders) => _shaders = shaders;
 
     /// <summary>Levels of the glow (the tight glow and the halo) once bloom has run at this size; else 0.</summary>
     public int Levels { get; private set; }
@@ -54,8 +54,8 @@ internal sealed class LightPass : IDisposable
     /// <param name="bloom">The bloom, or null for none.</param>
     /// <param name="occlusionCamera">The camera whose depth the occlusion reads, or null for none.</param>
     /// <param name="sceneChanged">Whether another scene was drawn last: what was kept is not this one's.</param>
-    /// <param name="cover">Where this frame's meshes drew, so the occlusion is worked out there only; null for everywhere.</param>
-    public LightTexture? Run(SceneTargets targets, Bloom? bloom, Camera? occlusionCamera, bool sceneChanged, ScreenCover? cover)
+    /// <param name="drawn">Where this frame's meshes drew, so the occlusion is worked out there only; null for everywhere.</param>
+    public LightTexture? Run(SceneTargets targets, Bloom? bloom, Camera? occlusionCamera, bool sceneChanged, DrawnCells? drawn)
     {
         LastPasses = 0;
         var variant = (bloom is not null ? BloomVariant : 0) | (occlusionCamera is not null ? OcclusionVariant : 0);
@@ -65,7 +65,7 @@ internal sealed class LightPass : IDisposable
         var wide = bloom is not null ? _shaders.Get(WideShader) : null;
         if (bloom is not null && wide is null) return null;
         Ensure(targets.Width, targets.Height);
-        var frame = new Frame(program, rest, targets, bloom, occlusionCamera, Occluded(rest is not null ? cover : null));
+        var frame = new Frame(program, rest, targets, bloom, occlusionCamera, Occluded(rest is not null ? drawn : null));
 
         var now = Stopwatch.GetTimestamp();
         if (bloom is null) _glowKept = false;
@@ -175,18 +175,18 @@ internal sealed class LightPass : IDisposable
     }
 
     /// <summary>
-    /// Region A's texels (y down) the occlusion is worked out in: what the cover's meshes span, a texel
-    /// more each way for the final pass's bilinear tap; all of it without a cover.
+    /// Region A's texels (y down) the occlusion is worked out in: what the drawn cells' meshes span, a texel
+    /// more each way for the final pass's bilinear tap; all of it without a drawn.
     /// </summary>
-    private (int x0, int y0, int x1, int y1) Occluded(ScreenCover? cover)
+    private (int x0, int y0, int x1, int y1) Occluded(DrawnCells? drawn)
     {
         var (w, h) = (_atlases[0]!.RegionWidth, _atlases[0]!.Height);
-        if (cover is null || !cover.MeshBounds(out var l, out var t, out var r, out var b)) return (0, 0, w, h);
-        var x0 = Math.Clamp((int)MathF.Floor(l / cover.Width * w) - 1, 0, w);
-        var y0 = Math.Clamp((int)MathF.Floor(t / cover.Height * h) - 1, 0, h);
+        if (drawn is null || !drawn.MeshBounds(out var l, out var t, out var r, out var b)) return (0, 0, w, h);
+        var x0 = Math.Clamp((int)MathF.Floor(l / drawn.Width * w) - 1, 0, w);
+        var y0 = Math.Clamp((int)MathF.Floor(t / drawn.Height * h) - 1, 0, h);
         return (x0, y0,
-            Math.Clamp((int)MathF.Ceiling(r / cover.Width * w) + 1, x0, w),
-            Math.Clamp((int)MathF.Ceiling(b / cover.Height * h) + 1, y0, h));
+            Math.Clamp((int)MathF.Ceiling(r / drawn.Width * w) + 1, x0, w),
+            Math.Clamp((int)MathF.Ceiling(b / drawn.Height * h) + 1, y0, h));
     }
 
     /// <summary>What every light pass of a frame draws with.</summary>

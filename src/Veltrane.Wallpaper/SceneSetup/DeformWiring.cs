@@ -4,7 +4,7 @@ using Veltrane.Wallpaper.Look;
 using Veltrane.Wallpaper.Motion;
 using Veltrane.Wallpaper.Widgets;
 
-namespace Veltrane.Wallpaper.Scene;
+namespace Veltrane.Wallpaper.SceneSetup;
 
 /// <summary>
 /// The shape's deformers and motion, the random theme timer with its progress display, the shake

@@ -1,4 +1,4 @@
-namespace Veltrane.Wallpaper.Scene;
+namespace Veltrane.Wallpaper.SceneSetup;
 
 /// <summary>The connections of the display settings: quality, frame rate, random timer and orientation.</summary>
 internal static class SettingsWiring

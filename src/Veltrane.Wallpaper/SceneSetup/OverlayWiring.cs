@@ -3,9 +3,8 @@ using Veltrane.Engine.Interface;
 using Veltrane.Wallpaper.Overlay;
 using Veltrane.Wallpaper.Settings.Hooks;
 using Veltrane.Wallpaper.Widgets;
-using T = Veltrane.Wallpaper.Overlay.OverlayTheme;
 
-namespace Veltrane.Wallpaper.Scene;
+namespace Veltrane.Wallpaper.SceneSetup;
 
 /// <summary>
 /// The settings overlay: a canvas over the scene with its event system, the "(+)" button, the
@@ -23,13 +22,13 @@ internal static class OverlayWiring
         Veltrane.Engine.Input.Gestures.TouchGestures.For(w.Scene).PressTaken = events.TakesPressAt;
         var kit = new OverlayKit(canvas);
 
-        var openObject = OverlayKit.Child(root, "open settings", r => r.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(7 * T.Grid, 7 * T.Grid), new Vector2(-3 * T.Grid, 3 * T.Grid)));
-        var openBg = openObject.AddComponent(new Image { Color = T.Accent, CornerRadius = 100 });
-        var open = openObject.AddComponent(new Button { TargetGraphic = openBg, NormalColor = T.Accent, HighlightedColor = T.AccentHover, PressedColor = T.AccentPressed });
-        var openFocus = OverlayKit.Child(openObject, "focus", r => r.Stretch(-4, -4, -4, -4)).AddComponent(new Image { Color = T.Text, CornerRadius = 100, Outline = 2, RaycastTarget = false });
+        var openObject = OverlayKit.Child(root, "open settings", r => r.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(7 * OverlayTheme.Grid, 7 * OverlayTheme.Grid), new Vector2(-3 * OverlayTheme.Grid, 3 * OverlayTheme.Grid)));
+        var openBg = openObject.AddComponent(new Image { Color = OverlayTheme.Accent, CornerRadius = 100 });
+        var open = openObject.AddComponent(new Button { TargetGraphic = openBg, NormalColor = OverlayTheme.Accent, HighlightedColor = OverlayTheme.AccentHover, PressedColor = OverlayTheme.AccentPressed });
+        var openFocus = OverlayKit.Child(openObject, "focus", r => r.Stretch(-4, -4, -4, -4)).AddComponent(new Image { Color = OverlayTheme.Text, CornerRadius = 100, Outline = 2, RaycastTarget = false });
         openFocus.Enabled = false;
         open.FocusGraphic = openFocus;
-        OverlayKit.Label(openObject, "plus", "+", 34, T.Text, TextAnchor.MiddleCenter, r => r.Stretch(0, 3, 0, 0));
+        OverlayKit.Label(openObject, "plus", "+", 34, OverlayTheme.Text, TextAnchor.MiddleCenter, r => r.Stretch(0, 3, 0, 0));
 
         var container = OverlayKit.Child(root, "windows", r => r.Stretch());
         container.AddComponent(new CloseAllWindows());

@@ -3,7 +3,7 @@ using Veltrane.Engine.Scenes;
 namespace Veltrane.Wallpaper.Overlay;
 
 /// <summary>Tells the overlay when its window is shown and hidden.</summary>
-public sealed class WindowState : Component
+public sealed class WindowShownHook : Component
 {
     public required SettingsOverlay overlay;
 

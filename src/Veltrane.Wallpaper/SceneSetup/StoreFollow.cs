@@ -4,7 +4,7 @@ using Veltrane.Engine.Variables;
 using Veltrane.Wallpaper.Settings;
 using Veltrane.Wallpaper.Settings.Actions;
 
-namespace Veltrane.Wallpaper.Scene;
+namespace Veltrane.Wallpaper.SceneSetup;
 
 /// <summary>
 /// A running wallpaper following what another process (its settings window) saves in the same store:

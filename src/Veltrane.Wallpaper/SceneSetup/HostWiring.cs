@@ -5,7 +5,7 @@ using Veltrane.Wallpaper.HostIntegration;
 using Veltrane.Wallpaper.Overlay;
 using Veltrane.Wallpaper.Widgets;
 
-namespace Veltrane.Wallpaper.Scene;
+namespace Veltrane.Wallpaper.SceneSetup;
 
 /// <summary>
 /// The host's side of the scene: the canvas manager and the picture export working on the settings

@@ -8,7 +8,7 @@ using Veltrane.Engine.Logging;
 using Veltrane.Engine.Storage;
 using Veltrane.Engine.Host;
 using Veltrane.Engine.Scenes;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.App;
 
@@ -17,14 +17,14 @@ namespace Veltrane.App;
 /// capture and the session's status. Attached after the scene is built and before it loads, so
 /// the canvas manager finds its utility when it is created.
 /// </summary>
-internal sealed class DesktopHosts : IDisposable
+internal sealed class HostBridges : IDisposable
 {
     public const string ReviewPrompt = "Enjoying Veltrane?\nA review helps others find it:\nuse \"Rate it\" in About.";
 
     private readonly SessionStatusMonitor _status;
-    private DesktopHosts(SessionStatusMonitor status) => _status = status;
+    private HostBridges(SessionStatusMonitor status) => _status = status;
 
-    public static DesktopHosts Attach(DesktopHost host, FrameLoop loop, WallpaperScene wallpaper, bool isActivity)
+    public static HostBridges Attach(DesktopHost host, FrameLoop loop, WallpaperScene wallpaper, bool isActivity)
     {
         var platform = wallpaper.Platform;
         var services = HostServices.Of(platform);
@@ -51,7 +51,7 @@ internal sealed class DesktopHosts : IDisposable
         if (isActivity) OfferPreview(services.WallpaperHost, wallpaper, PreviewCommands.ForThisProgram(platform.Log));
         var status = new SessionStatusMonitor(services.WallpaperHost, platform.Dispatcher, platform.Log);
         _ = status.StartAsync();
-        return new DesktopHosts(status);
+        return new HostBridges(status);
     }
 
     // The settings' "set as wallpaper" opens the preview in this window; its bar's buttons start the wallpaper.

@@ -2,7 +2,7 @@ using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Variables;
 using Veltrane.Wallpaper.Settings;
 
-namespace Veltrane.Wallpaper.Scene;
+namespace Veltrane.Wallpaper.SceneSetup;
 
 /// <summary>
 /// The scene's shared variables and events with their names and initial values, and the settings

@@ -4,7 +4,7 @@ using Veltrane.Engine.Variables;
 using Veltrane.Wallpaper.Settings.Actions;
 using Veltrane.Wallpaper.Settings.Hooks;
 
-namespace Veltrane.Wallpaper.Scene;
+namespace Veltrane.Wallpaper.SceneSetup;
 
 /// <summary>
 /// A settings window's enable hook: each time the window opens, its variables are read back from

@@ -11,11 +11,11 @@ namespace Veltrane.Desktop.Tests.Window;
 /// silhouette), and the light pass its occlusion away from the meshes: it must not change what the window shows.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public class FinalPassCoverTests
+public class FinalPassDrawnCellsTests
 {
     private readonly WindowFixture _window;
 
-    public FinalPassCoverTests(WindowFixture window) => _window = window;
+    public FinalPassDrawnCellsTests(WindowFixture window) => _window = window;
 
     [WindowTheory]
     [InlineData(1f, "turned")]
@@ -59,58 +59,58 @@ public class FinalPassCoverTests
         try
         {
             _window.Renderer.Antialiasing = false;
-            var (everywhere, byCover) = BothWays(scene);
-            var difference = byCover.MaxDifference(everywhere);
-            if (difference > 1) Save(byCover, everywhere, "plain", renderScale, shape);
+            var (everywhere, byDrawnCells) = BothWays(scene);
+            var difference = byDrawnCells.MaxDifference(everywhere);
+            if (difference > 1) Save(byDrawnCells, everywhere, "plain", renderScale, shape);
             Assert.True(difference <= 1, $"without smoothing the frames differ by up to {difference}");
 
             // The smoothing is left out on the particles and the faces: soft points and smooth shading,
             // which it barely touches (only a particle's steep core, a few levels).
             _window.Renderer.Antialiasing = true;
-            (everywhere, byCover) = BothWays(scene);
+            (everywhere, byDrawnCells) = BothWays(scene);
             var changed = 0;
-            for (var i = 0; i < byCover.Picture.Pixels.Length; i++)
-                if (Frame.Difference(byCover.Picture.Pixels[i], everywhere.Picture.Pixels[i]) > 2) changed++;
-            difference = byCover.MaxDifference(everywhere);
-            if (difference > 12 || changed * 500 > byCover.Picture.Pixels.Length) Save(byCover, everywhere, "smoothed", renderScale, shape);
+            for (var i = 0; i < byDrawnCells.Picture.Pixels.Length; i++)
+                if (Frame.Difference(byDrawnCells.Picture.Pixels[i], everywhere.Picture.Pixels[i]) > 2) changed++;
+            difference = byDrawnCells.MaxDifference(everywhere);
+            if (difference > 12 || changed * 500 > byDrawnCells.Picture.Pixels.Length) Save(byDrawnCells, everywhere, "smoothed", renderScale, shape);
             Assert.True(difference <= 12, $"with smoothing the frames differ by up to {difference}");
-            Assert.True(changed * 500 <= byCover.Picture.Pixels.Length, $"{changed} pixels differ by more than 2");
+            Assert.True(changed * 500 <= byDrawnCells.Picture.Pixels.Length, $"{changed} pixels differ by more than 2");
         }
         finally
         {
             _window.Renderer.Antialiasing = true;
         }
 
-        // The cover did leave work out, or this shows nothing.
-        var cover = _window.Renderer.Cover;
+        // The drawn cells did leave work out, or this shows nothing.
+        var drawn = _window.Renderer.DrawnCells;
         var (empty, unsmoothed) = (0, 0);
-        for (var j = 0; j < cover.Rows; j++)
-            for (var i = 0; i < cover.Columns; i++)
+        for (var j = 0; j < drawn.Rows; j++)
+            for (var i = 0; i < drawn.Columns; i++)
             {
-                if ((cover[i, j] & CellWork.Scene) == 0) empty++;
-                if ((cover[i, j] & (CellWork.Scene | CellWork.Smooth)) == CellWork.Scene) unsmoothed++;
+                if ((drawn[i, j] & CellWork.Scene) == 0) empty++;
+                if ((drawn[i, j] & (CellWork.Scene | CellWork.Smooth)) == CellWork.Scene) unsmoothed++;
             }
         Assert.True(empty > 0 && unsmoothed > 0, $"{empty} cells without the scene, {unsmoothed} drawn but not smoothed");
     }
 
-    private (Frame everywhere, Frame byCover) BothWays(TestScene scene)
+    private (Frame everywhere, Frame byDrawnCells) BothWays(TestScene scene)
     {
-        _window.Renderer.FinalPassByCover = false;
+        _window.Renderer.FinalPassByDrawnCells = false;
         try
         {
             var everywhere = scene.Render();
-            _window.Renderer.FinalPassByCover = true;
+            _window.Renderer.FinalPassByDrawnCells = true;
             return (everywhere, scene.Render());
         }
         finally
         {
-            _window.Renderer.FinalPassByCover = true;
+            _window.Renderer.FinalPassByDrawnCells = true;
         }
     }
 
-    private static void Save(Frame byCover, Frame everywhere, string name, float renderScale, string shape)
+    private static void Save(Frame byDrawnCells, Frame everywhere, string name, float renderScale, string shape)
     {
-        byCover.Save($"cover-{name}-{renderScale}-{shape}");
+        byDrawnCells.Save($"drawn-cells-{name}-{renderScale}-{shape}");
         everywhere.Save($"everywhere-{name}-{renderScale}-{shape}");
     }
 }

@@ -11,11 +11,11 @@ namespace Veltrane.Desktop.Tests.Interface;
 /// what the layer's own quad shows, and a capture of the scene must hold none of it.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class CanvasFoldTests
+public sealed class OverlayInFinalPassTests
 {
     private readonly WindowFixture _window;
 
-    public CanvasFoldTests(WindowFixture window) => _window = window;
+    public OverlayInFinalPassTests(WindowFixture window) => _window = window;
 
     /// <summary>
     /// The test scene with bloom and aberration on (glow over 1 under the panel), and a canvas off
@@ -43,38 +43,38 @@ public sealed class CanvasFoldTests
     }
 
     [WindowFact]
-    public void A_steady_canvas_folded_into_the_final_pass_shows_as_its_layer_drawn_on_its_own_with_no_draw_of_its_own()
+    public void A_steady_canvas_laid_in_the_final_pass_shows_as_its_layer_drawn_on_its_own_with_no_draw_of_its_own()
     {
         var (scene, canvas) = Build(_window);
         var renderer = _window.Renderer;
         try
         {
-            renderer.FoldCanvas = false;
+            renderer.OverlayInFinalPass = false;
             var drawn = scene.Render(frames: 6);
-            Assert.Equal(0, renderer.CanvasRenderer.LastFoldedCount);
+            Assert.Equal(0, renderer.CanvasRenderer.LastInFinalPassCount);
             Assert.Equal(1, renderer.CanvasRenderer.LastCopiedLayerCount);
-            renderer.FoldCanvas = true;
-            var folded = scene.Render(frames: 2);
-            Assert.Equal(1, renderer.CanvasRenderer.LastFoldedCount);
+            renderer.OverlayInFinalPass = true;
+            var inFinalPass = scene.Render(frames: 2);
+            Assert.Equal(1, renderer.CanvasRenderer.LastInFinalPassCount);
             Assert.Equal(0, renderer.CanvasRenderer.LastDrawCount);
             // Both ways of laying it were used: the panels' insides as one colour, their edges read.
-            var (read, flat) = renderer.LastOverlayCells;
-            Assert.True(read > 0 && flat > 0, $"{read} cells read the layer, {flat} were laid as one colour");
+            var (read, solid) = renderer.LastOverlayCells;
+            Assert.True(read > 0 && solid > 0, $"{read} cells read the layer, {solid} were laid as one colour");
 
-            var difference = folded.MaxDifference(drawn);
+            var difference = inFinalPass.MaxDifference(drawn);
             if (difference > 2)
             {
-                folded.Save("fold-folded");
-                drawn.Save("fold-drawn");
+                inFinalPass.Save("in-final-pass");
+                drawn.Save("in-final-pass-drawn");
             }
-            Assert.True(difference <= 2, $"the folded frame differs from the drawn one by up to {difference}");
+            Assert.True(difference <= 2, $"the frame with the overlay in the final pass differs from the drawn one by up to {difference}");
             // The canvas is there at all (and the right way up): the opaque bar near the bottom.
-            var bar = folded[(int)(190 * canvas.Scale), folded.Height - (int)(120 * canvas.Scale)];
+            var bar = inFinalPass[(int)(190 * canvas.Scale), inFinalPass.Height - (int)(120 * canvas.Scale)];
             Assert.True(Frame.Difference(bar, new Color32(51, 102, 255, 255)) <= 2, $"the bar shows {bar}");
         }
         finally
         {
-            renderer.FoldCanvas = true;
+            renderer.OverlayInFinalPass = true;
         }
     }
 
@@ -86,42 +86,42 @@ public sealed class CanvasFoldTests
         var renderer = _window.Renderer;
         try
         {
-            renderer.FoldCanvas = false;
+            renderer.OverlayInFinalPass = false;
             var drawn = scene.Render(frames: 6);
-            renderer.FoldCanvas = true;
-            var folded = scene.Render(frames: 2);
-            Assert.Equal(1, renderer.CanvasRenderer.LastFoldedCount);
+            renderer.OverlayInFinalPass = true;
+            var inFinalPass = scene.Render(frames: 2);
+            Assert.Equal(1, renderer.CanvasRenderer.LastInFinalPassCount);
             Assert.True(renderer.LastUnsplitCells > 0, "no cell under the panel was drawn without the split");
 
-            var difference = folded.MaxDifference(drawn);
+            var difference = inFinalPass.MaxDifference(drawn);
             if (difference > 2)
             {
-                folded.Save("veil-folded");
+                inFinalPass.Save("veil-in-final-pass");
                 drawn.Save("veil-drawn");
             }
-            Assert.True(difference <= 2, $"the folded frame differs from the drawn one by up to {difference}");
+            Assert.True(difference <= 2, $"the frame with the overlay in the final pass differs from the drawn one by up to {difference}");
         }
         finally
         {
-            renderer.FoldCanvas = true;
+            renderer.OverlayInFinalPass = true;
         }
     }
 
     [WindowFact]
-    public void A_capture_of_the_scene_in_a_frame_that_would_fold_holds_no_overlay_and_the_window_still_shows_it()
+    public void A_capture_of_the_scene_in_a_frame_that_would_lay_it_in_the_final_pass_holds_no_overlay_and_the_window_still_shows_it()
     {
         var (scene, canvas) = Build(_window);
         var renderer = _window.Renderer;
         // No time passes from here on, so the scene draws the same frame each time.
         var shown = Render(scene, frames: 6);
-        Assert.Equal(1, renderer.CanvasRenderer.LastFoldedCount);
+        Assert.Equal(1, renderer.CanvasRenderer.LastInFinalPassCount);
 
         var capture = new Texture2D(scene.Width, scene.Height);
         scene.Loop.CaptureSceneOfNextFrame(capture);
         var afterCapture = Render(scene, frames: 1);
         Assert.False(scene.Loop.SceneCapturePending);
         // The capture took the final pass before the interface step: the canvas is drawn on its own.
-        Assert.Equal(0, renderer.CanvasRenderer.LastFoldedCount);
+        Assert.Equal(0, renderer.CanvasRenderer.LastInFinalPassCount);
         Assert.InRange(afterCapture.MaxDifference(shown), 0, 2);
 
         canvas.SceneObject.SetActive(false);
@@ -131,8 +131,8 @@ public sealed class CanvasFoldTests
         var difference = captured.MaxDifference(sceneOnly);
         if (difference > 1)
         {
-            captured.Save("fold-capture");
-            sceneOnly.Save("fold-scene-only");
+            captured.Save("in-final-pass-capture");
+            sceneOnly.Save("in-final-pass-scene-only");
         }
         Assert.True(difference <= 1, $"the capture differs from the scene without the canvas by up to {difference}");
         // And the canvas would show there: the capture is not just any frame.

@@ -4,7 +4,7 @@ using Veltrane.Engine.Variables;
 using Veltrane.Wallpaper.Settings.Actions;
 using Veltrane.Wallpaper.Settings.Hooks;
 
-namespace Veltrane.Wallpaper.Scene;
+namespace Veltrane.Wallpaper.SceneSetup;
 
 /// <summary>
 /// One area's connections as a table, a row a variable or event: the operation its changes call and,

@@ -1,4 +1,4 @@
-namespace Veltrane.Wallpaper.Scene;
+namespace Veltrane.Wallpaper.SceneSetup;
 
 /// <summary>Whether a wired variable is kept in the store under its name, and how it is read back.</summary>
 public enum Stored

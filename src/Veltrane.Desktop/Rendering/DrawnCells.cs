@@ -12,7 +12,7 @@ namespace Veltrane.Desktop.Rendering;
 /// rest of a mesh is smooth shading and particles are soft points, which the smoothing would not
 /// change. On a software rasteriser every tap of the final pass is paid at every pixel it covers.
 /// </summary>
-internal sealed class ScreenCover
+internal sealed class DrawnCells
 {
     // Even, so no 2×2 pixel quad (whose derivatives the final pass reads) straddles two cells.
     private const int SmallestCell = 32;
@@ -34,7 +34,7 @@ internal sealed class ScreenCover
 
     public int Columns { get; private set; }
 
-    /// <summary>The window's size, in pixels, that the cells cover.</summary>
+    /// <summary>The window's size, in pixels, that the cells drawn.</summary>
     public int Width => _width;
 
     public int Height => _height;
