@@ -1,4 +1,5 @@
 using Veltrane.Engine.Logging;
+using Veltrane.Wallpaper.Look;
 
 namespace Veltrane.Wallpaper.Tests.Settings;
 
@@ -94,11 +95,14 @@ public class DisplayTests
         var raised = new List<int>();
         run.W.Assets.orientationChange.AddListener(raised.Add);
         Assert.Equal(58f, run.W.Camera.FieldOfView);
+        var orientation = run.W.Managers.GetComponent<Orientation>()!;
 
         run.Resize(2400, 1080);
         run.Step();
         Assert.Equal(new[] { 0 }, raised);
         Assert.Equal(67f, run.W.Camera.FieldOfView);
+        // The width follows the screen; the height stays as it was when the component was enabled.
+        Assert.Equal((2400, 2400), (orientation.width, orientation.height));
 
         run.Step(3);
         Assert.Single(raised);
@@ -111,6 +115,7 @@ public class DisplayTests
         run.Resize(1080, 1900);
         run.Step(2);
         Assert.Equal(new[] { 0, 1 }, raised);
+        Assert.Equal((1080, 2400), (orientation.width, orientation.height));
     }
 
     [Fact]
