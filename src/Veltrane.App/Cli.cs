@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Veltrane.Desktop.Control;
 using Veltrane.Desktop.Input.Sensors;
 
 namespace Veltrane.App;
@@ -36,6 +37,9 @@ internal static class Cli
         monitor.HelpName = "N";
         var installAutostart = new Option<bool>("--install-autostart") { Description = "Start the wallpaper (--wallpaper) at every login, through the desktop's autostart folder." };
         var removeAutostart = new Option<bool>("--remove-autostart") { Description = "No longer start the wallpaper at login." };
+        var stop = new Option<bool>("--stop") { Description = "End the wallpaper running in this session." };
+        var pause = new Option<bool>("--pause") { Description = "Pause the running wallpaper: no frames, no CPU, until --resume." };
+        var resume = new Option<bool>("--resume") { Description = "Play the paused wallpaper again." };
         var root = new RootCommand("Veltrane, an animated 3D live wallpaper. Without a command it opens the wallpaper's window.");
         var sensors = SensorsOption(SensorChoice.Auto);
         root.Options.Add(size);
@@ -44,6 +48,9 @@ internal static class Cli
         root.Options.Add(monitor);
         root.Options.Add(installAutostart);
         root.Options.Add(removeAutostart);
+        root.Options.Add(stop);
+        root.Options.Add(pause);
+        root.Options.Add(resume);
         root.Validators.Add(r =>
         {
             var asWallpaper = r.GetValue(wallpaper);
@@ -56,11 +63,19 @@ internal static class Cli
                 r.AddError("--install-autostart and --remove-autostart cannot be used together.");
             else if ((install || r.GetValue(removeAutostart)) && (asWallpaper || r.GetResult(size) is { Implicit: false }))
                 r.AddError("--install-autostart and --remove-autostart change the autostart entry and start nothing; use them alone.");
+            var controls = new[] { stop, pause, resume }.Where(o => r.GetValue(o)).Select(o => o.Name).ToList();
+            if (controls.Count > 1)
+                r.AddError($"{string.Join(" and ", controls)} cannot be used together.");
+            else if (controls.Count == 1 && (asWallpaper || install || r.GetValue(removeAutostart) || r.GetResult(size) is { Implicit: false } || r.GetResult(sensors) is { Implicit: false }))
+                r.AddError($"{controls[0]} speaks to the running wallpaper and starts nothing; use it alone.");
         });
         root.SetAction(p =>
-            p.GetValue(installAutostart) ? AutostartCommand.Install(output, error)
+            p.GetValue(stop) ? ControlCommand.Run(WallpaperCommand.Stop, output, error)
+            : p.GetValue(pause) ? ControlCommand.Run(WallpaperCommand.Pause, output, error)
+            : p.GetValue(resume) ? ControlCommand.Run(WallpaperCommand.Resume, output, error)
+            : p.GetValue(installAutostart) ? AutostartCommand.Install(output, error)
             : p.GetValue(removeAutostart) ? AutostartCommand.Remove(output, error)
-            : p.GetValue(wallpaper) ? WallpaperService.Run(p.GetValue(monitor), p.GetValue(sensors)!, error)
+            : p.GetValue(wallpaper) ? WallpaperService.Run(p.GetValue(monitor), p.GetValue(sensors)!, output, error)
             : WallpaperRun.Window(p.GetValue(size), p.GetValue(sensors)!, error));
 
         var outFile = new Option<string>("--out")

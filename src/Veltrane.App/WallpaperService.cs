@@ -1,3 +1,5 @@
+using System.Globalization;
+using Veltrane.Desktop.Control;
 using Veltrane.Desktop.Input.Sensors;
 using Veltrane.Desktop.Window;
 using Veltrane.Desktop.X11;
@@ -13,9 +15,21 @@ namespace Veltrane.App;
 /// </summary>
 internal static class WallpaperService
 {
-    public static int Run(int? monitor, SensorChoice sensors, TextWriter error) => WallpaperRun.Guarded(error, WallpaperRun.WindowHint, () =>
+    public static int Run(int? monitor, SensorChoice sensors, TextWriter output, TextWriter error) => WallpaperRun.Guarded(error, WallpaperRun.WindowHint, () =>
     {
         var log = new Log(new ConsoleLogSink());
+        // One wallpaper a session: claimed before anything is opened, so a second start touches nothing.
+        var commands = new WallpaperCommands();
+        // The console sink may be written from the control's threads.
+        var claim = WallpaperControl.ClaimAsync(ControlPlaces.OfSession(), commands.Handle, log.Info).GetAwaiter().GetResult();
+        if (claim.Control is not { } control)
+        {
+            output.WriteLine(claim.Running is { } running
+                ? $"The wallpaper runs already in this session (process {running.ProcessId.ToString(CultureInfo.InvariantCulture)}{(running.Paused ? ", paused" : "")}); veltrane --stop ends it."
+                : "The wallpaper runs already in this session (it holds the session's lock but did not answer); veltrane --stop ends it.");
+            return 0;
+        }
+        using var _control = control;
         log.Info("WALLPAPER SERVICE: isActivity False");
         var prefs = StoreSetup.OpenDefault(log);
         var background = DesktopBackground.Open(monitor, log);
@@ -39,6 +53,7 @@ internal static class WallpaperService
                 beforeLoad: (host, loop, wallpaper) =>
                 {
                     hosts = HostBridges.Attach(host, loop, wallpaper, isActivity: false);
+                    commands.Attach(host, wallpaper.Platform);
                     if (background is not null) wallpaper.Platform.AddService(background);
                     if (prefs.Store is SqlitePreferenceStore store) StoreFollow.Watch(wallpaper, store);
                     else log.Info("The settings are not in a shared store for this run, so the wallpaper does not follow the settings window.");

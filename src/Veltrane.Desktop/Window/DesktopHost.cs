@@ -59,7 +59,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Raised on the main thread once the first frame after a sleep is drawn: the frames drawn by then and the seconds asleep.</summary>
     public event Action<long, double>? Woke;
 
-    /// <summary>Sets or clears a reason that the window cannot know of itself (a locked screen); main thread.</summary>
+    /// <summary>The reasons set from outside with <see cref="SetPauseReason"/>.</summary>
+    public PauseReasons GivenPauseReasons => _givenReasons;
+
+    /// <summary>Sets or clears a reason that the window cannot know of itself (a locked screen, a pause asked for); main thread.</summary>
     public void SetPauseReason(PauseReasons reason, bool present)
     {
         if (present) _givenReasons |= reason;

@@ -17,4 +17,7 @@ public enum PauseReasons
 
     /// <summary>The session's screen is locked (told by the session, not the window).</summary>
     Locked = 8,
+
+    /// <summary>The user paused the wallpaper (<c>--pause</c>, the tray icon) until a resume.</summary>
+    Paused = 16,
 }
