@@ -35,6 +35,10 @@ public class CliTests(ITestOutputHelper _output)
     [InlineData("--monitor", "1")]
     [InlineData("--wallpaper", "--monitor", "-1")]
     [InlineData("--wallpaper", "--size", "100x100")]
+    [InlineData("--stop", "--pause")]
+    [InlineData("--pause", "--resume")]
+    [InlineData("--stop", "--wallpaper")]
+    [InlineData("--resume", "--size", "100x100")]
     public void Arguments_that_cannot_be_used_exit_with_2_and_say_why(params string[] args)
     {
         var (code, output, error) = Run(args);

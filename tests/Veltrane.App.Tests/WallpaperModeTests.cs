@@ -206,6 +206,8 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
         start.ArgumentList.Add("--wallpaper");
         start.Environment["DISPLAY"] = _server.Display;
         start.Environment["XDG_CONFIG_HOME"] = _config.FullName;
+        // Never the session's own runtime folder, where a wallpaper of the user's would answer instead.
+        start.Environment["XDG_RUNTIME_DIR"] = _config.FullName;
         // Never the machine's own buses: their lock state is not the test's.
         start.Environment["DBUS_SYSTEM_BUS_ADDRESS"] = bus ?? "unix:path=/nonexistent";
         start.Environment["DBUS_SESSION_BUS_ADDRESS"] = bus ?? "unix:path=/nonexistent";
