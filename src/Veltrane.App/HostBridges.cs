@@ -1,4 +1,5 @@
 using System.Globalization;
+using Veltrane.Desktop.Control;
 using Veltrane.Desktop.Host;
 using Veltrane.Desktop.Input;
 using Veltrane.Desktop.Window;
@@ -22,7 +23,13 @@ internal sealed class HostBridges : IDisposable
     public const string ReviewPrompt = "Enjoying Veltrane?\nA review helps others find it:\nuse \"Rate it\" in About.";
 
     private readonly SessionStatusMonitor _status;
-    private HostBridges(SessionStatusMonitor status) => _status = status;
+    private readonly WallpaperPresence? _presence;
+
+    private HostBridges(SessionStatusMonitor status, WallpaperPresence? presence)
+    {
+        _status = status;
+        _presence = presence;
+    }
 
     public static HostBridges Attach(DesktopHost host, FrameLoop loop, WallpaperScene wallpaper, bool isActivity)
     {
@@ -48,10 +55,15 @@ internal sealed class HostBridges : IDisposable
         // Said at each change, never a frame: how long the window slept and that frames came back.
         host.Slept += (reasons, frames) => log.Info(string.Create(CultureInfo.InvariantCulture, $"HOST ASLEEP reasons:{reasons} frames:{frames}"));
         host.Woke += (frames, seconds) => log.Info(string.Create(CultureInfo.InvariantCulture, $"HOST AWAKE frames:{frames} asleep:{seconds:0.000} s"));
-        if (isActivity) OfferPreview(services.WallpaperHost, wallpaper, PreviewCommands.ForThisProgram(platform.Log));
+        WallpaperPresence? presence = null;
+        if (isActivity)
+        {
+            OfferPreview(services.WallpaperHost, wallpaper, PreviewCommands.ForThisProgram(platform.Log));
+            presence = OfferStop(wallpaper);
+        }
         var status = new SessionStatusMonitor(services.WallpaperHost, platform.Dispatcher, platform.Log);
         _ = status.StartAsync();
-        return new HostBridges(status);
+        return new HostBridges(status, presence);
     }
 
     // The settings' "set as wallpaper" opens the preview in this window; its bar's buttons start the wallpaper.
@@ -64,8 +76,29 @@ internal sealed class HostBridges : IDisposable
         events.startAtLogin.AddListener(() => preview.Notice(commands.StartAtLogin()));
     }
 
+    // The panel's "Stop wallpaper" shows while the session's wallpaper runs, and stops it.
+    private static WallpaperPresence OfferStop(WallpaperScene wallpaper)
+    {
+        var events = wallpaper.Overlay.Events;
+        var log = wallpaper.Platform.Log;
+        var presence = new WallpaperPresence(ControlPlaces.OfSession(), wallpaper.Platform.Dispatcher, running =>
+        {
+            log.Info("WALLPAPER RUNNING " + running);
+            events.wallpaperRunning.Set(running);
+        });
+        events.stopWallpaper.AddListener(() => presence.Send(WallpaperCommand.Stop, outcome =>
+        {
+            if (outcome.Answer is { } answer)
+                log.Info("STOP WALLPAPER : process " + answer.ProcessId.ToString(CultureInfo.InvariantCulture) + " stops");
+            else
+                wallpaper.Host.infoWindowEvent.Raise("The wallpaper could not be stopped: " + outcome.WhyNot);
+        }));
+        return presence;
+    }
+
     public void Dispose()
     {
+        _presence?.Dispose();
         _status.Dispose();
     }
 }

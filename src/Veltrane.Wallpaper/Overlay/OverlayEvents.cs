@@ -21,4 +21,8 @@ public sealed class OverlayEvents
     public SharedEvent setWallpaper { get; } = new("setWallpaper");
     public SharedEvent startWallpaper { get; } = new("startWallpaper");
     public SharedEvent startAtLogin { get; } = new("startAtLogin");
+    public SharedEvent stopWallpaper { get; } = new("stopWallpaper");
+
+    /// <summary>Whether a wallpaper runs in the session, as the host last heard; the panel offers to stop it while one does.</summary>
+    public SharedVariable<bool> wallpaperRunning { get; } = new("wallpaperRunning", false);
 }

@@ -36,6 +36,10 @@ public static class SettingsPanel
         foreach (var (window, title, detail) in Entries)
             OverlayKit.NavigationRow(panel.Content, window, title, detail).OnClickEvent.AddPersistentListener(_ => overlay.Open(window));
         OverlayKit.ButtonRow(panel.Content, "set wallpaper", "Set as wallpaper", primary: true).OnClickEvent.AddPersistentListener(_ => ctx.Events.setWallpaper.Raise());
+        var stop = OverlayKit.ButtonRow(panel.Content, "stop wallpaper", "Stop wallpaper");
+        stop.OnClickEvent.AddPersistentListener(_ => ctx.Events.stopWallpaper.Raise());
+        // Offered only while there is one to stop; the row's place closes up otherwise.
+        ctx.Events.wallpaperRunning.ConnectAndApply(running => stop.SceneObject.Parent!.SetActive(running));
         OverlayKit.ButtonRow(panel.Content, "reset all", "Reset all settings", danger: true).OnClickEvent.AddPersistentListener(_ => overlay.Open(ConfirmName));
 
         var confirm = ctx.Window(ConfirmName, "Reset all settings?");

@@ -95,6 +95,39 @@ public sealed partial class WallpaperControlTests : IDisposable
         Assert.Equal(Environment.ProcessId, (await WallpaperRemote.SendAsync(places, WallpaperCommand.Status)).Answer?.ProcessId);
     }
 
+    [Fact]
+    public async Task The_settings_window_hears_a_wallpaper_come_and_go_and_its_stop_reaches_it()
+    {
+        var places = new ControlPlaces(null, _runtime.FullName);
+        var dispatcher = new Veltrane.Engine.Timing.MainThreadDispatcher();
+        var heard = new List<bool>();
+        using var presence = new WallpaperPresence(places, dispatcher, heard.Add);
+        async Task Until(Func<bool> done)
+        {
+            for (var i = 0; i < 500 && !done(); i++)
+            {
+                await Task.Delay(10);
+                dispatcher.Drain();
+            }
+            Assert.True(done(), "heard: " + string.Join(", ", heard));
+        }
+        await Until(() => heard.Count == 1);
+        Assert.False(heard[0]);
+
+        var claim = await Claim(places);
+        using var control = claim.Control!;
+        // Within the next look, two seconds on.
+        await Until(() => heard.Count == 2);
+        Assert.True(heard[1]);
+
+        WallpaperRemote.Outcome? stopped = null;
+        presence.Send(WallpaperCommand.Stop, o => stopped = o);
+        await Until(() => stopped is not null && heard.Count == 3);
+        Assert.Equal(Environment.ProcessId, stopped!.Value.Answer?.ProcessId);
+        lock (_heard) Assert.Contains(WallpaperCommand.Stop, _heard);
+        Assert.False(heard[2]);
+    }
+
     // Bound and closed through libc: .NET's own socket removes its file when it closes.
     private static unsafe void LeaveDeadSocket(string path)
     {

@@ -113,6 +113,33 @@ public sealed class SettingsOverlayTests
     }
 
     [Fact]
+    public void Stop_wallpaper_is_offered_only_while_a_wallpaper_runs_and_a_click_asks_the_host_to_stop_it()
+    {
+        using var d = new OverlayDriver();
+        var events = d.Scene.W.Overlay.Events;
+        var stops = 0;
+        events.stopWallpaper.AddListener(() => stops++);
+        d.Click("open settings");
+        var row = d.Find("Settings/stop wallpaper");
+        var reset = d.Find("Settings/reset all");
+        Assert.False(row.ActiveInHierarchy);
+        var resetWithout = d.At(reset);
+
+        events.wallpaperRunning.Set(true);
+        d.Scene.Step(2);
+        Assert.True(row.ActiveInHierarchy);
+        // The row takes its place in the column: what comes after it moves down.
+        Assert.True(d.At(reset).Y > resetWithout.Y + 10, $"{d.At(reset)} against {resetWithout}");
+        d.Click("Settings/stop wallpaper/stop wallpaper button");
+        Assert.Equal(1, stops);
+
+        events.wallpaperRunning.Set(false);
+        d.Scene.Step(2);
+        Assert.False(row.ActiveInHierarchy);
+        Assert.Equal(resetWithout, d.At(reset));
+    }
+
+    [Fact]
     public void The_keyboard_reaches_every_control_of_an_open_window_and_the_developer_keys_still_work_beside_it()
     {
         using var d = new OverlayDriver();
