@@ -42,6 +42,9 @@ internal sealed class PreviewCommands
         return Path.Combine(state, "veltrane", "wallpaper.log");
     }
 
+    /// <summary>How long a start waits to see whether the wallpaper ends at once.</summary>
+    internal TimeSpan EarlyExitWait { get; init; } = TimeSpan.FromMilliseconds(700);
+
     public string StartWallpaper()
     {
         if (RunningWallpaper() is { } running)
@@ -62,7 +65,17 @@ internal sealed class PreviewCommands
         }
         try
         {
-            var pid = DetachedProcess.Start(command, logPath);
+            var (pid, exited) = DetachedProcess.StartWatched(command, logPath);
+            // A wallpaper that cannot run (no display, a bad option) ends within moments: waiting
+            // that long lets the bar say so instead of "starting".
+            if (exited.Wait(EarlyExitWait) && exited.Result != 0)
+            {
+                var code = exited.Result.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _log.Warning("PREVIEW : the wallpaper, process " + pid.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", ended at once with exit code " + code);
+                return logPath is null
+                    ? "The wallpaper could not be started: it ended at once (exit code " + code + ")."
+                    : "The wallpaper could not be started: it ended at once (exit code " + code + "). Its log: " + logPath;
+            }
             _log.Info("PREVIEW : started the wallpaper, process " + pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return logPath is null
                 ? "The wallpaper is starting behind your windows."

@@ -89,6 +89,20 @@ public sealed class PreviewCommandsTests : IDisposable
     }
 
     [Fact]
+    public void A_wallpaper_that_ends_at_once_with_an_error_is_not_called_started()
+    {
+        var script = Path("veltrane");
+        File.WriteAllText(script, "#!/bin/sh\necho 'veltrane: no display' >&2\nexit 2\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        var said = Commands(script).StartWallpaper();
+
+        Assert.StartsWith("The wallpaper could not be started: it ended at once (exit code 2).", said);
+        Assert.DoesNotContain("is starting", said);
+        Assert.Equal("veltrane: no display\n", File.ReadAllText(Path("state", "veltrane", "wallpaper.log")));
+    }
+
+    [Fact]
     public void Start_at_login_writes_the_autostart_entry_for_this_program()
     {
         var program = StandIn();

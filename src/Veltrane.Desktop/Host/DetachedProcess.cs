@@ -23,7 +23,13 @@ public static partial class DetachedProcess
     /// process id; its output goes to <paramref name="logPath"/>, or nowhere when that is null.
     /// </summary>
     /// <exception cref="IOException">The program could not be started; the message says why.</exception>
-    public static unsafe int Start(IReadOnlyList<string> command, string? logPath)
+    public static int Start(IReadOnlyList<string> command, string? logPath) => StartWatched(command, logPath).Pid;
+
+    /// <summary>
+    /// As <see cref="Start"/>, with the process's end: its exit code, or 128 and the signal's number
+    /// when a signal ended it.
+    /// </summary>
+    public static unsafe (int Pid, Task<int> Exited) StartWatched(IReadOnlyList<string> command, string? logPath)
     {
         if (command.Count == 0 || !Path.IsPathFullyQualified(command[0]))
             throw new ArgumentException("The program to start must be given by its full path.", nameof(command));
@@ -47,9 +53,14 @@ public static partial class DetachedProcess
             for (var i = 0; i < command.Count; i++) argv[i] = command[i];
             var error = posix_spawn(out var pid, command[0], actions, attributes, argv, Environment());
             if (error != 0) throw new IOException($"{command[0]} could not be started: {Marshal.GetPInvokeErrorMessage(error)}");
-            var reaper = new Thread(() => waitpid(pid, out _, 0)) { IsBackground = true, Name = "wait for " + pid };
+            var exited = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var reaper = new Thread(() =>
+            {
+                if (waitpid(pid, out var status, 0) != pid) exited.TrySetResult(-1);
+                else exited.TrySetResult((status & 0x7f) == 0 ? (status >> 8) & 0xff : 128 + (status & 0x7f));
+            }) { IsBackground = true, Name = "wait for " + pid };
             reaper.Start();
-            return pid;
+            return (pid, exited.Task);
         }
         finally
         {

@@ -35,4 +35,16 @@ public interface IPreferenceStore : IDisposable
     bool Contains(string name);
 
     void Delete(string name);
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> and commits every entry it sets or deletes together, in one
+    /// transaction, so a kill or a crash leaves all of them old or all new. Batches nest: the
+    /// outermost commits. True when the entries are in the store; false when it could not take
+    /// them, which keeps them in force for the run as a single write's failure does.
+    /// </summary>
+    bool WriteTogether(Action writes)
+    {
+        writes();
+        return true;
+    }
 }

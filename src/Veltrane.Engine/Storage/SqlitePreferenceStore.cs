@@ -4,7 +4,7 @@ using Veltrane.Engine.Logging;
 namespace Veltrane.Engine.Storage;
 
 /// <summary>
-/// The preference store in one SQLite file. Every write is its own transaction in a WAL journal, so
+/// The preference store in one SQLite file. Every write, or batch of writes (<see cref="WriteTogether"/>), is its own transaction in a WAL journal, so
 /// a crash or a kill leaves each entry with its old or its new value, and a second process (the
 /// settings window beside the wallpaper) may use the same file: a write waits up to
 /// <see cref="BusyTimeoutMilliseconds"/> for the other's lock. Floats are kept as their 32 bits, so
@@ -46,6 +46,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>Values in force that the file does not hold yet, in the order they were set; a null kind is a deletion.</summary>
     private readonly OrderedDictionary<string, (string? Kind, object? Value)> _unsaved = new(StringComparer.Ordinal);
 
+    /// <summary>The entries of the batch under way, in the order they were set; null outside a batch.</summary>
+    private OrderedDictionary<string, (string? Kind, object? Value)>? _batch;
+
+    private int _batchDepth;
+
     private bool _failureLogged;
     private bool _disposed;
 
@@ -72,6 +77,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     public string Path { get; }
+
+    /// <summary>A pause after each entry is written, inside its transaction: lets a kill test land between entries.</summary>
+    internal TimeSpan PauseAfterEachEntry { get; set; }
 
     /// <summary>Why the file is open read-only, or null when it takes writes.</summary>
     public string? ReadOnlyReason { get; }
@@ -140,7 +148,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_unsaved.TryGetValue(name, out var pending)) return pending.Kind is not null;
+            if (Pending(name) is { } pending) return pending.Kind is not null;
             try
             {
                 _exists.Parameters[0].Value = name;
@@ -155,6 +163,49 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     public void Delete(string name) => Write(name, null, null);
+
+    public bool WriteTogether(Action writes)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _batchDepth++;
+            _batch ??= new OrderedDictionary<string, (string? Kind, object? Value)>(StringComparer.Ordinal);
+            var saved = true;
+            try
+            {
+                writes();
+            }
+            finally
+            {
+                // Also when the writes throw: what they set is in force, and later writes are no batch's.
+                if (--_batchDepth == 0) saved = CommitBatch();
+            }
+            return saved;
+        }
+    }
+
+    private bool CommitBatch()
+    {
+        var batch = _batch!;
+        _batch = null;
+        if (batch.Count == 0) return ReadOnlyReason is null && _unsaved.Count == 0;
+        // Queued behind any earlier unsaved values, which are older choices; all go in one transaction.
+        foreach (var (name, entry) in batch)
+        {
+            _unsaved.Remove(name);
+            _unsaved.Add(name, entry);
+        }
+        return ReadOnlyReason is null && TryWriteUnsaved();
+    }
+
+    /// <summary>A value set but not in the file yet: the batch's first, then an earlier save's that failed.</summary>
+    private (string? Kind, object? Value)? Pending(string name)
+    {
+        if (_batch is not null && _batch.TryGetValue(name, out var batched)) return batched;
+        if (_unsaved.TryGetValue(name, out var unsaved)) return unsaved;
+        return null;
+    }
 
     /// <summary>Writes the values that earlier saves could not, in one transaction; a failure keeps them for the next try.</summary>
     public void RetryUnsaved()
@@ -204,7 +255,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_unsaved.TryGetValue(name, out var pending))
+            if (Pending(name) is { } pending)
             {
                 if (pending.Kind != kind) return StoredText.Absent;
                 stored = pending.Value;
@@ -234,6 +285,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_batch is not null)
+            {
+                _batch.Remove(name);
+                _batch.Add(name, (kind, value));
+                return;
+            }
             if (ReadOnlyReason is not null || _unsaved.Count > 0)
             {
                 // Set it afresh, so it goes last: the earlier unsaved values are older choices.
@@ -260,6 +317,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         try
         {
             WriteOne(name, kind, value);
+            if (PauseAfterEachEntry > TimeSpan.Zero) Thread.Sleep(PauseAfterEachEntry);
         }
         catch (SqliteException e) when (e.SqliteErrorCode == SQLitePCL.raw.SQLITE_FULL)
         {
@@ -303,6 +361,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _upsert.Transaction = transaction;
             _delete.Transaction = transaction;
             WriteOne(name, kind, value);
+            if (PauseAfterEachEntry > TimeSpan.Zero) Thread.Sleep(PauseAfterEachEntry);
         }
         transaction.Commit();
         _upsert.Transaction = null;

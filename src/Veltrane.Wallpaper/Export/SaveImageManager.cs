@@ -17,6 +17,7 @@ public sealed class SaveImageManager : Component
 {
     public const string SavedMessage = "Wallpaper Saved.\nGo to Gallery and set as Wallpaper.";
     public const string NotSavedMessage = "Wallpaper NOT Saved.\nGo to App Settings\nand set permission to save.";
+    public const string WriteFailedMessage = "Wallpaper NOT Saved.\nThe picture could not be written.";
 
     // How long a picked picture stays in front of the camera.
     private const float PickedSeconds = 5f;
@@ -49,14 +50,19 @@ public sealed class SaveImageManager : Component
         Services.CaptureSceneOfNextFrame?.Invoke(texture);
         yield return WaitForEndOfFrame.Instance;
         var result = GalleryPermission.Denied;
+        // The message follows the write's own result; permission alone stores nothing.
+        bool? stored = null;
         try
         {
             texture.Apply();
             var log = Platform.Log;
             var gallery = Services.Gallery;
             if (gallery is not null)
-                result = gallery.saveToAlbum(texture, galleryName, fileName,
-                    (success, path) => log.Info("Media save result: " + success + " " + path));
+                result = gallery.saveToAlbum(texture, galleryName, fileName, (success, path) =>
+                {
+                    stored = success;
+                    log.Info("Media save result: " + success + " " + path);
+                });
             log.Info("Permission result: " + result);
         }
         finally
@@ -65,7 +71,9 @@ public sealed class SaveImageManager : Component
             texture.Destroy();
             canvas.SetActive(true);
         }
-        infoWindowEvent.Raise(result == GalleryPermission.Granted ? SavedMessage : NotSavedMessage);
+        infoWindowEvent.Raise(result != GalleryPermission.Granted ? NotSavedMessage
+            : stored == true ? SavedMessage
+            : WriteFailedMessage);
     }
 
     public void RequestPermissionAsynchronously(GalleryAccess permissionType, GalleryMediaKind mediaTypes)

@@ -54,13 +54,13 @@ public sealed partial class AppManager
     }
 
     /// <summary>All off, then the three positions through the deformer variables, each notifying even when unchanged.</summary>
-    public void SetDeformGroup(int d1, int d2, int d3)
+    public void SetDeformGroup(int d1, int d2, int d3) => Platform.Prefs.Store.WriteTogether(() =>
     {
         SetDeformListOff();
         S.deformD1.Set(d1, force: true);
         S.deformD2.Set(d2, force: true);
         S.deformD3.Set(d3, force: true);
-    }
+    });
 
     /// <summary>The next group of the cycle from <see cref="stD"/> to <see cref="endD"/>.</summary>
     public void NextDeform()
@@ -71,7 +71,7 @@ public sealed partial class AppManager
     }
 
     /// <summary>All off, then one random deformer from each pool, matched into the full list by name.</summary>
-    public void GenerateDeform()
+    public void GenerateDeform() => Platform.Prefs.Store.WriteTogether(() =>
     {
         SetDeformListOff();
         var a = Platform.Random.Range(0, deformList1.Length);
@@ -87,7 +87,7 @@ public sealed partial class AppManager
             if (string.Equals(name, name2, StringComparison.Ordinal)) S.deformD2.Set(i, force: true);
             if (string.Equals(name, name3, StringComparison.Ordinal)) S.deformD3.Set(i, force: true);
         }
-    }
+    });
 
     /// <summary>The magnet finger (the last deformer) on or off; nothing else changes.</summary>
     public void SetMagnetFinger(bool b)
@@ -101,15 +101,21 @@ public sealed partial class AppManager
     public void OnClockAlarm()
     {
         Platform.Log.Info("CHANGE THEME");
-        if (S.randomColors.Value) RandomColors();
-        if (S.randomDeform.Value) GenerateDeform();
+        Platform.Prefs.Store.WriteTogether(() =>
+        {
+            if (S.randomColors.Value) RandomColors();
+            if (S.randomDeform.Value) GenerateDeform();
+        });
     }
 
     /// <summary>A shake asks for a new theme outright: random colours and a random deformer set.</summary>
     public void OnShakeTheme()
     {
         Platform.Log.Info("SHAKE THEME");
-        RandomColors();
-        GenerateDeform();
+        Platform.Prefs.Store.WriteTogether(() =>
+        {
+            RandomColors();
+            GenerateDeform();
+        });
     }
 }

@@ -23,9 +23,10 @@ public sealed partial class AppManager
 
     /// <summary>
     /// Writes the six face colours of the settings record; the material follows through the
-    /// variables' change events, so the colour editors and the store see the same values.
+    /// variables' change events, so the colour editors and the store see the same values. The six
+    /// are stored together: one change, one transaction.
     /// </summary>
-    public void SetMaterialColor(Color fc, Color bc, Color lc, Color rc, Color tc, Color dc)
+    public void SetMaterialColor(Color fc, Color bc, Color lc, Color rc, Color tc, Color dc) => Platform.Prefs.Store.WriteTogether(() =>
     {
         S.frontColor.Value = fc;
         S.backColor.Value = bc;
@@ -33,7 +34,7 @@ public sealed partial class AppManager
         S.rightColor.Value = rc;
         S.topColor.Value = tc;
         S.downColor.Value = dc;
-    }
+    });
 
     /// <summary>Six fully saturated, bright colours of random hue: front, back, left, right, top, down.</summary>
     public void RandomColors()

@@ -126,7 +126,10 @@ public static class ColoursWindow
         });
         OverlayKit.Button(actions, "reset", "Reset colours").OnClickEvent.AddPersistentListener(_ =>
         {
-            foreach (var f in faces) f.Reset();
+            w.Platform.Prefs.Store.WriteTogether(() =>
+            {
+                foreach (var f in faces) f.Reset();
+            });
             editor.GetActiveColor();
         });
         return editor;

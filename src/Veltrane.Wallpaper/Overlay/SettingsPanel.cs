@@ -7,6 +7,8 @@ public static class SettingsPanel
     public const string Name = "Settings";
     public const string ConfirmName = "Reset";
 
+    public const string ResetNotSavedMessage = "Settings reset for this run only:\nthey could not be saved.";
+
     /// <summary>Every part of the overlay that can be opened by name: the panel, the windows, the confirmation.</summary>
     public static readonly string[] WindowNames =
     {
@@ -48,10 +50,11 @@ public static class SettingsPanel
         OverlayKit.Button(strip, "cancel", "Cancel").OnClickEvent.AddPersistentListener(_ => overlay.Back());
         OverlayKit.Button(strip, "reset", "Reset", danger: true).OnClickEvent.AddPersistentListener(_ =>
         {
-            ctx.Wallpaper.AppSettings.ResetSettings();
+            var saved = ctx.Wallpaper.AppSettings.ResetSettings();
             // The reset applies the stored rates as at start-up; the settings are still open.
             overlay.ApplyInterfaceRates();
             overlay.Back();
+            if (!saved) ctx.Wallpaper.Host.infoWindowEvent.Raise(ResetNotSavedMessage);
         });
         overlay.confirm = confirm.Root;
     }

@@ -39,17 +39,25 @@ public sealed class AppSettings : Component
         AppManager.ins?.Init();
     }
 
-    /// <summary>Every display setting back to its default, saved and applied; the shake choice is left alone.</summary>
-    public void ResetSettings()
+    /// <summary>
+    /// Every display setting back to its default, saved in one transaction and applied; the shake
+    /// choice is left alone. False when the store could not take the defaults: they hold for this run.
+    /// </summary>
+    public bool ResetSettings()
     {
         Platform.Log.Info("RESET SETTINGS");
-        SaveFPS(S.fpsDef);
-        SaveGraphicQuality(S.graphicQualityDef);
-        SaveGyroscope(S.gyroscopeDef);
-        SaveGyroscopeSpeed(S.gyroscopeSpeedDef);
-        SaveRandomTimer(S.randomTimerDef);
-        SaveRateCount(S.rateCountDef);
+        var saved = Platform.Prefs.Store.WriteTogether(() =>
+        {
+            SaveFPS(S.fpsDef);
+            SaveGraphicQuality(S.graphicQualityDef);
+            SaveGyroscope(S.gyroscopeDef);
+            SaveGyroscopeSpeed(S.gyroscopeSpeedDef);
+            SaveRandomTimer(S.randomTimerDef);
+            SaveRateCount(S.rateCountDef);
+        });
+        if (!saved) Platform.Log.Warning("RESET SETTINGS : the defaults could not be saved; they hold for this run");
         AppManager.ins?.Init();
+        return saved;
     }
 
     public void SaveFPS(int f)

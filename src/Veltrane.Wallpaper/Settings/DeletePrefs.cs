@@ -4,7 +4,8 @@ namespace Veltrane.Wallpaper.Settings;
 
 /// <summary>
 /// Removes the engine's own analytics and session entries once, at creation. This engine keeps no
-/// such entries, so there is nothing to delete; the user's settings are never touched.
+/// such entries, so there is nothing to delete; the user's settings are never touched. Only an entry
+/// that is there is deleted: a start-up write would wait out a lock another process holds.
 /// </summary>
 public sealed class DeletePrefs : Component
 {
@@ -13,7 +14,8 @@ public sealed class DeletePrefs : Component
 
     protected override void OnCreate()
     {
+        var store = Platform.Prefs.Store;
         foreach (var name in EngineEntries)
-            Platform.Prefs.Store.Delete(name);
+            if (store.Contains(name)) store.Delete(name);
     }
 }

@@ -127,4 +127,24 @@ public sealed class SaveImageWindowTests(WindowFixture window, ITestOutputHelper
         Assert.Equal(InfoWindow.Name, wallpaper.Overlay.Overlay.Current);
         Assert.Empty(Directory.GetFiles(disk.Path, "*", SearchOption.AllDirectories));
     }
+
+    [WindowFact]
+    public void A_full_album_says_not_saved_and_leaves_no_picture()
+    {
+        using var disk = SmallDisk.TryMount(256 * 1024, out var whyNot);
+        if (disk is null)
+        {
+            output.WriteLine(whyNot);
+            return;
+        }
+        Directory.CreateDirectory(disk.File("VeltraneGallery"));
+        disk.Fill();
+        var (wallpaper, loop) = Start(disk.Path);
+
+        wallpaper.Host.SaveImageManager.SaveImage();
+        for (var i = 0; i < 3; i++) window.Host.RunFrame(loop, 1f / 60f);
+
+        Assert.Equal(SaveImageManager.WriteFailedMessage, wallpaper.Host.InfoWindow.info);
+        Assert.Empty(Directory.GetFiles(disk.File("VeltraneGallery")));
+    }
 }

@@ -32,8 +32,8 @@ public sealed class SaveImageManagerTests
     public static TheoryData<GalleryPermission, bool, string?, string> Outcomes => new()
     {
         { GalleryPermission.Granted, true, "Media save result: True /pictures/VeltraneGallery/Veltrane_Anniversary_.jpg", SaveImageManager.SavedMessage },
-        // The message follows the permission, not whether the file was stored.
-        { GalleryPermission.Granted, false, "Media save result: False ", SaveImageManager.SavedMessage },
+        // Permission given but the file not stored (a full disk): not "Saved".
+        { GalleryPermission.Granted, false, "Media save result: False ", SaveImageManager.WriteFailedMessage },
         { GalleryPermission.Denied, false, null, SaveImageManager.NotSavedMessage },
         { GalleryPermission.ShouldAsk, false, null, SaveImageManager.NotSavedMessage },
     };
