@@ -12,6 +12,7 @@ using Veltrane.StoreStress;
 //   Veltrane.StoreStress --kill-run <kills> <folder>       kills a writer over and over, counts lost values
 //   Veltrane.StoreStress --oversized <store path> <bytes>  puts a text of that size in the colour entry "Front"
 //   Veltrane.StoreStress --load-colour <store path>        loads "Front" as the wallpaper's first frame would
+//   Veltrane.StoreStress --random-colours <store path> <ms> the wallpaper's random colours again and again, each entry's write pausing
 var log = new Log(new StderrLogSink());
 
 if (args.Length == 3 && args[0] == "--oversized")
@@ -37,6 +38,9 @@ if (args.Length == 2 && args[0] == "--load-colour")
         $"open_ms={open:0.0} load_ms={watch.Elapsed.TotalMilliseconds - open:0.0} peak_working_set_kb={Process.GetCurrentProcess().PeakWorkingSet64 / 1024} colour={colour}"));
     return 0;
 }
+
+if (args.Length == 3 && args[0] == "--random-colours")
+    return RandomColoursWriter.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), Console.Out);
 
 if (args.Length == 3 && args[0] == "--kill-run")
     return KillRun.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2], Console.Out);
