@@ -12,6 +12,7 @@ using Veltrane.StoreStress;
 //   Veltrane.StoreStress --kill-run <kills> <folder>       kills a writer over and over, counts lost values
 //   Veltrane.StoreStress --oversized <store path> <bytes>  puts a text of that size in the colour entry "Front"
 //   Veltrane.StoreStress --load-colour <store path>        loads "Front" as the wallpaper's first frame would
+//   Veltrane.StoreStress --open-on-go <store path> <entry> opens the store when a line comes in, sets the entry, says "file" or "memory"
 //   Veltrane.StoreStress --random-colours <store path> <ms> the wallpaper's random colours again and again, each entry's write pausing
 var log = new Log(new StderrLogSink());
 
@@ -36,6 +37,16 @@ if (args.Length == 2 && args[0] == "--load-colour")
     var colour = new KeyValueStore(opened, log).Load("Front", Color.White);
     Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"open_ms={open:0.0} load_ms={watch.Elapsed.TotalMilliseconds - open:0.0} peak_working_set_kb={Process.GetCurrentProcess().PeakWorkingSet64 / 1024} colour={colour}"));
+    return 0;
+}
+
+if (args.Length == 3 && args[0] == "--open-on-go")
+{
+    // Opens the store as start-up does once a line arrives, so several processes can be let go at once.
+    Console.In.ReadLine();
+    using var opened = PreferenceStoreFactory.Open(args[1], log);
+    opened.SetInt(args[2], 1);
+    Console.Out.WriteLine(opened is SqlitePreferenceStore ? "file" : "memory");
     return 0;
 }
 

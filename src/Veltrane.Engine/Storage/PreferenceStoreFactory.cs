@@ -6,7 +6,8 @@ namespace Veltrane.Engine.Storage;
 
 /// <summary>
 /// Opens the preference file and always hands back a usable store. A file that is not a readable
-/// store is renamed aside, never deleted or overwritten, and a fresh one takes its place; when no
+/// store is renamed aside, never deleted or overwritten, and a fresh one takes its place, under a lock
+/// file beside it ("&lt;name&gt;.lock") so processes started together agree on one; when no
 /// file can be used at all the settings live in memory for this run.
 /// </summary>
 public static class PreferenceStoreFactory
@@ -24,15 +25,46 @@ public static class PreferenceStoreFactory
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             return SqlitePreferenceStore.Open(path, log);
         }
+        catch (PreferenceStoreTooNewException e)
+        {
+            return TooNew(path, e, log);
+        }
+        catch (Exception e)
+        {
+            // Perhaps another process is replacing the file this moment: look again under the lock.
+            return OpenUnderLock(path, e, log, clock);
+        }
+    }
+
+    /// <summary>How long a process waits for another that is replacing the same unreadable store.</summary>
+    internal static readonly TimeSpan ReplaceLockWait = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Opens the store again while holding the advisory lock file "&lt;name&gt;.lock" beside it, and
+    /// there sets an unreadable file aside and makes a fresh one, so two processes started together
+    /// agree on one store: the one that waited finds the fresh store made and opens it.
+    /// </summary>
+    private static IPreferenceStore OpenUnderLock(string path, Exception first, Log log, IWallClock clock)
+    {
+        using var held = ReplaceLock.Take(path + ".lock", ReplaceLockWait, out var lockProblem);
+        if (held is null)
+        {
+            if (first is not PreferenceStoreUnreadableException) return InMemory(path, first, log);
+            log.Error($"The preference store {path} is unreadable ({first.Message}), and its lock file {path}.lock cannot be taken " +
+                      $"({lockProblem}); settings are kept in memory for this run.");
+            return new InMemoryPreferenceStore();
+        }
+        try
+        {
+            return SqlitePreferenceStore.Open(path, log);
+        }
         catch (PreferenceStoreUnreadableException e)
         {
             return ReplaceUnreadable(path, e.Message, log, clock);
         }
         catch (PreferenceStoreTooNewException e)
         {
-            log.Error($"The preference store {path} was written by a newer Veltrane ({e.Message}); " +
-                      "it is left untouched and settings are kept in memory for this run.");
-            return new InMemoryPreferenceStore();
+            return TooNew(path, e, log);
         }
         catch (Exception e)
         {
@@ -40,6 +72,14 @@ public static class PreferenceStoreFactory
         }
     }
 
+    private static IPreferenceStore TooNew(string path, PreferenceStoreTooNewException e, Log log)
+    {
+        log.Error($"The preference store {path} was written by a newer Veltrane ({e.Message}); " +
+                  "it is left untouched and settings are kept in memory for this run.");
+        return new InMemoryPreferenceStore();
+    }
+
+    /// <summary>Called with the lock held.</summary>
     private static IPreferenceStore ReplaceUnreadable(string path, string reason, Log log, IWallClock clock)
     {
         string aside;
