@@ -2,7 +2,7 @@ using System.Globalization;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Scenes;
 using Veltrane.Engine.Storage;
-using Veltrane.Wallpaper.Scene;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.StoreStress;
 
