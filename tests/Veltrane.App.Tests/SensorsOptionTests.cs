@@ -22,24 +22,42 @@ public class SensorsOptionTests
     }
 
     [Theory]
-    [InlineData("/nonexistent/motion.csv", "cannot be read")]
-    [InlineData(null, "line 2: 'fast' is not a number")]
-    public void A_trace_that_cannot_be_read_ends_the_run_with_one_line_and_exit_2(string? path, string why)
+    [InlineData("missing", "cannot be read: it cannot be opened: No such file")]
+    [InlineData("a word for a number", "line 2: 'fast' is not a number")]
+    [InlineData("control bytes", "line 2: '?[2J?]0;owned??' is not a number")]
+    [InlineData("a FIFO", "cannot be read: it is a FIFO (a named pipe), not a regular file")]
+    [InlineData("/dev/zero", "cannot be read: it is a character device, not a regular file")]
+    [InlineData("over 64 MB", "cannot be read: it holds 67108865 bytes, more than the 67108864 such a file may")]
+    public async Task A_trace_that_cannot_be_read_ends_the_run_with_one_line_and_exit_2(string fixture, string why)
     {
-        var file = path ?? Path.Combine(Path.GetTempPath(), $"veltrane-trace-{Guid.NewGuid():N}.csv");
-        if (path is null) File.WriteAllText(file, "0, 0, -1, 0\n1, fast, -1, 0\n");
+        var folder = Directory.CreateTempSubdirectory("veltrane-trace-").FullName;
+        var file = Path.Combine(folder, "motion.csv");
+        switch (fixture)
+        {
+            case "a word for a number": File.WriteAllText(file, "0, 0, -1, 0\n1, fast, -1, 0\n"); break;
+            case "control bytes": File.WriteAllText(file, "0, 0, -1, 0\n\u001b[2J\u001b]0;owned\u0007\u0000, 0, -1, 0\n"); break;
+            case "a FIFO": System.Diagnostics.Process.Start("mkfifo", new[] { file })!.WaitForExit(); break;
+            case "/dev/zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "over 64 MB":
+                using (var sparse = File.Create(file)) sparse.SetLength(64L * 1024 * 1024 + 1);
+                break;
+        }
         try
         {
-            var (code, output, error) = Run("snapshot", "--out", Path.Combine(Path.GetTempPath(), "never.png"), "--sensors", "trace:" + file);
+            // A blocking read of a FIFO or of /dev/zero never ends: the run gets half a minute.
+            var run = Task.Run(() => Run("snapshot", "--out", Path.Combine(folder, "never.png"), "--sensors", "trace:" + file));
+            Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(30))) == run, "the run did not end");
+            var (code, output, error) = await run;
             Assert.Equal(Cli.UsageError, code);
             Assert.Equal("", output);
             var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("veltrane: the motion trace '" + file + "'", line);
             Assert.Contains(why, line);
+            Assert.DoesNotContain(line, char.IsControl);
         }
         finally
         {
-            if (path is null) File.Delete(file);
+            Directory.Delete(folder, recursive: true);
         }
     }
 

@@ -117,15 +117,20 @@ public sealed class DesktopGallery : GalleryService
             return null;
         }
         Say(LogLevel.Information, "GALLERY : no desktop portal file chooser (" + pick.Detail + "); asking " + Path.GetFileName(command.Program));
+        string? answer;
         try
         {
-            return await PicturePicker.RunAsync(command).ConfigureAwait(false);
+            answer = await PicturePicker.RunAsync(command).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             Say(LogLevel.Warning, "GALLERY : the file dialog failed: " + e.Message);
             return null;
         }
+        if (answer is null) return null;
+        if (PickedPath.Local(answer, out var why) is { } path) return path;
+        Say(LogLevel.Warning, "GALLERY : refused the dialog's answer " + LinkAddress.ForLog(answer) + ": " + why);
+        return null;
     }
 
     private void Say(LogLevel level, string line) => _dispatcher.Post(() =>
@@ -136,7 +141,12 @@ public sealed class DesktopGallery : GalleryService
 
     public override Texture2D? loadPicked(string path, int maxSize, bool markTextureNonReadable, bool generateMipmaps, bool linearColorSpace)
     {
-        var texture = PictureReader.Read(path, maxSize, out var error, PixelCap);
+        if (PickedPath.Local(path, out var refused) is not { } local)
+        {
+            _log.Warning("GALLERY : refused " + LinkAddress.ForLog(path) + ": " + refused);
+            return null;
+        }
+        var texture = PictureReader.Read(local, maxSize, out var error, PixelCap);
         if (texture is null) _log.Warning("GALLERY : " + LinkAddress.ForLog(path) + " is refused: " + error);
         return texture;
     }

@@ -25,7 +25,7 @@ public sealed class PicturePicker
         return null;
     }
 
-    /// <summary>Runs the dialog and returns the chosen file, or null when cancelled or it failed.</summary>
+    /// <summary>Runs the dialog and returns its answer as it gave it, or null when cancelled or it failed; the caller checks that it names a local file.</summary>
     public static async Task<string?> RunAsync((string Program, string[] Arguments) command)
     {
         var start = new ProcessStartInfo(command.Program)
@@ -41,7 +41,7 @@ public sealed class PicturePicker
         _ = process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync().ConfigureAwait(false);
         var path = (await output.ConfigureAwait(false)).TrimEnd('\n', '\r');
-        return process.ExitCode == 0 && path.Length > 0 && Path.IsPathFullyQualified(path) ? path : null;
+        return process.ExitCode == 0 && path.Length > 0 ? path : null;
     }
 
     private string? Find(string name)

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Veltrane.Engine.Files;
 using Veltrane.Engine.Rendering;
 
 namespace Veltrane.Desktop.Imaging;
@@ -12,6 +13,9 @@ public static class PictureReader
 {
     /// <summary>Pixels a picture may decode to by default.</summary>
     public const long DefaultPixelCap = 40_000_000;
+
+    /// <summary>The most a picture file may hold; it is refused unread above that.</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
 
     /// <summary>The side a picture is scaled to when the caller sets no limit.</summary>
     public const int LargestTextureSize = 16384;
@@ -34,12 +38,13 @@ public static class PictureReader
             error = "the picture declares no size";
             return null;
         }
-        var decodeSize = DecodeSize(codec, maxSize);
-        if ((long)decodeSize.Width * decodeSize.Height > pixelCap)
+        // The header's own size, whatever scale it would be decoded at.
+        if ((long)size.Width * size.Height > pixelCap)
         {
             error = $"its {size.Width}x{size.Height} pixels are more than {pixelCap} can hold";
             return null;
         }
+        var decodeSize = DecodeSize(codec, maxSize);
 
         var info = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var decoded = new SKBitmap(info);
@@ -87,18 +92,11 @@ public static class PictureReader
         return full;
     }
 
+    // Never blocks: a FIFO or a device is refused before a byte is read.
     private static SKStream? OpenStream(string path, out string? error)
     {
-        error = null;
-        try
-        {
-            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return new SKManagedStream(file, disposeManagedStream: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = "it cannot be read: " + e.Message;
-            return null;
-        }
+        var file = NamedFile.OpenRead(path, MaxFileBytes, out var refusal);
+        error = file is null ? refusal : null;
+        return file is null ? null : new SKManagedStream(file, disposeManagedStream: true);
     }
 }

@@ -22,6 +22,8 @@ internal static class SqliteStoreFile
     /// </summary>
     public static (SqliteConnection Connection, string? ReadOnlyReason) Open(string path, int busyTimeoutMilliseconds)
     {
+        // A FIFO would block the first read for ever, a device feed it without end.
+        if (Files.NamedFile.WhyNotRegular(path) is { } notRegular) throw new IOException(notRegular);
         try
         {
             var exists = File.Exists(path) && new FileInfo(path).Length > 0;

@@ -116,6 +116,13 @@ public sealed class SaveImageManager : Component
         Platform.Log.Info("DROP : no picture among the " + paths.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " dropped files");
     }
 
+    // A dropped name may hold any byte; the log shows control characters as '?'.
+    private static string? ForLog(string? path) =>
+        path is null ? null : string.Create(path.Length, path, (span, from) =>
+        {
+            for (var i = 0; i < from.Length; i++) span[i] = char.IsControl(from[i]) ? '?' : from[i];
+        });
+
     private static bool IsPictureName(string path)
     {
         foreach (var extension in PictureExtensions)
@@ -125,12 +132,12 @@ public sealed class SaveImageManager : Component
 
     private void ShowPicked(GalleryService gallery, string? path, int maxSize)
     {
-        Platform.Log.Info("Image path: " + path);
+        Platform.Log.Info("Image path: " + ForLog(path));
         if (string.IsNullOrEmpty(path)) return;
         var picture = gallery.loadPicked(path, maxSize, true, true, false);
         if (picture is null)
         {
-            Platform.Log.Info("Couldn't load texture from " + path);
+            Platform.Log.Info("Couldn't load texture from " + ForLog(path));
             return;
         }
 

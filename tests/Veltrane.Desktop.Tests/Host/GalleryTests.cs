@@ -119,11 +119,11 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_large_jpeg_is_decoded_at_a_reduced_scale_rather_than_refused()
+    public void A_large_jpeg_within_the_cap_is_decoded_at_a_reduced_scale()
     {
         var path = WriteFile("big.jpg", PictureFixtures.Encode(4000, 2000, SKEncodedImageFormat.Jpeg));
         var gallery = Gallery();
-        gallery.PixelCap = 1_000_000;
+        gallery.PixelCap = 8_000_000;
 
         var t = gallery.loadPicked(path, 500, true, true, false);
 
@@ -158,6 +158,80 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_jpeg_whose_header_declares_900_megapixels_is_refused_even_when_a_small_decode_is_asked_for()
+    {
+        // At 1/8 scale it would decode to 3750 x 3750, within the cap: the header's size is what counts.
+        var path = WriteFile("declared.jpg", PictureFixtures.DeclaredJpeg(30_000, 30_000));
+
+        Assert.Null(Gallery().loadPicked(path, 2048, true, true, false));
+
+        Assert.Contains(_lines.LinesAt(LogLevel.Warning), l => l.Contains("30000x30000 pixels are more than 40000000", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> NotRegular => new() { "a FIFO", "/dev/zero", "a folder" };
+
+    [Theory]
+    [MemberData(nameof(NotRegular))]
+    public async Task What_is_not_a_regular_file_is_refused_at_once_without_being_read(string kind)
+    {
+        var path = Path.Combine(_root, "picture.png");
+        switch (kind)
+        {
+            case "a FIFO": MakeFifo(path); break;
+            case "/dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: Directory.CreateDirectory(path); break;
+        }
+        var gallery = Gallery();
+
+        // A blocking open of a FIFO waits for a writer forever; the test gives it five seconds.
+        var load = Task.Run(() => gallery.loadPicked(path, 2048, true, true, false));
+
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(5))) == load, $"loading {kind} did not return");
+        Assert.Null(await load);
+        var line = Assert.Single(_lines.LinesAt(LogLevel.Warning));
+        Assert.Contains("not a regular file", line);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:9/x.png", "neither a file:// address nor an absolute path")]
+    [InlineData("x.png", "neither a file:// address nor an absolute path")]
+    [InlineData("file://elsewhere/x.png", "on another machine")]
+    public void A_drop_or_answer_that_names_no_local_file_is_refused_with_its_reason(string answer, string reason)
+    {
+        // A picture where the relative reading would find it.
+        var relative = Path.Combine(Environment.CurrentDirectory, "http:", "127.0.0.1:9");
+        Directory.CreateDirectory(relative);
+        File.WriteAllBytes(Path.Combine(relative, "x.png"), PictureFixtures.Encode(8, 8, SKEncodedImageFormat.Png));
+        try
+        {
+            Assert.Null(Gallery().loadPicked(answer, 0, true, true, false));
+        }
+        finally
+        {
+            Directory.Delete(Path.Combine(Environment.CurrentDirectory, "http:"), recursive: true);
+        }
+
+        var line = Assert.Single(_lines.LinesAt(LogLevel.Warning));
+        Assert.Equal("GALLERY : refused " + answer + ": ", line[..("GALLERY : refused " + answer + ": ").Length]);
+        Assert.Contains(reason, line);
+    }
+
+    [Fact]
+    public void A_file_address_of_this_machine_is_read_as_its_path()
+    {
+        var path = WriteFile("a b.png", PictureFixtures.Encode(8, 8, SKEncodedImageFormat.Png));
+
+        Assert.NotNull(Gallery().loadPicked(new Uri(path).AbsoluteUri, 0, true, true, false));
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", new[] { path })!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    [Fact]
     public void A_missing_file_is_refused()
     {
         Assert.Null(Gallery().loadPicked(Path.Combine(_root, "gone.png"), 0, true, true, false));
@@ -184,6 +258,28 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
         }
         Assert.Equal(new[] { "/home/u/Pictures/a b.png" }, picked);
         Assert.Equal("--file-selection", File.ReadAllLines(args)[0]);
+    }
+
+    [Fact]
+    public void A_dialog_answer_that_is_no_absolute_path_is_refused_and_logged_as_it_came_sanitised()
+    {
+        var bin = Directory.CreateDirectory(Path.Combine(_root, "bin")).FullName;
+        var zenity = Path.Combine(bin, "zenity");
+        File.WriteAllText(zenity, "#!/bin/sh\nprintf 'relative/p\\033[2Jic.png\\n'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(zenity, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var picked = new List<string?>();
+
+        Gallery(picker: new PicturePicker(bin)).pickFromGallery(picked.Add, "", "image/*");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (picked.Count == 0 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(10);
+            _dispatcher.Drain();
+        }
+
+        Assert.Equal(new string?[] { null }, picked);
+        Assert.Contains("GALLERY : refused the dialog's answer relative/p?[2Jic.png: it is neither a file:// address nor an absolute path",
+            _lines.LinesAt(LogLevel.Warning));
     }
 
     [Fact]

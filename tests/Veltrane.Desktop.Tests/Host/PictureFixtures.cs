@@ -21,6 +21,21 @@ internal static class PictureFixtures
         return data.ToArray();
     }
 
+    /// <summary>A small real JPEG whose frame header (SOF0) is made to declare <paramref name="width"/> x <paramref name="height"/>.</summary>
+    public static byte[] DeclaredJpeg(int width, int height)
+    {
+        var bytes = Encode(16, 16, SKEncodedImageFormat.Jpeg);
+        for (var i = 2; i + 9 < bytes.Length; i++)
+        {
+            if (bytes[i] != 0xFF || bytes[i + 1] is not (0xC0 or 0xC2)) continue;
+            // Marker, length (2), precision (1), then height and width, big-endian.
+            BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(i + 5), (ushort)height);
+            BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(i + 7), (ushort)width);
+            return bytes;
+        }
+        throw new InvalidOperationException("the encoded JPEG has no frame header");
+    }
+
     /// <summary>A valid PNG header declaring <paramref name="width"/> x <paramref name="height"/> RGB pixels, with almost no data behind it.</summary>
     public static byte[] DeclaredPng(int width, int height)
     {

@@ -153,6 +153,25 @@ public sealed class PreferenceStoreFactoryTests : IDisposable
         Assert.EndsWith("settings are kept in memory for this run.", error);
     }
 
+    [Theory]
+    [InlineData("a FIFO", "it is a FIFO (a named pipe), not a regular file")]
+    [InlineData("/dev/zero", "it is a character device, not a regular file")]
+    public async Task A_store_path_that_is_no_regular_file_is_left_alone_at_once_and_settings_live_in_memory(string kind, string why)
+    {
+        if (kind == "a FIFO") System.Diagnostics.Process.Start("mkfifo", new[] { _path })!.WaitForExit();
+        else File.CreateSymbolicLink(_path, "/dev/zero");
+
+        // SQLite's first read of a FIFO waits for a writer for ever: the open gets ten seconds.
+        var open = Task.Run(() => PreferenceStoreFactory.Open(_path, _log, _clock));
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, "opening the store did not return");
+
+        using var store = await open;
+        Assert.IsType<InMemoryPreferenceStore>(store);
+        Assert.Equal($"The preference store {_path} cannot be opened ({why}); settings are kept in memory for this run.",
+            Assert.Single(_sink.LinesAt(LogLevel.Error)));
+        Assert.DoesNotContain(Directory.GetFiles(_folder.Path), f => f.Contains(".corrupt-", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Processes_creating_the_store_at_once_all_get_it()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Veltrane.Engine.Files;
 
 namespace Veltrane.Desktop.Input.Sensors;
 
@@ -31,18 +32,35 @@ public sealed class MotionTrace
     /// <summary>Seconds from the first sample to the last.</summary>
     public float Duration => _times[^1] - _times[0];
 
+    /// <summary>The most a trace file may hold: about a million samples.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>Reads the trace; a FIFO, a device or a file over <see cref="MaxFileBytes"/> is refused unread.</summary>
     public static MotionTrace Load(string path)
     {
-        string[] lines;
+        var lines = new List<string>();
         try
         {
-            lines = File.ReadAllLines(path);
+            using var file = NamedFile.OpenRead(path, MaxFileBytes, out var refusal)
+                ?? throw new MotionTraceException($"the motion trace '{Shown(path)}' cannot be read: {refusal}");
+            using var reader = new StreamReader(file);
+            while (reader.ReadLine() is { } line) lines.Add(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new MotionTraceException($"the motion trace '{path}' cannot be read: {e.Message}");
+            throw new MotionTraceException($"the motion trace '{Shown(path)}' cannot be read: {e.Message}");
         }
         return Parse(lines, path);
+    }
+
+    /// <summary>Text from the file or the command line as a message may show it: control characters as '?', at most 60 characters.</summary>
+    private static string Shown(string text)
+    {
+        var shown = text.Length > 60 ? text[..60] + "..." : text;
+        return string.Create(shown.Length, shown, (span, from) =>
+        {
+            for (var i = 0; i < from.Length; i++) span[i] = char.IsControl(from[i]) ? '?' : from[i];
+        });
     }
 
     public static MotionTrace Parse(IReadOnlyList<string> lines, string name)
@@ -69,13 +87,13 @@ public sealed class MotionTrace
             var v = new float[cells.Length];
             for (var c = 0; c < cells.Length; c++)
                 if (!float.TryParse(cells[c].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out v[c]) || !float.IsFinite(v[c]))
-                    throw Fault(name, i, $"'{cells[c].Trim()}' is not a number");
-            if (times.Count > 0 && !(v[0] > times[^1])) throw Fault(name, i, $"time {cells[0].Trim()} does not come after {times[^1].ToString(CultureInfo.InvariantCulture)}");
+                    throw Fault(name, i, $"'{Shown(cells[c].Trim())}' is not a number");
+            if (times.Count > 0 && !(v[0] > times[^1])) throw Fault(name, i, $"time {Shown(cells[0].Trim())} does not come after {times[^1].ToString(CultureInfo.InvariantCulture)}");
             times.Add(v[0]);
             acc.Add(new Vector3(v[1], v[2], v[3]));
             rot.Add(columns == 7 ? new Vector3(v[4], v[5], v[6]) : Vector3.Zero);
         }
-        if (times.Count == 0) throw new MotionTraceException($"the motion trace '{name}' holds no samples");
+        if (times.Count == 0) throw new MotionTraceException($"the motion trace '{Shown(name)}' holds no samples");
         return new MotionTrace(times.ToArray(), acc.ToArray(), rot.ToArray(), columns == 7);
     }
 
@@ -106,5 +124,5 @@ public sealed class MotionTrace
     }
 
     private static MotionTraceException Fault(string name, int index, string what) =>
-        new($"the motion trace '{name}' line {index + 1}: {what}");
+        new($"the motion trace '{Shown(name)}' line {index + 1}: {what}");
 }
