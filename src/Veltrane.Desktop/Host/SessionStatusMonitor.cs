@@ -97,6 +97,13 @@ public sealed class SessionStatusMonitor : IDisposable
             Note($"SESSION STATUS : no {which} bus address; the screen counts as unlocked and the desktop as light");
             return null;
         }
+        // A socket that is not there is said as such; the socket layer's own word for it
+        // ("Cannot assign requested address") names no bus.
+        if (MissingSocket(address) is { } missing)
+        {
+            Note($"SESSION STATUS : no {which} bus (no socket at {missing}); the screen counts as unlocked and the desktop as light");
+            return null;
+        }
         var connection = new DBusConnection(address);
         try
         {
@@ -109,6 +116,20 @@ public sealed class SessionStatusMonitor : IDisposable
             Note($"SESSION STATUS : no {which} bus ({e.Message}); the screen counts as unlocked and the desktop as light");
             return null;
         }
+    }
+
+    /// <summary>The socket path of a "unix:path=" address when no file is there, else null (other transports are left to the library).</summary>
+    internal static string? MissingSocket(string address)
+    {
+        var first = address.Split(';', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+        if (!first.StartsWith("unix:", StringComparison.Ordinal)) return null;
+        foreach (var pair in first["unix:".Length..].Split(','))
+        {
+            if (!pair.StartsWith("path=", StringComparison.Ordinal)) continue;
+            var path = Uri.UnescapeDataString(pair["path=".Length..]);
+            return File.Exists(path) || Directory.Exists(path) ? null : path;
+        }
+        return null;
     }
 
     private async Task FollowLoginAsync(DBusConnection bus)
@@ -141,6 +162,11 @@ public sealed class SessionStatusMonitor : IDisposable
             {
                 _haveBatteryFromUPower = true;
                 SetBattery(onBattery.GetBool());
+            }
+            else if (!_haveBatteryFromUPower)
+            {
+                // Nobody owns the name (or it has no such property): its signals would still count, should it start.
+                Note("SESSION STATUS : no UPower on the system bus; the battery is read from " + _options.PowerSupplyFolder);
             }
         }
         catch (Exception e)

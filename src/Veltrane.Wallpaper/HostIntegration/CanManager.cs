@@ -200,7 +200,7 @@ public sealed class CanManager : Component
 
     public void OnShareBotton() => Utility?.CallStatic("Share", ShareSubject, ShareText);
 
-    /// <summary>Every third use, from the first, asks for the in-app review; the others open the store page.</summary>
+    /// <summary>Every third use, from the first, asks for the in-app review; the others open the store page. The count never goes negative by itself.</summary>
     public void OnStartReview()
     {
         if (Utility is null) return;
@@ -216,7 +216,8 @@ public sealed class CanManager : Component
             Info("RATE IT : " + text);
             OnRateIt();
         }
-        S.rateCount.Set(S.rateCount.Value + 1);
+        // After the largest count the cycle starts again at 0, rather than wrapping to the smallest.
+        S.rateCount.Set(n == int.MaxValue ? 0 : n + 1);
     }
 
     private void OpenUri(string address) => Utility?.CallStatic("OpenUriIntent", address);

@@ -145,13 +145,34 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
             Assert.False(host.DarkMode);
             Assert.False(monitor.OnBattery);
             Assert.Empty(_events);
-            Assert.Equal(2, _lines.Lines.Count(l => l.StartsWith("SESSION STATUS : no ", StringComparison.Ordinal) && l.Contains(" bus (", StringComparison.Ordinal)));
+            Assert.Equal(new[] { "system", "session" }.Select(which => $"SESSION STATUS : no {which} bus (no socket at /nonexistent/bus); the screen counts as unlocked and the desktop as light"),
+                _lines.Lines.Where(l => l.Contains(" bus (", StringComparison.Ordinal)));
             Assert.Empty(_lines.LinesAt(LogLevel.Error));
         }
         finally
         {
             Directory.Delete(power, true);
         }
+    }
+
+    [Fact]
+    public async Task A_bus_without_UPower_says_so_once_and_reads_the_power_supplies()
+    {
+        var (bus, whyNot) = await PrivateBus.StartAsync();
+        if (bus is null)
+        {
+            output.WriteLine(whyNot);
+            return;
+        }
+        await using var _ = bus;
+        var (_, monitor) = Monitor(bus.Address, "/nonexistent");
+        using var __ = monitor;
+
+        await monitor.StartAsync();
+        _dispatcher.Drain();
+
+        Assert.Equal(new[] { "SESSION STATUS : no UPower on the system bus; the battery is read from /nonexistent" },
+            _lines.Lines.Where(l => l.Contains("UPower", StringComparison.Ordinal)));
     }
 
     [Theory]

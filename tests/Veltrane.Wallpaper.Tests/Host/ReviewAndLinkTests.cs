@@ -27,6 +27,18 @@ public sealed class ReviewAndLinkTests
     }
 
     [Fact]
+    public void The_largest_count_is_followed_by_zero_not_by_the_smallest()
+    {
+        var run = new HostRun().Start();
+        run.W.S.rateCount.SetSilently(int.MaxValue);
+
+        run.Click(AboutWindow.Name, "review");
+
+        Assert.Equal(0, run.W.S.rateCount.Value);
+        Assert.Equal(0, run.Host.Platform.Prefs.Load(run.W.S.RateCount, -99));
+    }
+
+    [Fact]
     public void Each_use_stores_the_raised_count_so_the_rule_carries_on_across_runs()
     {
         var run = new HostRun().Start();
