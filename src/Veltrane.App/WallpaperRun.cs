@@ -31,7 +31,12 @@ internal static class WallpaperRun
         {
             HostBridges? hosts = null;
             using var session = Session.Open(size, hidden: false, seed: null, sensors, error, log, prefs,
-                (host, loop, scene) => hosts = HostBridges.Attach(host, loop, scene, isActivity: true));
+                (host, loop, scene) =>
+                {
+                    hosts = HostBridges.Attach(host, loop, scene, isActivity: true);
+                    // What a running wallpaper saves (a key pressed on it) shows here too.
+                    if (prefs.Store is SqlitePreferenceStore store) StoreFollow.Watch(scene, store);
+                });
             using var _ = hosts;
             session.Host.Run(session.Loop);
             return 0;

@@ -28,6 +28,9 @@ public sealed class Keyboard
     private readonly bool[] _released = new bool[KeyCount];
     private readonly bool[] _held = new bool[KeyCount];
 
+    /// <summary>True in a frame in which any key went down or came up.</summary>
+    public bool AnyPressOrRelease { get; private set; }
+
     /// <summary>True in the one frame in which the key went down.</summary>
     public bool WasPressed(Key key) => _pressed[(int)key];
 
@@ -42,12 +45,14 @@ public sealed class Keyboard
     {
         Array.Clear(_pressed);
         Array.Clear(_released);
+        AnyPressOrRelease = false;
     }
 
     public void Press(Key key)
     {
         _pressed[(int)key] = true;
         _held[(int)key] = true;
+        AnyPressOrRelease = true;
     }
 
     public void Release(Key key)
@@ -56,6 +61,7 @@ public sealed class Keyboard
         if (!_held[(int)key]) return;
         _held[(int)key] = false;
         _released[(int)key] = true;
+        AnyPressOrRelease = true;
     }
 
     /// <summary>Applies one event (others than key events are ignored).</summary>

@@ -44,6 +44,17 @@ public sealed class Pointer
         }
     }
 
+    /// <summary>True in a frame in which a button went down or came up, or the wheel turned.</summary>
+    public bool AnyAction
+    {
+        get
+        {
+            for (var i = 0; i < ButtonCount; i++)
+                if (_pressed[i] || _released[i]) return true;
+            return Wheel != 0f;
+        }
+    }
+
     /// <summary>Forgets the last frame's presses, releases, moves and wheel steps.</summary>
     public void BeginFrame()
     {

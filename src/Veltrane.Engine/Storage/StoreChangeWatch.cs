@@ -4,10 +4,11 @@ using Veltrane.Engine.Logging;
 namespace Veltrane.Engine.Storage;
 
 /// <summary>
-/// Notices that another connection (the settings window's process) has committed to the store, and
+/// Notices that another connection (the other process over the same file) has committed to the store, and
 /// then runs a re-read inside one read transaction, so every load the re-read makes sees that same
 /// commit. It looks at most once every <see cref="Interval"/> by the wall clock, and only through
-/// PRAGMA data_version, which costs no file read. A store that cannot be read at the moment is left
+/// PRAGMA data_version, which costs no file read; and at once in a frame with a key or button
+/// pressed or released, before the frame's steps act on it. A store that cannot be read at the moment is left
 /// alone and looked at again a second later: the re-read does not run, so nothing falls back to a
 /// default.
 /// </summary>
@@ -47,8 +48,11 @@ public sealed class StoreChangeWatch : IFrameService
     public void Advance(Platform platform)
     {
         var now = platform.WallClock.Now;
+        // A key or a click may change a setting from its present value in this very frame (the next
+        // quality, say), so it looks at once rather than act on a value another process replaced.
+        var acting = platform.Keyboard.AnyPressOrRelease || platform.Pointer.AnyAction;
         // A clock set back starts the wait again rather than holding looks off until it catches up.
-        if (_lastLook is { } last && now >= last && now - last < Interval) return;
+        if (!acting && _lastLook is { } last && now >= last && now - last < Interval) return;
         _lastLook = now;
         Look();
     }

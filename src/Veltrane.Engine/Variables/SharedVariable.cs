@@ -1,7 +1,7 @@
 namespace Veltrane.Engine.Variables;
 
 /// <summary>A value asset whose normal set notifies its listeners and whose silent set does not.</summary>
-public sealed class SharedVariable<T>
+public sealed class SharedVariable<T> : IVariable<T>
 {
     private ListenerList<Action<T>> _listeners;
 
@@ -38,6 +38,9 @@ public sealed class SharedVariable<T>
         foreach (var listener in _listeners.Snapshot)
             listener(value);
     }
+
+    /// <summary>A shared variable notifies on every set, so the force flag changes nothing.</summary>
+    void IVariable<T>.Set(T value, bool force) => Set(value);
 
     public void SetSilently(T value) => Value = value;
 

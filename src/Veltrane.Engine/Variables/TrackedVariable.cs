@@ -6,7 +6,7 @@ namespace Veltrane.Engine.Variables;
 /// A named value asset. A normal set notifies only when the value changes; a forced set always
 /// notifies. The name is the storage key, so it must be unique per value kind.
 /// </summary>
-public sealed class TrackedVariable<T> : ITrackedVariable
+public sealed class TrackedVariable<T> : ITrackedVariable, IVariable<T>
 {
     private T _value;
 
@@ -52,6 +52,8 @@ public sealed class TrackedVariable<T> : ITrackedVariable
         Changed.Register(listener);
         listener(_value);
     }
+
+    void IVariable<T>.AddListener(Action<T> listener) => Changed.Register(listener);
 
     /// <summary>Replaces the value without running any listener.</summary>
     public void SetSilently(T value) => _value = value;

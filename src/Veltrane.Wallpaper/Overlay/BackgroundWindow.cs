@@ -2,11 +2,13 @@ using System.Numerics;
 using Veltrane.Engine.Interface;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Variables;
+using Veltrane.Wallpaper.SceneSetup;
+using Veltrane.Wallpaper.Settings;
 using Veltrane.Wallpaper.Widgets;
 
 namespace Veltrane.Wallpaper.Overlay;
 
-/// <summary>The background colour: RGB sliders on gradient tracks, a preview and reset; every change repaints and is stored.</summary>
+/// <summary>The background colour: RGB sliders on gradient tracks, a preview and reset; every change repaints and is stored (a row of the settings table).</summary>
 public static class BackgroundWindow
 {
     public const string Name = "Background";
@@ -15,8 +17,10 @@ public static class BackgroundWindow
     {
         var w = ctx.Wallpaper;
         var a = w.Assets;
+        var t = w.StoredSettings;
         var window = ctx.Window(Name, "Background");
         var content = window.Content;
+        LoadOnEnable.Add(window.Root, t, Name);
 
         var preview = OverlayKit.Child(content, "preview", r => r.SizeDelta = new Vector2(0, 10 * OverlayTheme.Grid));
         var previewImage = preview.AddComponent(new Image { CornerRadius = OverlayTheme.ControlRadius, RaycastTarget = false });
@@ -28,7 +32,6 @@ public static class BackgroundWindow
 
         var update = new SharedEvent("updateBackgroundColor");
         update.AddListener(w.AppManager.SetBackgroundColor);
-        update.AddListener(() => w.Platform.Prefs.Save(w.S.BackgroundColor, a.backgroundColor.Value));
         var editor = window.Root.AddComponent(new UIColorRGB
         {
             title = "Background",
@@ -41,18 +44,11 @@ public static class BackgroundWindow
             updateColor = update,
         });
         window.Root.AddComponent(new ChannelTracks { read = () => a.backgroundColor.Value, red = redTrack!, green = greenTrack!, blue = blueTrack! });
-        OverlayKit.ButtonRow(content, "reset", "Reset background").OnClickEvent.AddPersistentListener(_ => editor.Reset());
+        t.AfterReset(ResetGroup.Background, () => editor.SetSliderData(a.backgroundColor.Value));
+        OverlayKit.ButtonRow(content, "reset", "Reset background").OnClickEvent.AddPersistentListener(_ => t.Reset(ResetGroup.Background));
         return editor;
     }
 
-    /// <summary>The stored background colour, if any, put in force as the scene starts.</summary>
-    public static void LoadStored(OverlayContext ctx)
-    {
-        var w = ctx.Wallpaper;
-        var prefs = w.Platform.Prefs;
-        var key = w.S.BackgroundColor;
-        if (!prefs.HasKey(key, Engine.Storage.KeyValueStore.ColorSuffix)) return;
-        var stored = prefs.Load(key, w.Assets.backgroundColorDef.Value);
-        w.Assets.backgroundColor.Set(stored with { a = 1 });
-    }
+    /// <summary>The stored background colour put in force (opaque), as when the window opens.</summary>
+    public static void LoadStored(OverlayContext ctx) => ctx.Wallpaper.StoredSettings.Follow(Name, log: false);
 }

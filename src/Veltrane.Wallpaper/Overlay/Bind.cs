@@ -1,35 +1,26 @@
 using Veltrane.Engine.Interface;
-using Veltrane.Engine.Variables;
+using Veltrane.Wallpaper.Settings;
 using Veltrane.Wallpaper.Widgets;
 
 namespace Veltrane.Wallpaper.Overlay;
 
 /// <summary>
-/// Binds a control both ways: the bound component shows the value silently whenever the window
-/// opens, and the user's change goes to the given save operation or to the variable's own set.
+/// Binds a control to a row of the settings table both ways: the bound component shows the value
+/// silently whenever the window opens, a change from elsewhere (a key, a reset, the other process)
+/// shows on an open window too, and the user's change goes to the row's save or to
+/// <c>choose</c> where the window does more.
 /// </summary>
 public static class Bind
 {
-    public static void Toggle(Toggle toggle, SharedVariable<bool> value, Action<bool> save)
+    public static void Toggle(Toggle toggle, SettingRow<bool> row)
     {
-        var init = toggle.SceneObject.AddComponent(new InitToggle { value = value });
+        var init = toggle.SceneObject.AddComponent(ToggleBinding.For(row.Variable));
         toggle.OnValueChanged.AddPersistentListener(b =>
         {
             init.SetStateAnim(b);
-            save(b);
+            row.Save(b);
         });
-    }
-
-    public static void Toggle(Toggle toggle, TrackedVariable<bool> value)
-    {
-        var init = toggle.SceneObject.AddComponent(new InitToggleAtom { value = value });
-        toggle.OnValueChanged.AddPersistentListener(b =>
-        {
-            init.SetStateAnim(b);
-            value.Value = b;
-        });
-        // A change from elsewhere (a key, a reset) shows on an open window too.
-        value.Changed.Register(b =>
+        row.Variable.AddListener(b =>
         {
             if (!toggle.IsActiveAndEnabled || toggle.IsOn == b) return;
             toggle.SetIsOnWithoutNotify(b);
@@ -37,25 +28,18 @@ public static class Bind
         });
     }
 
-    public static void Dropdown(Dropdown drop, SharedVariable<int> value, Action<int> save)
+    public static void Dropdown(Dropdown drop, SettingRow<int> row, Action<int>? choose = null)
     {
-        var init = drop.SceneObject.AddComponent(new InitDropDown { value = value });
-        drop.OnValueChanged.AddPersistentListener(save);
-        value.AddListener(init.UpdateValue);
+        var init = drop.SceneObject.AddComponent(DropDownBinding.For(row.Variable));
+        drop.OnValueChanged.AddPersistentListener(choose ?? row.Save);
+        row.Variable.AddListener(init.UpdateValue);
     }
 
-    public static void Dropdown(Dropdown drop, TrackedVariable<int> value, Action<int>? choose = null)
+    public static void Slider(Slider slider, SettingRow<float> row)
     {
-        var init = drop.SceneObject.AddComponent(new InitDropDownAtom { value = value });
-        drop.OnValueChanged.AddPersistentListener(choose ?? (i => value.Value = i));
-        value.Changed.Register(init.UpdateValue);
-    }
-
-    public static void Slider(Slider slider, TrackedVariable<float> value)
-    {
-        slider.SceneObject.AddComponent(new InitSliderAtom { value = value });
-        slider.OnValueChanged.AddPersistentListener(f => value.Value = f);
-        value.Changed.Register(f =>
+        slider.SceneObject.AddComponent(SliderBinding.For(row.Variable));
+        slider.OnValueChanged.AddPersistentListener(row.Save);
+        row.Variable.AddListener(f =>
         {
             if (slider.IsActiveAndEnabled) slider.SetValueWithoutNotify(f);
         });

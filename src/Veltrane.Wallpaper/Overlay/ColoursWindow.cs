@@ -22,7 +22,8 @@ public static class ColoursWindow
         var window = ctx.Window(Name, "Colours");
         var content = window.Content;
         var faces = a.FaceColors;
-        LoadOnEnable.Add(window.Root, w.Platform, faces);
+        var table = w.StoredSettings;
+        LoadOnEnable.Add(window.Root, table, Name);
 
         OverlayKit.Section(content, "Face");
         var strip = OverlayKit.Strip(content, "faces", 9 * OverlayTheme.Grid);
@@ -124,14 +125,8 @@ public static class ColoursWindow
             w.AppManager.RandomColors();
             editor.GetActiveColor();
         });
-        OverlayKit.Button(actions, "reset", "Reset colours").OnClickEvent.AddPersistentListener(_ =>
-        {
-            w.Platform.Prefs.Store.WriteTogether(() =>
-            {
-                foreach (var f in faces) f.Reset();
-            });
-            editor.GetActiveColor();
-        });
+        table.AfterReset(Settings.ResetGroup.Colours, editor.GetActiveColor);
+        OverlayKit.Button(actions, "reset", "Reset colours").OnClickEvent.AddPersistentListener(_ => table.Reset(Settings.ResetGroup.Colours));
         return editor;
     }
 }

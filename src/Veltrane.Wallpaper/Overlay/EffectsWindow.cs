@@ -13,20 +13,21 @@ public static class EffectsWindow
         var w = ctx.Wallpaper;
         var a = w.Assets;
         var s = w.S;
+        var t = w.StoredSettings;
         var window = ctx.Window(Name, "Effects and display");
         var content = window.Content;
-        LoadOnEnable.Add(window.Root, w.Platform, a.bloom, a.aberration, a.batterySaver);
+        LoadOnEnable.Add(window.Root, t, Name);
 
         OverlayKit.Section(content, "Effects");
-        Bind.Toggle(OverlayKit.SwitchRow(content, "bloom", "Bloom"), a.bloom);
-        Bind.Toggle(OverlayKit.SwitchRow(content, "aberration", "Chromatic aberration"), a.aberration);
+        Bind.Toggle(OverlayKit.SwitchRow(content, "bloom", "Bloom"), t.Of(a.bloom));
+        Bind.Toggle(OverlayKit.SwitchRow(content, "aberration", "Chromatic aberration"), t.Of(a.aberration));
 
         OverlayKit.Section(content, "Display");
         var quality = OverlayKit.DropdownRow(content, "quality", "Quality", s.graphicQualityDATA.Select(q => q.ToString(CultureInfo.InvariantCulture) + " %"));
-        Bind.Dropdown(quality, a.graphicQuality, w.AppSettings.SaveGraphicQuality);
+        Bind.Dropdown(quality, t.Of(a.graphicQuality));
         var fps = OverlayKit.DropdownRow(content, "fps", "Frame rate", s.fpsDATA.Select(f => f.ToString(CultureInfo.InvariantCulture) + " fps"));
-        Bind.Dropdown(fps, a.fps, w.AppSettings.SaveFPS);
-        Bind.Toggle(OverlayKit.SwitchRow(content, "batterySaver", "Battery saver"), a.batterySaver);
+        Bind.Dropdown(fps, t.Of(a.fps));
+        Bind.Toggle(OverlayKit.SwitchRow(content, "batterySaver", "Battery saver"), t.Of(a.batterySaver));
         OverlayKit.Note(content, "While the settings are open the wallpaper draws at 30 % and 60 fps; a choice made here applies at once. On battery the saver holds it to 30 fps and 60 %.", 6 * OverlayTheme.Grid);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Wallpaper.Overlay;
 
@@ -11,12 +12,13 @@ public static class MotionWindow
     {
         var w = ctx.Wallpaper;
         var a = w.Assets;
-        var settings = w.AppSettings;
+        var t = w.StoredSettings;
         var window = ctx.Window(Name, "Motion");
         var content = window.Content;
-        Bind.Toggle(OverlayKit.SwitchRow(content, "gyroscope", "Gyroscope parallax"), a.gyroscope, settings.SaveGyroscope);
+        LoadOnEnable.Add(window.Root, t, Name);
+        Bind.Toggle(OverlayKit.SwitchRow(content, "gyroscope", "Gyroscope parallax"), t.Of(a.gyroscope));
         var speed = OverlayKit.DropdownRow(content, "gyroscope speed", "Gyroscope speed", w.S.gyroscopeSpeedDATA.Select(v => v.ToString(CultureInfo.InvariantCulture) + "×"));
-        Bind.Dropdown(speed, a.gyroscopeSpeed, settings.SaveGyroscopeSpeed);
-        Bind.Toggle(OverlayKit.SwitchRow(content, "shake", "Shake for a new theme"), a.shakePhone, settings.SaveShakePhone);
+        Bind.Dropdown(speed, t.Of(a.gyroscopeSpeed));
+        Bind.Toggle(OverlayKit.SwitchRow(content, "shake", "Shake for a new theme"), t.Of(a.shakePhone));
     }
 }

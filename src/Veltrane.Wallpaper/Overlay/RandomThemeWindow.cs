@@ -16,9 +16,10 @@ public static class RandomThemeWindow
     {
         var w = ctx.Wallpaper;
         var a = w.Assets;
+        var t = w.StoredSettings;
         var window = ctx.Window(Name, "Random theme");
         var content = window.Content;
-        LoadOnEnable.Add(window.Root, w.Platform, a.randomColors, a.randomDeform);
+        LoadOnEnable.Add(window.Root, t, Name);
 
         var clock = OverlayKit.Child(content, "clock", r => r.SizeDelta = new Vector2(0, 16 * OverlayTheme.Grid));
         var ringArea = OverlayKit.Child(clock, "ring", r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(14 * OverlayTheme.Grid, 14 * OverlayTheme.Grid)));
@@ -29,10 +30,10 @@ public static class RandomThemeWindow
         var shape = clock.AddComponent(new ClockShape { tiktak = progress, percent = a.clockPercent });
         a.clockTikTak.AddListener(shape.OnTikTak);
 
-        Bind.Toggle(OverlayKit.SwitchRow(content, "random colours", "Random colours"), a.randomColors);
-        Bind.Toggle(OverlayKit.SwitchRow(content, "random deformers", "Random deformers"), a.randomDeform);
+        Bind.Toggle(OverlayKit.SwitchRow(content, "random colours", "Random colours"), t.Of(a.randomColors));
+        Bind.Toggle(OverlayKit.SwitchRow(content, "random deformers", "Random deformers"), t.Of(a.randomDeform));
         var interval = OverlayKit.DropdownRow(content, "interval", "Change every", Intervals);
-        Bind.Dropdown(interval, a.randomTimer, w.AppSettings.SaveRandomTimer);
+        Bind.Dropdown(interval, t.Of(a.randomTimer));
         OverlayKit.ButtonRow(content, "now", "New theme now").OnClickEvent.AddPersistentListener(_ => w.AppManager.OnClockAlarm());
     }
 }

@@ -14,10 +14,10 @@ public static class ShapeWindow
         var w = ctx.Wallpaper;
         var a = w.Assets;
         var m = w.AppManager;
+        var t = w.StoredSettings;
         var window = ctx.Window(Name, "Shape");
         var content = window.Content;
-        LoadOnEnable.Add(window.Root, w.Platform,
-            a.magnetFinger, a.speedDeform, a.linesOn, a.linesCount, a.linesPower, a.linesOpacity, a.frensnelPower, a.frensnelMix);
+        LoadOnEnable.Add(window.Root, t, Name);
 
         var names = ShapeDeformers.List.Select(d => Readable(d.name)).ToArray();
         OverlayKit.Section(content, "Deformers");
@@ -27,7 +27,7 @@ public static class ShapeWindow
             var slot = i;
             var drop = OverlayKit.DropdownRow(content, "deform" + (i + 1), slots[i].label, names, width: 30 * OverlayTheme.Grid);
             // One choice replaces one of the three: all off, then the three on again.
-            Bind.Dropdown(drop, slots[i].v, pick => m.SetDeformGroup(
+            Bind.Dropdown(drop, t.Of(slots[i].v), pick => m.SetDeformGroup(
                 slot == 0 ? pick : a.deformD1.Value,
                 slot == 1 ? pick : a.deformD2.Value,
                 slot == 2 ? pick : a.deformD3.Value));
@@ -35,18 +35,18 @@ public static class ShapeWindow
         var buttons = OverlayKit.Strip(content, "deform buttons", OverlayTheme.ButtonHeight);
         OverlayKit.Button(buttons, "next", "Next group").OnClickEvent.AddPersistentListener(_ => m.NextDeform());
         OverlayKit.Button(buttons, "random", "Random deformers", primary: true).OnClickEvent.AddPersistentListener(_ => m.GenerateDeform());
-        Bind.Toggle(OverlayKit.SwitchRow(content, "magnet", "Magnet follows the pointer"), a.magnetFinger);
-        Bind.Dropdown(OverlayKit.DropdownRow(content, "speed", "Deform speed", w.S.speedDeformDATA.Select(s => s + "×")), a.speedDeform);
+        Bind.Toggle(OverlayKit.SwitchRow(content, "magnet", "Magnet follows the pointer"), t.Of(a.magnetFinger));
+        Bind.Dropdown(OverlayKit.DropdownRow(content, "speed", "Deform speed", w.S.speedDeformDATA.Select(s => s + "×")), t.Of(a.speedDeform));
 
         OverlayKit.Section(content, "Lines");
-        Bind.Toggle(OverlayKit.SwitchRow(content, "lines", "Line pattern"), a.linesOn);
-        Bind.Slider(OverlayKit.SliderRow(content, "count", "Count", 2, 64, true, "0", out _), a.linesCount);
-        Bind.Slider(OverlayKit.SliderRow(content, "power", "Sharpness", 0, 1, false, "0.00", out _), a.linesPower);
-        Bind.Slider(OverlayKit.SliderRow(content, "opacity", "Opacity", 0, 1, false, "0.00", out _), a.linesOpacity);
+        Bind.Toggle(OverlayKit.SwitchRow(content, "lines", "Line pattern"), t.Of(a.linesOn));
+        Bind.Slider(OverlayKit.SliderRow(content, "count", "Count", 2, 64, true, "0", out _), t.Of(a.linesCount));
+        Bind.Slider(OverlayKit.SliderRow(content, "power", "Sharpness", 0, 1, false, "0.00", out _), t.Of(a.linesPower));
+        Bind.Slider(OverlayKit.SliderRow(content, "opacity", "Opacity", 0, 1, false, "0.00", out _), t.Of(a.linesOpacity));
 
         OverlayKit.Section(content, "Rim light");
-        Bind.Slider(OverlayKit.SliderRow(content, "fresnel power", "Fresnel power", 0.5f, 8, false, "0.0", out _), a.frensnelPower);
-        Bind.Slider(OverlayKit.SliderRow(content, "fresnel mix", "Fresnel mix", 0, 1, false, "0.00", out _), a.frensnelMix);
+        Bind.Slider(OverlayKit.SliderRow(content, "fresnel power", "Fresnel power", 0.5f, 8, false, "0.0", out _), t.Of(a.frensnelPower));
+        Bind.Slider(OverlayKit.SliderRow(content, "fresnel mix", "Fresnel mix", 0, 1, false, "0.00", out _), t.Of(a.frensnelMix));
     }
 
     /// <summary>"TwistWave" as "Twist wave", "RingsY" as "Rings Y".</summary>

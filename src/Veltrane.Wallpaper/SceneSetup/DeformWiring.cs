@@ -9,7 +9,7 @@ namespace Veltrane.Wallpaper.SceneSetup;
 /// <summary>
 /// The shape's deformers and motion, the random theme timer with its progress display, the shake
 /// detector, and their connections: deformer variables switch deformers, the timer's events reach the
-/// look controller and the display, and the deformer choices and random toggles are stored by name.
+/// look controller and the display. The deformer choices and random toggles are rows of the settings table.
 /// </summary>
 internal static class DeformWiring
 {
@@ -24,7 +24,6 @@ internal static class DeformWiring
     {
         var a = w.Assets;
         var m = w.AppManager;
-        var p = w.Platform;
 
         var mesh = w.Shape.AddComponent(new DeformableMesh { MaxRadius = ShapeDeformers.MaxRadius, LimitKnee = ShapeDeformers.LimitKnee });
         m.deform = mesh;
@@ -54,28 +53,11 @@ internal static class DeformWiring
         var clockImage = w.Managers.AddChild("RandomClockImage").AddComponent(new Image());
         var clockShape = w.Managers.AddComponent(new ClockShape { tiktak = clockImage, percent = a.clockPercent });
 
-        // Every deformer starts off; once loaded, the deformer variables switch on exactly the stored
-        // ones. The random toggles restart the timer, which the first frame's start-up starts by itself.
-        // Switching a deformer on leaves the others as they were, so a re-read starts from all off.
-        new Wiring(p, w.Shape)
-            .BeforeReload(m.SetDeformListOff)
-            .Row(a.deformD1, m.SetDeform, Stored.LoadForced)
-            .Row(a.deformD2, m.SetDeform, Stored.LoadForced)
-            .Row(a.deformD3, m.SetDeform, Stored.LoadForced)
-            .Row(a.magnetFinger, m.SetMagnetFinger, Stored.LoadForced)
-            .Row(a.randomColors, _ => RestartRandomAfterStartUp(w), Stored.Load)
-            .Row(a.randomDeform, _ => RestartRandomAfterStartUp(w), Stored.Load)
-            .Row(a.speedDeform, Stored.Load)
+        new Wiring()
             .Row(a.clockStart, clock.StartClock)
             .Row(a.clockStop, clock.StopClock)
             .Row(a.clockAlarm, m.OnClockAlarm)
             .Row(a.clockTikTak, clockShape.OnTikTak)
             .Row(a.shakePhoneEvent, m.OnShakeTheme);
-    }
-
-    private static void RestartRandomAfterStartUp(WallpaperScene w)
-    {
-        if (w.Platform.Time.FrameCount == 0) return;
-        w.AppManager.InitRandom();
     }
 }

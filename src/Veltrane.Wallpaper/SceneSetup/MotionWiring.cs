@@ -9,7 +9,7 @@ namespace Veltrane.Wallpaper.SceneSetup;
 /// <summary>
 /// The connections of the motion: the parallax camera on the camera pivot, which rides on the
 /// slide that the arrow keys move; the finger target that the magnet follows; a stream of glowing
-/// particles looping round the shape, which the finger moves and K switches (stored by name).
+/// particles looping round the shape, which the finger moves and K switches.
 /// </summary>
 internal static class MotionWiring
 {
@@ -22,21 +22,18 @@ internal static class MotionWiring
     public static void Connect(WallpaperScene w)
     {
         var a = w.Assets;
-        var platform = w.Platform;
 
         // Slide: the camera pivot rides on an object that lives on the world x axis.
         var slideObject = w.Scene.CreateObject("CameraSlide");
         slideObject.AddChild(w.CameraPivot);
         var slide = slideObject.AddComponent(new MoveCamera { S = w.S });
 
-        var gyro = w.CameraPivot.AddComponent(new CameraGyroRot { camSpirit = w.CameraPivot, S = w.S });
-        a.gyroscopeSpeed.AddListener(gyro.SetSpeedGyro);
+        w.Gyro = w.CameraPivot.AddComponent(new CameraGyroRot { camSpirit = w.CameraPivot, S = w.S });
 
         w.FingerTarget.AddComponent(new MoveTraget { S = w.S });
 
-        var particles = CreateParticles(w);
+        var particles = w.Particles = CreateParticles(w);
         particles.SetActive(a.particles.InitialValue);
-        new Wiring(platform, w.Managers).Row(a.particles, particles.SetActive, Stored.Load);
         w.Managers.AddComponent(new MoveX { toMove = particles, cam = w.Camera });
         w.Managers.AddComponent(new MotionKeys { particles = a.particles, slide = slide });
     }

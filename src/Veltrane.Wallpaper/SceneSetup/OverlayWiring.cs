@@ -1,15 +1,13 @@
 using System.Numerics;
 using Veltrane.Engine.Interface;
 using Veltrane.Wallpaper.Overlay;
-using Veltrane.Wallpaper.Settings.Hooks;
 using Veltrane.Wallpaper.Widgets;
 
 namespace Veltrane.Wallpaper.SceneSetup;
 
 /// <summary>
 /// The settings overlay: a canvas over the scene with its event system, the "(+)" button, the
-/// settings panel and every window, each control bound to its variable or save operation. The
-/// stored background colour is read back here too, since this is where it is saved.
+/// settings panel and every window, each control bound to its row of the settings table.
 /// </summary>
 internal static class OverlayWiring
 {
@@ -51,9 +49,6 @@ internal static class OverlayWiring
 
         overlayEvents.closeAllWindows.AddListener(overlay.CloseAll);
 
-        var loadBackground = new Veltrane.Engine.Variables.TrackedEvent("load background");
-        loadBackground.Register(() => BackgroundWindow.LoadStored(ctx));
-        w.Managers.AddComponent(new OnEnableListHook { _eventList = { loadBackground } });
         return ctx;
     }
 }

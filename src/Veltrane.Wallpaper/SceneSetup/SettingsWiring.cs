@@ -1,16 +1,10 @@
 namespace Veltrane.Wallpaper.SceneSetup;
 
-/// <summary>The connections of the display settings: quality, frame rate, random timer and orientation.</summary>
+/// <summary>The orientation's connection; the display settings' own are rows of the settings table.</summary>
 internal static class SettingsWiring
 {
     public static void Connect(WallpaperScene w)
     {
-        var a = w.Assets;
-        var m = w.AppManager;
-        new Wiring(w.Platform, w.Managers)
-            .Row(a.graphicQuality, _ => m.SetQuality())
-            .Row(a.fps, _ => m.SetFPS())
-            .Row(a.randomTimer, m.InitRandom)
-            .Row(a.orientationChange, m.OnOrientationChange);
+        new Wiring().Row(w.Assets.orientationChange, w.AppManager.OnOrientationChange);
     }
 }

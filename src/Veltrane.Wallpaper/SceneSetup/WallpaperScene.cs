@@ -20,6 +20,7 @@ public sealed class WallpaperScene
         Platform = scene.Platform;
         Scene = scene;
         Assets = new SceneAssets();
+        StoredSettings = new SettingsTable(Platform);
     }
 
     public Platform Platform { get; }
@@ -29,6 +30,9 @@ public sealed class WallpaperScene
     public SceneAssets Assets { get; }
 
     public AplicationSettings S => Assets.Settings;
+
+    /// <summary>Every stored setting, a row each: how it is loaded, saved, followed, reset and shown.</summary>
+    public SettingsTable StoredSettings { get; }
 
     public SceneObject Managers { get; private set; } = null!;
 
@@ -48,7 +52,15 @@ public sealed class WallpaperScene
 
     public AppSettings AppSettings { get; private set; } = null!;
 
+    public BatterySaver BatterySaver { get; private set; } = null!;
+
+    public Motion.CameraGyroRot Gyro { get; internal set; } = null!;
+
+    /// <summary>The particles looping round the shape.</summary>
+    public SceneObject Particles { get; internal set; } = null!;
+
     public HostWiring Host { get; private set; } = null!;
+
     /// <summary>The settings overlay: its canvas, windows and events.</summary>
     public Overlay.OverlayContext Overlay { get; private set; } = null!;
 
@@ -61,6 +73,9 @@ public sealed class WallpaperScene
         if (scene.Roots.Count > 0) throw new InvalidOperationException("The wallpaper needs an empty scene.");
         var w = new WallpaperScene(scene);
         w.CreateObjects();
+        SettingsRows.Fill(w.StoredSettings, w);
+        // After the battery saver, so it enables with the stored choice in force.
+        w.StoredSettings.LoadWhenEnabled(w.Managers);
         SettingsWiring.Connect(w);
         LookWiring.Connect(w);
         DeformWiring.Connect(w);
@@ -106,8 +121,9 @@ public sealed class WallpaperScene
             clockStart = Assets.clockStart,
             clockStop = Assets.clockStop,
         });
-        AppSettings = Managers.AddComponent(new AppSettings { S = S });
+        AppSettings = Managers.AddComponent(new AppSettings { S = S, table = StoredSettings });
         Managers.AddComponent(new Orientation { orientationChange = Assets.orientationChange, resized = AppManager.OnScreenResized });
         Managers.AddComponent(new DeletePrefs());
+        BatterySaver = Managers.AddComponent(new BatterySaver());
     }
 }

@@ -1,28 +1,11 @@
-using Veltrane.Engine.Interface;
-using Veltrane.Engine.Scenes;
 using Veltrane.Engine.Variables;
 
 namespace Veltrane.Wallpaper.Widgets;
 
 /// <summary>Shows an int variable as the selected position of the drop-down of its object, silently, each time it is enabled.</summary>
-public sealed class InitDropDownAtom : Component
+public sealed class InitDropDownAtom : DropDownBinding
 {
-    private bool _warned;
-
-    public Dropdown? dropdown;
-
     public required TrackedVariable<int> value;
 
-    protected override void OnEnable()
-    {
-        dropdown = ControlLookup.Find<Dropdown>(this, ref _warned);
-        dropdown?.SetValueWithoutNotify(value.Value);
-    }
-
-    /// <summary>Selects position <paramref name="nr"/> silently when another one is selected.</summary>
-    public void UpdateValue(int nr)
-    {
-        dropdown = ControlLookup.Find<Dropdown>(this, ref _warned);
-        if (dropdown is not null && dropdown.Value != nr) dropdown.SetValueWithoutNotify(nr);
-    }
+    private protected override IVariable<int> Bound => value;
 }

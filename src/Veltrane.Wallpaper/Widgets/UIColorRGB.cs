@@ -10,51 +10,23 @@ namespace Veltrane.Wallpaper.Widgets;
 /// <see cref="updateColor"/> after every change it makes. Slider values are the channels as they
 /// are; alpha becomes 1 as soon as a slider moves.
 /// </summary>
-public sealed class UIColorRGB : Component
+public sealed class UIColorRGB : ChannelSliders
 {
     public string title = "";
-    public Slider? R;
-    public Slider? G;
-    public Slider? B;
     public required Graphic colorActual;
     public required SharedVariable<Color> colorToSet;
     public required SharedVariable<Color> colorToSetDef;
     public required SharedEvent updateColor;
 
-    protected override void OnEnable()
-    {
-        if (R is not null) R.OnValueChanged.AddListener(_ => OnRChange(R.Value));
-        if (G is not null) G.OnValueChanged.AddListener(_ => OnGChange(G.Value));
-        if (B is not null) B.OnValueChanged.AddListener(_ => OnBChange(B.Value));
-        SetSliderData(colorToSet.Value);
-    }
-
-    protected override void OnDisable() => RemoveListeners();
-
-    protected override void OnDestroy() => RemoveListeners();
-
-    private void RemoveListeners()
-    {
-        R?.OnValueChanged.RemoveAllListeners();
-        G?.OnValueChanged.RemoveAllListeners();
-        B?.OnValueChanged.RemoveAllListeners();
-    }
+    private protected override void Show() => SetSliderData(colorToSet.Value);
 
     public void SetSliderData(Color c)
     {
-        R?.SetValueWithoutNotify(c.r);
-        G?.SetValueWithoutNotify(c.g);
-        B?.SetValueWithoutNotify(c.b);
+        SetChannels(c);
         SetColorActive();
     }
 
     public void SetColorActive() => colorActual.Color = colorToSet.Value;
-
-    public void OnRChange(float v) => ChannelChanged();
-
-    public void OnGChange(float v) => ChannelChanged();
-
-    public void OnBChange(float v) => ChannelChanged();
 
     public void Reset()
     {
@@ -64,7 +36,7 @@ public sealed class UIColorRGB : Component
         updateColor.Raise();
     }
 
-    private void ChannelChanged()
+    private protected override void ChannelChanged()
     {
         colorToSet.Set(SliderColor.Read(R, G, B, colorToSet.Value));
         SetColorActive();

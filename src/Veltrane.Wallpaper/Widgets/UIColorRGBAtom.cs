@@ -11,33 +11,13 @@ namespace Veltrane.Wallpaper.Widgets;
 /// are) with three channel sliders. Changes reach the rest of the scene through the variable's own
 /// change event.
 /// </summary>
-public sealed class UIColorRGBAtom : Component
+public sealed class UIColorRGBAtom : ChannelSliders
 {
     public List<ColorToggleComponent> colorsList = new();
-    public Slider? R;
-    public Slider? G;
-    public Slider? B;
     public TrackedVariable<Color>? colorToSet;
     public ColorToggleComponent? colorActiveComponent;
 
-    protected override void OnEnable()
-    {
-        if (R is not null) R.OnValueChanged.AddListener(_ => OnRChange(R.Value));
-        if (G is not null) G.OnValueChanged.AddListener(_ => OnGChange(G.Value));
-        if (B is not null) B.OnValueChanged.AddListener(_ => OnBChange(B.Value));
-        GetActiveColor();
-    }
-
-    protected override void OnDisable() => RemoveListeners();
-
-    protected override void OnDestroy() => RemoveListeners();
-
-    private void RemoveListeners()
-    {
-        R?.OnValueChanged.RemoveAllListeners();
-        G?.OnValueChanged.RemoveAllListeners();
-        B?.OnValueChanged.RemoveAllListeners();
-    }
+    private protected override void Show() => GetActiveColor();
 
     public void GetActiveColor()
     {
@@ -57,16 +37,8 @@ public sealed class UIColorRGBAtom : Component
     public void SetSliderData(Color c)
     {
         Platform.Log.Info(string.Format(CultureInfo.InvariantCulture, " set slider : {0} ", c));
-        R?.SetValueWithoutNotify(c.r);
-        G?.SetValueWithoutNotify(c.g);
-        B?.SetValueWithoutNotify(c.b);
+        SetChannels(c);
     }
-
-    public void OnRChange(float v) => ChannelChanged();
-
-    public void OnGChange(float v) => ChannelChanged();
-
-    public void OnBChange(float v) => ChannelChanged();
 
     public void Reset()
     {
@@ -75,7 +47,7 @@ public sealed class UIColorRGBAtom : Component
         SetSliderData(colorToSet.Value);
     }
 
-    private void ChannelChanged()
+    private protected override void ChannelChanged()
     {
         if (colorToSet is null) return;
         colorToSet.Set(SliderColor.Read(R, G, B, colorToSet.Value));

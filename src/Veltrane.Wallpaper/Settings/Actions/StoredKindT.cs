@@ -27,6 +27,9 @@ internal sealed class StoredKind<T> : StoredKind
     /// <summary>The entry named after the variable; its initial value when there is none.</summary>
     public T Read(KeyValueStore store, TrackedVariable<T> variable) => _read(store, variable.Name, variable.InitialValue);
 
+    /// <summary>The entry of <paramref name="key"/>; <paramref name="fallback"/> when there is none.</summary>
+    public T Read(KeyValueStore store, string key, T fallback) => _read(store, key, fallback);
+
     /// <summary>Stores <paramref name="value"/> under <paramref name="name"/>; an absent value is not stored, so the entry keeps what it held.</summary>
     public void Write(KeyValueStore store, Log log, string name, T value, bool debug)
     {

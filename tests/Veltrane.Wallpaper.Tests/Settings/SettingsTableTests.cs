@@ -1,11 +1,13 @@
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Storage;
 using Veltrane.Engine.Variables;
+using Veltrane.Wallpaper.Overlay;
 using Veltrane.Wallpaper.SceneSetup;
+using Veltrane.Wallpaper.Settings;
 
 namespace Veltrane.Wallpaper.Tests.Settings;
 
-public class WiringTests
+public class SettingsTableTests
 {
     [Fact]
     public void Each_change_is_stored_under_the_variables_name_and_kind()
@@ -17,12 +19,12 @@ public class WiringTests
         var f = new TrackedVariable<float>("f", 0f);
         var s = new TrackedVariable<string>("s", "");
         var c = new TrackedVariable<Color>("c", Color.Black);
-        new Wiring(p, run.W.Managers)
-            .Row(flag, Stored.Load)
-            .Row(n, Stored.Load)
-            .Row(f, Stored.Load)
-            .Row(s, Stored.Load)
-            .Row(c, Stored.Load);
+        var table = run.W.StoredSettings;
+        table.Row(flag);
+        table.Row(n);
+        table.Row(f);
+        table.Row(s);
+        table.Row(c);
 
         flag.Set(true);
         n.Set(3);
@@ -41,26 +43,15 @@ public class WiringTests
         Assert.Equal(3, run.StoredInt("nint"));
     }
 
-    private static void Persist(WallpaperHarness run)
-    {
-        var a = run.W.Assets;
-        new Wiring(run.Host.Platform, run.W.Managers)
-            .Row(a.speedDeform, Stored.Load)
-            .Row(a.bloom, Stored.Load);
-    }
-
     [Fact]
     public void Stored_values_are_back_when_the_scene_has_loaded_and_their_listeners_hear_of_them()
     {
         var store = new InMemoryPreferenceStore();
-        var first = new WallpaperHarness(store);
-        Persist(first);
-        first.Start();
+        var first = WallpaperHarness.Started(store);
         first.W.Assets.speedDeform.Set(3);
         first.W.Assets.bloom.Set(false);
 
         var second = new WallpaperHarness(store);
-        Persist(second);
         var heard = new List<int>();
         second.W.Assets.speedDeform.Changed.Register(heard.Add);
         second.W.Scene.Load();
@@ -81,9 +72,7 @@ public class WiringTests
         var probe = new TrackedVariable<int>("probe", 5);
         a.speedDeform.Changed.Register(quiet.Add);
         probe.Changed.Register(loud.Add);
-        new Wiring(run.Host.Platform, run.W.Managers)
-            .Row(a.speedDeform, Stored.Load)
-            .Row(probe, Stored.LoadForced);
+        run.W.StoredSettings.Row(probe, LoadPolicy.Forced);
 
         run.Start();
 
@@ -98,8 +87,7 @@ public class WiringTests
         var window = run.W.Scene.CreateObject("ColorWindow");
         window.SetActive(false);
         var front = run.W.Assets.frontColor;
-        var wiring = new Wiring(run.Host.Platform, window);
-        foreach (var face in run.W.Assets.FaceColors) wiring.Row(face, Stored.Load);
+        LoadOnEnable.Add(window, run.W.StoredSettings, ColoursWindow.Name);
         run.Start();
         var red = new Color(1f, 0f, 0f, 1f);
         run.Host.Platform.Prefs.Save(front.Name, red);
@@ -122,7 +110,8 @@ public class WiringTests
         run.Host.Platform.Prefs.Save("probe", 7);
         var probe = new TrackedVariable<int>("probe", 5);
         var seen = new List<int>();
-        var wiring = new Wiring(run.Host.Platform, run.W.Managers).Row(probe, seen.Add, Stored.Load);
+        var table = run.W.StoredSettings;
+        table.Row(probe, operation: seen.Add);
         Assert.Empty(seen);
 
         run.Start();
@@ -131,7 +120,7 @@ public class WiringTests
         Assert.Equal(new[] { 7, 8 }, seen);
 
         var late = new List<float>();
-        wiring.Row(new TrackedVariable<float>("late", 0.5f), late.Add);
+        table.Row(new TrackedVariable<float>("late", 0.5f), operation: late.Add);
         Assert.Equal(new[] { 0.5f }, late);
     }
 }

@@ -1,0 +1,17 @@
+namespace Veltrane.Wallpaper.Settings;
+
+/// <summary>Which reset returns a stored setting to its default.</summary>
+public enum ResetGroup
+{
+    /// <summary>No reset touches it.</summary>
+    None,
+
+    /// <summary>"Reset all settings" (<see cref="AppSettings.ResetSettings"/>).</summary>
+    Display,
+
+    /// <summary>"Reset colours": the six face colours.</summary>
+    Colours,
+
+    /// <summary>"Reset background".</summary>
+    Background,
+}

@@ -1,0 +1,39 @@
+using Veltrane.Engine.Interface;
+using Veltrane.Engine.Scenes;
+using Veltrane.Engine.Variables;
+
+namespace Veltrane.Wallpaper.Widgets;
+
+/// <summary>
+/// Shows an int variable of either kind as the selected position of the drop-down of its object,
+/// silently, each time it is enabled (<see cref="InitDropDown"/>, <see cref="InitDropDownAtom"/>).
+/// </summary>
+public abstract class DropDownBinding : Component
+{
+    private bool _warned;
+
+    public Dropdown? dropdown;
+
+    private protected abstract IVariable<int> Bound { get; }
+
+    /// <summary>The binding of the variable's own kind.</summary>
+    public static DropDownBinding For(IVariable<int> variable) => variable switch
+    {
+        SharedVariable<int> shared => new InitDropDown { value = shared },
+        TrackedVariable<int> tracked => new InitDropDownAtom { value = tracked },
+        _ => throw new ArgumentException($"No drop-down binding for {variable.GetType().Name}.", nameof(variable)),
+    };
+
+    protected override void OnEnable()
+    {
+        dropdown = ControlLookup.Find<Dropdown>(this, ref _warned);
+        dropdown?.SetValueWithoutNotify(Bound.Value);
+    }
+
+    /// <summary>Selects position <paramref name="nr"/> silently when another one is selected.</summary>
+    public void UpdateValue(int nr)
+    {
+        dropdown = ControlLookup.Find<Dropdown>(this, ref _warned);
+        if (dropdown is not null && dropdown.Value != nr) dropdown.SetValueWithoutNotify(nr);
+    }
+}
