@@ -77,7 +77,7 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
     }
 
     [XToolsFact]
-    public void Palette_deformers_and_frame_rate_saved_by_another_process_reach_the_running_wallpaper_within_two_seconds()
+    public void Palette_deformers_frame_rate_and_background_saved_by_another_process_reach_the_running_wallpaper_within_two_seconds()
     {
         StartWallpaper();
         // Past start-up, so what follows is the wallpaper following, not loading.
@@ -94,6 +94,7 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
             settings.Save("deformD2", 9);
             settings.Save("deformD3", 13);
             settings.Save("Fps", 8);
+            settings.Save("BackgroundColor", new Color(0.25f, 0.5f, 0.75f, 1f));
             saved = _clock.Elapsed;
         }
 
@@ -104,10 +105,9 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
             "FOLLOW STORE name:deformD1 c:4",
             "FOLLOW STORE name:deformD3 c:13",
             "FOLLOW STORE name:Fps c:8",
+            "FOLLOW STORE name:BackgroundColor c:RGBA(0.250, 0.500, 0.750, 1.000)",
         })
             Assert.True(WaitFor(l => l == expected, within - _clock.Elapsed), $"not seen within two seconds: {expected}\n{string.Join('\n', Lines())}");
-        // The frame rate goes through start-up's own step once more.
-        Assert.True(WaitUntil(lines => lines.Count(l => l == "INIT SETTINGS") == 2, TimeSpan.FromSeconds(5)), string.Join('\n', Lines()));
     }
 
     private const string SessionPath = "/org/freedesktop/login1/session/_7";

@@ -114,6 +114,8 @@ public sealed class StoreFollowTests : IDisposable
             Assert.Contains(_wallpaper.Log, l => l.StartsWith("FOLLOW STORE name:" + rows[i].Key + " c:", StringComparison.Ordinal));
         }
         Assert.False(settingsSide.Look());
+        // The background reaches the frame, not only its variable.
+        Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 1f), _wallpaper.Background.GetColor(ShaderProperty.BackgroundColor));
         AssertRestartReads(chosen);
 
         // Group by group: each reset returns its own rows and no other.
