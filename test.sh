@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
-# Builds everything and runs every test. Window tests need an X display: where none is set, each test
-# project runs under an Xvfb of its own (installed first when this machine lacks it and apt can add
-# it), so the window tests of one project never receive the keys and clicks another one sends.
+# Builds everything and runs every test. The four test projects run at once, each under an Xvfb of
+# its own where no display is set (installed first when this machine lacks it and apt can add it), so
+# the window tests of one project never receive the keys and clicks another one sends; on a display
+# of the user's the two projects that open windows there take turns. At the end: every skipped case
+# with its reason, and each project's time.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -12,32 +14,73 @@ ensure_dbus
 
 dotnet build Veltrane.slnx -c Release -nologo -v quiet
 
-projects=(tests/Veltrane.Engine.Tests tests/Veltrane.Wallpaper.Tests tests/Veltrane.Desktop.Tests tests/Veltrane.App.Tests)
-# The minimal console logger puts a failing test's message and output in the log, which quiet alone does not.
+base=${VELTRANE_XVFB_BASE:-100}  # the first display number; set apart when several runs share a machine
+logs=$(mktemp -d)
+trap 'rm -rf "$logs"' EXIT
+
+# Runs one project; its whole log (the console logger at normal verbosity) goes to $logs/NAME.log.
+# --blame-crash: a test host that dies outright leaves a dump and the name of the case it was running
+# in the project's TestResults folder, instead of only "Test host process crashed".
 run_project() {
+  local project=$1 display=$2; shift 2
+  local name=${project##*/} started=$SECONDS code=0
+  local run=(dotnet test "$project" -c Release --no-build -nologo -v quiet --blame-crash
+    --results-directory "$project/TestResults" --logger "console;verbosity=normal" "$@")
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-    xvfb-run -a -n "$server" -s "-screen 0 1920x1200x24" dotnet test "$@" -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal"
+    # Each project looks for a free display from a number of its own, so two never race for one.
+    xvfb-run -a -n "$display" -s "-screen 0 1920x1200x24" "${run[@]}" >"$logs/$name.log" 2>&1 || code=$?
   else
-    dotnet test "$@" -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal"
+    "${run[@]}" >"$logs/$name.log" 2>&1 || code=$?
   fi
+  echo "$((SECONDS - started))" >"$logs/$name.seconds"
+  return $code
 }
 
+# What a person reads of a project's log: failures with their messages and output, and the totals.
+shown() {
+  grep -v -e '^\[xUnit.net ' -e '^Blame: ' -e '^  Passed ' -e '^  Skipped ' -e '^Test run for ' -e '^A total of ' "$1" | sed '/^\s*$/d' || true
+}
+
+pids=()
+names=()
+start() {
+  run_project "$@" &
+  pids+=($!)
+  names+=("${1##*/}")
+}
+start tests/Veltrane.Engine.Tests $((base + 10)) "$@"
+start tests/Veltrane.Wallpaper.Tests $((base + 20)) "$@"
+if [ -z "${DISPLAY:-}" ]; then
+  start tests/Veltrane.Desktop.Tests $((base + 30)) "$@"
+  start tests/Veltrane.App.Tests $((base + 40)) "$@"
+else
+  # One display for both: the window tests of the two would send keys and clicks into each other's windows.
+  ( code=0
+    run_project tests/Veltrane.Desktop.Tests 0 "$@" || code=1
+    run_project tests/Veltrane.App.Tests 0 "$@" || code=1
+    exit $code ) &
+  pids+=($!)
+  names+=("Veltrane.Desktop.Tests Veltrane.App.Tests")
+fi
+
 status=0
-server=${VELTRANE_XVFB_BASE:-100}  # set apart when several runs share a machine
-log=$(mktemp)
-for project in "${projects[@]}"; do
-  # Each project starts its search for a free display number elsewhere, so it never takes the one
-  # the previous project's server is still giving up.
-  server=$((server + 10))
-  if run_project "$project" "$@" 2>&1 | tee "$log"; then continue; fi
-  # A window test host that dies outright (a rare crash inside the GL driver or GLFW, not yet
-  # understood) gets one more run on a fresh display, said loudly; a failing test never does.
-  if grep -q "Test host process crashed" "$log"; then
-    echo "test.sh: the test host of $project crashed; running it once more on a fresh display" >&2
-    server=$((server + 5))
-    run_project "$project" "$@" && continue
-  fi
-  status=1
+for i in "${!pids[@]}"; do
+  wait "${pids[$i]}" || { status=1; echo "test.sh: ${names[$i]} failed" >&2; }
 done
-rm -f "$log"
+
+for log in "$logs"/*.log; do
+  name=$(basename "$log" .log)
+  echo "== $name ($(cat "$logs/$name.seconds") s)"
+  shown "$log"
+done
+# A skip's reason is the line after it in xunit's own part of the log.
+skips=$(grep -h -A1 '\[SKIP\]$' "$logs"/*.log | grep -v -e '^--$' | sed 's/^\[xUnit.net [0-9:.]*\] *//' | paste -d' ' - - | sed 's/ \[SKIP\] / — /' || true)
+if [ -n "$skips" ]; then
+  echo "== skipped: $(printf '%s\n' "$skips" | wc -l)"
+  printf '%s\n' "$skips"
+  echo "== reasons"
+  printf '%s\n' "$skips" | sed 's/^.* — //' | sort | uniq -c
+else
+  echo "== skipped: 0"
+fi
 exit $status

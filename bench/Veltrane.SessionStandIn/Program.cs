@@ -11,10 +11,14 @@ const string ScreenSaver = "org.freedesktop.ScreenSaver";
 const string UPower = "org.freedesktop.UPower";
 const string UPowerPath = "/org/freedesktop/UPower";
 
-var (bus, whyNot) = await PrivateBus.StartAsync();
-if (bus is null)
+PrivateBus bus;
+try
 {
-    Console.Error.WriteLine("veltrane-session-stand-in: " + whyNot);
+    bus = await PrivateBus.StartAsync();
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine("veltrane-session-stand-in: " + e.Message);
     return 1;
 }
 await using var _ = bus;
@@ -29,8 +33,8 @@ while (Console.ReadLine() is { } line)
     {
         case "lock": bus.Signal(SessionPath, LoginSession, "Lock"); break;
         case "unlock": bus.Signal(SessionPath, LoginSession, "Unlock"); break;
-        case "saver on": bus.Signal("/org/freedesktop/ScreenSaver", ScreenSaver, "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(true)); break;
-        case "saver off": bus.Signal("/org/freedesktop/ScreenSaver", ScreenSaver, "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(false)); break;
+        case "saver on": bus.ScreenSaverActive(true); break;
+        case "saver off": bus.ScreenSaverActive(false); break;
         case "battery on": bus.PropertyChanged(UPowerPath, UPower, "OnBattery", true); break;
         case "battery off": bus.PropertyChanged(UPowerPath, UPower, "OnBattery", false); break;
         default:

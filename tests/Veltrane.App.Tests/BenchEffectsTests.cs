@@ -1,5 +1,6 @@
 namespace Veltrane.App.Tests;
 
+[Collection(SharedDisplay.Name)]
 public class BenchEffectsTests
 {
     [Fact]

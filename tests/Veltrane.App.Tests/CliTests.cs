@@ -4,7 +4,8 @@ using Xunit.Abstractions;
 
 namespace Veltrane.App.Tests;
 
-public class CliTests(ITestOutputHelper _output)
+[Collection(SharedDisplay.Name)]
+public class CliTests
 {
     private static (int code, string output, string error) Run(params string[] args)
     {
@@ -97,7 +98,7 @@ public class CliTests(ITestOutputHelper _output)
         Assert.Contains("--palette", output);
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void A_snapshot_writes_a_png_of_the_asked_size_and_prints_its_path()
     {
         var path = Path.Combine(Path.GetTempPath(), $"veltrane-snapshot-{Guid.NewGuid():N}.png");
@@ -118,7 +119,7 @@ public class CliTests(ITestOutputHelper _output)
         }
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void A_snapshot_to_a_place_that_refuses_writing_exits_with_1_and_says_why()
     {
         // Nothing may make a folder in /sys, not even root, so this is refused wherever the tests run.
@@ -130,15 +131,10 @@ public class CliTests(ITestOutputHelper _output)
         Assert.Equal("", output);
     }
 
-    [WindowFact]
+    [Requires(Need.Display | Need.Tmpfs)]
     public void A_snapshot_onto_a_full_disk_exits_with_1_says_why_and_keeps_the_old_picture()
     {
-        using var disk = SmallDisk.TryMount(8 * 1024, out var whyNot);
-        if (disk is null)
-        {
-            _output.WriteLine(whyNot);
-            return;
-        }
+        using var disk = SmallDisk.Mount(8 * 1024);
         var path = disk.File("p.png");
         File.WriteAllText(path, "old picture");
 
@@ -150,14 +146,5 @@ public class CliTests(ITestOutputHelper _output)
         Assert.Equal("", output);
         Assert.Equal("old picture", File.ReadAllText(path));
         Assert.Equal(new[] { path }, Directory.GetFiles(disk.Path));
-    }
-}
-
-/// <summary>A test that opens a window: skipped, saying why, where no display can be had.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!DesktopWindow.DisplayAvailable) Skip = "No X display (DISPLAY is unset): ./test.sh runs window tests under Xvfb.";
     }
 }

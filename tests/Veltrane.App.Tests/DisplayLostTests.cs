@@ -1,17 +1,18 @@
 using System.Diagnostics;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Storage;
+using Veltrane.Testing.X11;
 
 namespace Veltrane.App.Tests;
 
 /// <summary>The X server goes away under the running wallpaper: a message and exit 1, and no setting lost.</summary>
 public class DisplayLostTests
 {
-    [OwnXServerFact]
+    [Requires("Xvfb", "xdotool")]
     public async Task A_display_that_goes_away_ends_the_window_with_a_message_and_keeps_the_settings()
     {
         var config = Directory.CreateTempSubdirectory("veltrane-display-lost-");
-        using var server = PrivateServer.Start();
+        using var server = PrivateXServer.Start();
         Process? wallpaper = null;
         try
         {
@@ -69,73 +70,5 @@ public class DisplayLostTests
         return false;
     }
 
-    private static string Xdotool(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var p = Process.Start(start)!;
-        var text = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(30_000)) p.Kill();
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-        return text.Trim();
-    }
-
-
-    /// <summary>An X server of the test's own, on the first free display number, to be killed.</summary>
-    internal sealed class PrivateServer : IDisposable
-    {
-        private readonly Process _process;
-
-        private PrivateServer(Process process, string display)
-        {
-            _process = process;
-            Display = display;
-        }
-
-        public string Display { get; }
-
-        public static PrivateServer Start(params string[] options)
-        {
-            // -displayfd 1: the server picks a free number and writes it to its output once it listens.
-            var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }.Concat(options)) start.ArgumentList.Add(a);
-            var process = Process.Start(start)!;
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            var number = process.StandardOutput.ReadLine();
-            if (string.IsNullOrWhiteSpace(number))
-            {
-                process.Kill();
-                throw new InvalidOperationException("Xvfb did not start");
-            }
-            return new PrivateServer(process, ":" + number.Trim());
-        }
-
-        public void Kill()
-        {
-            if (_process.HasExited) return;
-            _process.Kill();
-            _process.WaitForExit();
-        }
-
-        public void Dispose()
-        {
-            Kill();
-            _process.Dispose();
-        }
-    }
-}
-
-/// <summary>A test that starts an X server of its own and drives it: skipped, saying why, without Xvfb or xdotool.</summary>
-public sealed class OwnXServerFactAttribute : FactAttribute
-{
-    public OwnXServerFactAttribute()
-    {
-        foreach (var tool in new[] { "Xvfb", "xdotool" })
-            if (!OnPath(tool)) Skip = $"{tool} is not installed: ./test.sh installs it on Debian.";
-    }
-
-    private static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, name)));
+    private static string Xdotool(string display, params string[] args) => XTools.Run(display, "xdotool", args);
 }

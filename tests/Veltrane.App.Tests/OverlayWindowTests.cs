@@ -11,10 +11,12 @@ using Veltrane.Engine.Storage;
 using Veltrane.Wallpaper.Overlay;
 using Veltrane.Wallpaper.SceneSetup;
 using Xunit.Abstractions;
+using Veltrane.Testing.X11;
 
 namespace Veltrane.App.Tests;
 
 /// <summary>The real program in a window under X, driven with real pointer and key events through xdotool.</summary>
+[Collection(SharedDisplay.Name)]
 public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const int Width = 540, Height = 1170;
@@ -79,18 +81,7 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         return dll;
     }
 
-    internal static string XdoTool(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEnd();
-        var error = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(15_000), "xdotool " + string.Join(' ', args) + " did not finish");
-        // A search that finds nothing exits with 1; anything else that fails is a fault of the test's setup.
-        Assert.True(p.ExitCode == 0 || args[0] == "search", $"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {error}");
-        return output.Trim();
-    }
+    internal static string XdoTool(params string[] args) => XTools.Run(null, "xdotool", args);
 
     internal static void Move(string window, Vector2 p) =>
         XdoTool("mousemove", "--window", window, ((int)p.X).ToString(), ((int)p.Y).ToString());
@@ -231,7 +222,7 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         return Math.Min(r, Math.Min(g, b)) > 220;
     }
 
-    [OverlayWindowFact]
+    [Requires(Need.Display, "xdotool")]
     public void Dragging_the_green_slider_turns_the_front_face_green_in_the_picture_stores_it_shows_it_on_reopening_and_Esc_closes_before_it_quits()
     {
         var points = Layout();
@@ -298,7 +289,7 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [OverlayWindowFact]
+    [Requires(Need.Display, "xdotool")]
     public void The_next_start_shows_the_stored_colour_and_50_percent_chosen_from_the_quality_list_is_stored()
     {
         var points = Layout();
@@ -337,7 +328,7 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
             prefs.Store.Dispose();
         }
     }
-    [OverlayWindowFact]
+    [Requires(Need.Display, "xdotool")]
     public void A_10_ms_click_on_the_open_button_at_1_fps_opens_the_panel_long_before_the_next_frame_is_due()
     {
         var points = Layout();
@@ -365,15 +356,5 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
             Key(window, "Escape");
             Key(window, "Escape");
         });
-    }
-}
-
-/// <summary>Needs an X display and xdotool; skipped, saying why, without them.</summary>
-public sealed class OverlayWindowFactAttribute : FactAttribute
-{
-    public OverlayWindowFactAttribute()
-    {
-        if (!DesktopWindow.DisplayAvailable) Skip = "No X display (DISPLAY is unset): ./test.sh runs window tests under Xvfb.";
-        else if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool")) Skip = "xdotool is not installed (scripts/ensure-xvfb.sh adds it on Debian).";
     }
 }

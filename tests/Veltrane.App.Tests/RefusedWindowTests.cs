@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Veltrane.Testing.X11;
 
 namespace Veltrane.App.Tests;
 
@@ -6,25 +6,25 @@ namespace Veltrane.App.Tests;
 /// A display that answers but cannot give raylib its window (raylib itself would go on and crash):
 /// the built program says why in one line and exits 1.
 /// </summary>
-public partial class RefusedWindowTests
+public class RefusedWindowTests
 {
-    [XvfbTheory]
+    [Requires("Xvfb")]
     [InlineData(false, "offers no OpenGL (its X server has no GLX)")]
     [InlineData(true, "refused the window")]
     public void A_display_that_cannot_hold_the_window_is_refused_with_a_reason_never_a_crash(bool leaveOneConnection, string reason)
     {
         using var server = leaveOneConnection
-            ? DisplayLostTests.PrivateServer.Start()
-            : DisplayLostTests.PrivateServer.Start("-extension", "GLX");
+            ? PrivateXServer.Start()
+            : PrivateXServer.Start("-extension", "GLX");
         var held = new List<nint>();
         try
         {
             if (leaveOneConnection)
             {
                 // Every connection but one taken: the program's own check gets in, GLFW's does not.
-                for (var c = XOpenDisplay(server.Display); c != 0; c = XOpenDisplay(server.Display)) held.Add(c);
+                for (var c = Xlib.XOpenDisplay(server.Display); c != 0; c = Xlib.XOpenDisplay(server.Display)) held.Add(c);
                 Assert.NotEmpty(held);
-                XCloseDisplay(held[^1]);
+                Xlib.XCloseDisplay(held[^1]);
                 held.RemoveAt(held.Count - 1);
             }
 
@@ -37,23 +37,7 @@ public partial class RefusedWindowTests
         }
         finally
         {
-            foreach (var c in held) XCloseDisplay(c);
+            foreach (var c in held) Xlib.XCloseDisplay(c);
         }
-    }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-}
-
-/// <summary>A case that starts an X server of its own: skipped, saying why, without Xvfb.</summary>
-public sealed class XvfbTheoryAttribute : TheoryAttribute
-{
-    public XvfbTheoryAttribute()
-    {
-        if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "Xvfb"))))
-            Skip = "Xvfb is not installed: ./test.sh installs it on Debian.";
     }
 }

@@ -1,5 +1,6 @@
 namespace Veltrane.App.Tests;
 
+[Collection(SharedDisplay.Name)]
 public class SensorsOptionTests
 {
     private static (int code, string output, string error) Run(params string[] args)
@@ -61,7 +62,7 @@ public class SensorsOptionTests
         }
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void A_snapshot_over_a_leaning_trace_shows_another_view_than_a_still_device()
     {
         var folder = Path.Combine(Path.GetTempPath(), $"veltrane-lean-{Guid.NewGuid():N}");

@@ -13,6 +13,7 @@ using static Veltrane.App.Tests.OverlayWindowTests;
 namespace Veltrane.App.Tests;
 
 /// <summary>The settings' preview in the real program's window under X, driven with xdotool.</summary>
+[Collection(SharedDisplay.Name)]
 public sealed class SetAsWallpaperWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const int Width = 540, Height = 1170;
@@ -103,7 +104,7 @@ public sealed class SetAsWallpaperWindowTests(ITestOutputHelper output) : IDispo
         Assert.True(logged(line), what + ":\n" + log());
     }
 
-    [OverlayWindowFact]
+    [Requires(Need.Display, "xdotool")]
     public void Set_as_wallpaper_covers_the_screen_with_the_scene_and_the_bar_alone_and_Esc_puts_the_settings_back()
     {
         // The preview covers the whole screen of the display (one monitor under Xvfb).

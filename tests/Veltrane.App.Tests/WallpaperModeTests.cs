@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Rendering;
@@ -8,6 +7,7 @@ using Veltrane.Engine.Storage;
 using Veltrane.Testing.Bus;
 using Tmds.DBus.Protocol;
 using Xunit.Abstractions;
+using Veltrane.Testing.X11;
 
 namespace Veltrane.App.Tests;
 
@@ -15,7 +15,7 @@ namespace Veltrane.App.Tests;
 public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
 {
     private readonly DirectoryInfo _config = Directory.CreateTempSubdirectory("veltrane-wallpaper-mode-");
-    private readonly DisplayLostTests.PrivateServer _server = DisplayLostTests.PrivateServer.Start();
+    private readonly PrivateXServer _server = PrivateXServer.Start();
     private readonly List<(TimeSpan At, string Line)> _lines = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private Process? _wallpaper;
@@ -31,23 +31,12 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
         _config.Delete(recursive: true);
     }
 
-    [XToolsFact]
+    [Requires("Xvfb", "xprop", "xwininfo")]
     public void The_window_is_a_borderless_desktop_below_all_on_every_workspace_out_of_the_task_bar_covering_the_screen()
     {
         // A window that is there first, as the user's would be.
-        var display = XOpenDisplay(_server.Display);
-        Assert.NotEqual(0, display);
-        try
-        {
-            var other = XCreateSimpleWindow(display, XDefaultRootWindow(display), 10, 10, 100, 100, 0, 0, 0);
-            XMapWindow(display, other);
-            XSync(display, 0);
-            CheckWindow(StartWallpaper(), "0x" + other.ToString("x", CultureInfo.InvariantCulture));
-        }
-        finally
-        {
-            XCloseDisplay(display);
-        }
+        using var other = new PlainWindow(_server.Display, 10, 10, 100, 100);
+        CheckWindow(StartWallpaper(), "0x" + other.Id.ToString("x", CultureInfo.InvariantCulture));
     }
 
     private void CheckWindow(string window, string other)
@@ -76,7 +65,7 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("WALLPAPER SERVICE: isActivity False", Lines());
     }
 
-    [XToolsFact]
+    [Requires("Xvfb", "xprop", "xwininfo")]
     public void Palette_deformers_frame_rate_and_background_saved_by_another_process_reach_the_running_wallpaper_within_two_seconds()
     {
         StartWallpaper();
@@ -113,15 +102,10 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
     private const string SessionPath = "/org/freedesktop/login1/session/_7";
 
     // In a process of its own, as a wallpaper runs: the frames are followed through the program's log.
-    [XToolsFact]
+    [Requires(Need.Bus, "Xvfb", "xprop", "xwininfo")]
     public async Task Locked_and_off_stops_the_frames_and_the_unlock_draws_the_next_one_at_once()
     {
-        var (bus, whyNot) = await PrivateBus.StartAsync();
-        if (bus is null)
-        {
-            output.WriteLine(whyNot);
-            return;
-        }
+        var bus = await PrivateBus.StartAsync();
         await using var _ = bus;
         bus.AnswerSessionPath(SessionPath);
         await bus.OwnAsync("org.freedesktop.login1");
@@ -135,14 +119,14 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
         Thread.Sleep(300);
         Assert.DoesNotContain(Lines(), l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal));
 
-        Assert.True(SendUntil(() => Saver(bus, true), "SCREEN STATE LockedAndOff"), string.Join('\n', Lines()));
+        Assert.True(SendUntil(() => bus.ScreenSaverActive(true), "SCREEN STATE LockedAndOff"), string.Join('\n', Lines()));
         Assert.True(WaitFor(l => l.StartsWith("HOST ASLEEP reasons:Locked ", StringComparison.Ordinal), TimeSpan.FromSeconds(5)), string.Join('\n', Lines()));
         var asleep = Frames(Lines().First(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal)));
         Thread.Sleep(1500);
 
         // The host would look round by itself only after a minute: only the unlock's own news can wake it this soon.
         var sent = _clock.Elapsed;
-        Saver(bus, false);
+        bus.ScreenSaverActive(false);
         bus.Signal(SessionPath, "org.freedesktop.login1.Session", "Unlock");
         Assert.True(WaitFor(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal), TimeSpan.FromSeconds(5)), string.Join('\n', Lines()));
         (TimeSpan At, string Line) awake;
@@ -157,20 +141,15 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
 
         // Frames go on after the wake: the next sleep finds more of them.
         Thread.Sleep(500);
-        Assert.True(SendUntil(() => Saver(bus, true), "SCREEN STATE LockedAndOff", occurrence: 2), string.Join('\n', Lines()));
+        Assert.True(SendUntil(() => bus.ScreenSaverActive(true), "SCREEN STATE LockedAndOff", occurrence: 2), string.Join('\n', Lines()));
         Assert.True(WaitUntil(lines => lines.Count(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal)) == 2, TimeSpan.FromSeconds(5)), string.Join('\n', Lines()));
         Assert.True(Frames(Lines().Last(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal))) > asleep + 3, string.Join('\n', Lines()));
     }
 
-    [XToolsFact]
+    [Requires(Need.Bus, "Xvfb", "xprop", "xwininfo")]
     public async Task The_battery_saver_follows_UPower_from_the_start_and_lets_go_on_mains()
     {
-        var (bus, whyNot) = await PrivateBus.StartAsync();
-        if (bus is null)
-        {
-            output.WriteLine(whyNot);
-            return;
-        }
+        var bus = await PrivateBus.StartAsync();
         await using var _ = bus;
         const string upower = "org.freedesktop.UPower", path = "/org/freedesktop/UPower";
         // Already on battery when the wallpaper starts.
@@ -182,9 +161,6 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
         Assert.True(SendUntil(() => bus.PropertyChanged(path, upower, "OnBattery", false), "BATTERY SAVER OFF : on mains"), string.Join('\n', Lines()));
         Assert.True(SendUntil(() => bus.PropertyChanged(path, upower, "OnBattery", true), "BATTERY SAVER ON : at most 30 fps and render scale 0.60 while on battery", occurrence: 2), string.Join('\n', Lines()));
     }
-
-    private static void Saver(PrivateBus bus, bool active) =>
-        bus.Signal("/org/freedesktop/ScreenSaver", "org.freedesktop.ScreenSaver", "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(active));
 
     private static long Frames(string line) =>
         long.Parse(Regex.Match(line, @"frames:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
@@ -254,46 +230,11 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay(string name);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
 
-    [DllImport("libX11.so.6")]
-    private static extern nuint XDefaultRootWindow(nint display);
 
-    [DllImport("libX11.so.6")]
-    private static extern nuint XCreateSimpleWindow(nint display, nuint parent, int x, int y, uint width, uint height, uint border, nuint borderPixel, nuint background);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XMapWindow(nint display, nuint window);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XSync(nint display, int discard);
 
-    private string Tool(string name, params string[] args)
-    {
-        var start = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = _server.Display;
-        using var p = Process.Start(start)!;
-        var text = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(30_000)) p.Kill();
-        Assert.True(p.ExitCode == 0, $"{name} {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-        return text;
-    }
-}
-
-/// <summary>A test that starts an X server of its own and reads windows back: skipped, saying why, without the X tools.</summary>
-public sealed class XToolsFactAttribute : FactAttribute
-{
-    public XToolsFactAttribute()
-    {
-        foreach (var tool in new[] { "Xvfb", "xprop", "xwininfo" })
-            if (!OnPath(tool)) Skip = $"{tool} is not installed: ./test.sh installs it on Debian.";
-    }
-
-    private static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, name)));
+    private string Tool(string name, params string[] args) => XTools.Run(_server.Display, name, args);
 }

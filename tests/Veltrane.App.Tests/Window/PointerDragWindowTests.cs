@@ -11,6 +11,7 @@ namespace Veltrane.App.Tests.Window;
 /// left button beside the shape with the magnet on pulls the shape's silhouette towards the pointer,
 /// and letting go lets it return.
 /// </summary>
+[Collection(SharedDisplay.Name)]
 public sealed class PointerDragWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _config = Path.Combine(Path.GetTempPath(), "veltrane-drag-" + Guid.NewGuid().ToString("N"));
@@ -18,11 +19,11 @@ public sealed class PointerDragWindowTests(ITestOutputHelper output) : IDisposab
     private const int Cycles = 10;
     private int _width, _height;
 
-    [PointerWindowFact]
+    [Requires(Need.Display, "xdotool")]
     public void Holding_the_button_beside_the_shape_in_a_tall_window_pulls_it_towards_the_pointer_and_letting_go_lets_it_return() =>
         PullAndReturn(640, 800);
 
-    [PointerWindowFact]
+    [Requires(Need.Display, "xdotool")]
     public void Holding_the_button_beside_the_shape_in_a_wide_window_pulls_it_towards_the_pointer_and_letting_go_lets_it_return() =>
         PullAndReturn(960, 540);
 

@@ -1,9 +1,10 @@
 using System.Runtime.InteropServices;
+using Veltrane.Testing.X11;
 
 namespace Veltrane.App.Tests.Window;
 
 /// <summary>Pixels of a rectangle of the X screen, as a person would see them there.</summary>
-internal sealed partial class ScreenCapture
+internal sealed class ScreenCapture
 {
     private readonly byte[] _rgb;
 
@@ -44,13 +45,13 @@ internal sealed partial class ScreenCapture
     /// <summary>Reads the rectangle from the root window of the display in DISPLAY (24-bit TrueColor, as Xvfb gives).</summary>
     public static unsafe ScreenCapture Take(int x, int y, int width, int height)
     {
-        var display = XOpenDisplay(IntPtr.Zero);
-        if (display == IntPtr.Zero) throw new InvalidOperationException("No X display to capture.");
+        var display = Xlib.XOpenDisplay(null);
+        if (display == 0) throw new InvalidOperationException("No X display to capture.");
         try
         {
-            var root = XRootWindow(display, XDefaultScreen(display));
-            var image = XGetImage(display, root, x, y, (uint)width, (uint)height, ulong.MaxValue, ZPixmap);
-            if (image == IntPtr.Zero) throw new InvalidOperationException("XGetImage failed.");
+            var root = Xlib.XRootWindow(display, Xlib.XDefaultScreen(display));
+            var image = Xlib.XGetImage(display, root, x, y, (uint)width, (uint)height, ulong.MaxValue, ZPixmap);
+            if (image == 0) throw new InvalidOperationException("XGetImage failed.");
             var header = (XImageHeader*)image;
             if (header->bits_per_pixel != 32) throw new InvalidOperationException($"{header->bits_per_pixel} bits a pixel; a 24-bit screen was expected.");
             var rgb = new byte[width * height * 3];
@@ -66,13 +67,13 @@ internal sealed partial class ScreenCapture
                     rgb[o + 2] = line[col * 4];
                 }
             }
-            XFree(header->data);
-            XFree(image);
+            Xlib.XFree(header->data);
+            Xlib.XFree(image);
             return new ScreenCapture(width, height, rgb);
         }
         finally
         {
-            XCloseDisplay(display);
+            Xlib.XCloseDisplay(display);
         }
     }
 
@@ -94,22 +95,4 @@ internal sealed partial class ScreenCapture
         public int bytes_per_line;
         public int bits_per_pixel;
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDefaultScreen(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XRootWindow(IntPtr display, int screen);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFree(IntPtr data);
 }

@@ -9,7 +9,7 @@ using Xunit.Abstractions;
 
 namespace Veltrane.Desktop.Tests.Host;
 
-public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
+public sealed class GalleryTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("veltrane-gallery-").FullName;
     private readonly CapturingLogSink _lines = new();
@@ -82,15 +82,10 @@ public sealed class GalleryTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(Directory.GetFiles(_root, "*", SearchOption.AllDirectories));
     }
 
-    [Fact]
+    [Requires(Need.Tmpfs)]
     public void A_read_only_album_is_denied_and_gets_no_file()
     {
-        using var disk = SmallDisk.TryMount(256 * 1024, out var whyNot);
-        if (disk is null)
-        {
-            output.WriteLine(whyNot);
-            return;
-        }
+        using var disk = SmallDisk.Mount(256 * 1024);
         Directory.CreateDirectory(disk.File("VeltraneGallery"));
         disk.MakeReadOnly();
         var called = false;

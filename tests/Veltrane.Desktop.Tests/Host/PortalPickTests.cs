@@ -51,25 +51,20 @@ public sealed class PortalPickTests(ITestOutputHelper output) : IDisposable
         return Assert.Single(picked);
     }
 
-    private async Task<(PrivateBus Bus, StandInPortal Portal)?> PortalAsync(bool owned = true)
+    private async Task<(PrivateBus Bus, StandInPortal Portal)> PortalAsync(bool owned = true)
     {
-        var (bus, whyNot) = await PrivateBus.StartAsync();
-        if (bus is null)
-        {
-            output.WriteLine(whyNot);
-            return null;
-        }
+        var bus = await PrivateBus.StartAsync();
         var portal = new StandInPortal(bus);
         if (owned) await bus.OwnAsync(PortalFileChooser.Portal);
         return (bus, portal);
     }
 
-    [Theory]
+    [Requires(Need.Bus)]
     [InlineData(false)]
     [InlineData(true)]
     public async Task The_chosen_file_is_picked_as_a_path_and_the_chooser_is_asked_for_one_picture(bool ownRequestPath)
     {
-        if (await PortalAsync() is not var (bus, portal)) return;
+        var (bus, portal) = await PortalAsync();
         await using var _ = bus;
         portal.Uri = "file:///home/u/Pictures/a%20b%C3%A9.png";
         portal.OwnRequestPath = ownRequestPath;
@@ -85,7 +80,7 @@ public sealed class PortalPickTests(ITestOutputHelper output) : IDisposable
         Assert.False(File.Exists(ZenityAsked), "zenity was asked as well");
     }
 
-    [Theory]
+    [Requires(Need.Bus)]
     [InlineData(1u, "file:///home/u/a.png", null)]
     [InlineData(2u, null, null)]
     [InlineData(0u, null, null)]
@@ -93,7 +88,7 @@ public sealed class PortalPickTests(ITestOutputHelper output) : IDisposable
     [InlineData(0u, "file://far.example/home/u/a.png", "far.example")]
     public async Task A_cancel_or_an_address_that_is_no_local_file_picks_nothing_and_asks_no_other_dialog(uint code, string? uri, string? warned)
     {
-        if (await PortalAsync() is not var (bus, portal)) return;
+        var (bus, portal) = await PortalAsync();
         await using var _ = bus;
         portal.ResponseCode = code;
         portal.Uri = uri;
@@ -105,10 +100,10 @@ public sealed class PortalPickTests(ITestOutputHelper output) : IDisposable
         else Assert.Contains(_lines.LinesAt(LogLevel.Warning), l => l.StartsWith("GALLERY : refused the chosen ", StringComparison.Ordinal) && l.Contains(warned, StringComparison.Ordinal));
     }
 
-    [Fact]
+    [Requires(Need.Bus)]
     public async Task A_response_from_anybody_but_the_portal_is_not_believed()
     {
-        if (await PortalAsync() is not var (bus, portal)) return;
+        var (bus, portal) = await PortalAsync();
         await using var _ = bus;
         using var impostor = new DBusConnection(bus.Address);
         await impostor.ConnectAsync();
@@ -118,10 +113,10 @@ public sealed class PortalPickTests(ITestOutputHelper output) : IDisposable
         Assert.Equal("/home/u/a.png", Pick(Gallery(bus.Address)));
     }
 
-    [Fact]
+    [Requires(Need.Bus)]
     public async Task Without_a_portal_on_the_bus_the_dialog_program_is_asked()
     {
-        if (await PortalAsync(owned: false) is not var (bus, _)) return;
+        var (bus, _) = await PortalAsync(owned: false);
         await using var __ = bus;
 
         Assert.Equal("/home/u/from zenity.png", Pick(Gallery(bus.Address)));

@@ -1,6 +1,7 @@
 using Tmds.DBus.Protocol;
 using Veltrane.Desktop.Host;
 using Veltrane.Desktop.X11;
+using Veltrane.Testing.X11;
 using Veltrane.Testing.Bus;
 using Veltrane.Engine.Host;
 using Veltrane.Engine.Logging;
@@ -17,7 +18,7 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
     private readonly CapturingLogSink _lines = new();
     private readonly List<string> _events = new();
 
-    private (WallpaperHost Host, SessionStatusMonitor Monitor) Monitor(string address, string powerFolder, bool askSessionPath = false, bool watchDpms = false)
+    private (WallpaperHost Host, SessionStatusMonitor Monitor) Monitor(string address, string powerFolder, bool askSessionPath = false, bool watchDpms = false, string? x11Display = null)
     {
         var host = new WallpaperHost(_dispatcher);
         host.screenStatusChanged += s => _events.Add("screen " + s);
@@ -30,6 +31,7 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
             LoginSessionPath = askSessionPath ? null : SessionPath,
             PowerSupplyFolder = powerFolder,
             WatchDpms = watchDpms,
+            X11Display = x11Display,
         });
         return (host, monitor);
     }
@@ -56,15 +58,10 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
         _seen = at + 1;
     }
 
-    [Fact]
+    [Requires(Need.Bus)]
     public async Task Lock_unlock_saver_battery_and_colour_scheme_signals_reach_the_host_as_its_events()
     {
-        var (bus, whyNot) = await PrivateBus.StartAsync();
-        if (bus is null)
-        {
-            output.WriteLine(whyNot);
-            return;
-        }
+        var bus = await PrivateBus.StartAsync();
         await using var _ = bus;
         // The session's path is asked of the login manager, as a real session's would be.
         bus.AnswerSessionPath(SessionPath);
@@ -77,9 +74,9 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
 
         bus.Signal(SessionPath, SessionStatusMonitor.LoginSession, "Lock");
         await WaitFor("screen LockedAndOn");
-        bus.Signal("/org/freedesktop/ScreenSaver", SessionStatusMonitor.ScreenSaver, "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(true));
+        bus.ScreenSaverActive(true);
         await WaitFor("screen LockedAndOff");
-        bus.Signal("/org/freedesktop/ScreenSaver", SessionStatusMonitor.ScreenSaver, "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(false));
+        bus.ScreenSaverActive(false);
         await WaitFor("screen LockedAndOn");
         bus.Signal(SessionPath, SessionStatusMonitor.LoginSession, "Unlock");
         await WaitFor("screen Unlocked");
@@ -100,15 +97,10 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
         Assert.True(monitor.OnBattery);
     }
 
-    [Fact]
+    [Requires(Need.Bus)]
     public async Task A_signal_from_a_connection_that_does_not_own_the_name_is_ignored()
     {
-        var (bus, whyNot) = await PrivateBus.StartAsync();
-        if (bus is null)
-        {
-            output.WriteLine(whyNot);
-            return;
-        }
+        var bus = await PrivateBus.StartAsync();
         await using var _ = bus;
         var (_, monitor) = Monitor(bus.Address, "/nonexistent");
         using var __ = monitor;
@@ -118,7 +110,7 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
         bus.Signal(SessionPath, SessionStatusMonitor.LoginSession, "Lock");
         // A screen saver that starts after the wallpaper is believed from then on.
         await bus.OwnAsync(SessionStatusMonitor.ScreenSaver);
-        bus.Signal("/org/freedesktop/ScreenSaver", SessionStatusMonitor.ScreenSaver, "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(true));
+        bus.ScreenSaverActive(true);
 
         await WaitFor("screen LockedAndOff");
         // Signals on one connection are handled in order: once a later one on the system bus is seen,
@@ -226,24 +218,12 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
     public void Every_DPMS_power_saving_level_is_a_dark_monitor(ushort level, bool enabled, bool dark) =>
         Assert.Equal(dark, DpmsWatch.IsOff(level, enabled));
 
-    [Fact]
+    [Requires("Xvfb")]
     public async Task An_X_server_without_DPMS_is_said_once_and_leaves_the_screen_as_the_session_says()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no X display, so the case did not run");
-            return;
-        }
-        // Xvfb offers no DPMS; the monitor then counts as on.
-        using (var dpms = DpmsWatch.Start(null, static off => { }, out var whyNot))
-        {
-            if (dpms is not null)
-            {
-                output.WriteLine("this X server has DPMS, so the case did not run");
-                return;
-            }
-        }
-        var (host, monitor) = Monitor("unix:path=/nonexistent/bus", "/nonexistent", watchDpms: true);
+        // A server with its DPMS extension turned off: the monitor then counts as on.
+        using var server = PrivateXServer.Start("-extension", "DPMS");
+        var (host, monitor) = Monitor("unix:path=/nonexistent/bus", "/nonexistent", watchDpms: true, x11Display: server.Display);
         using var _ = monitor;
         await monitor.StartAsync();
         _dispatcher.Drain();

@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 
 namespace Veltrane.Desktop.Tests.Imaging;
 
-public sealed class PictureWriterTests(ITestOutputHelper output) : IDisposable
+public sealed class PictureWriterTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("veltrane-pictures-").FullName;
 
@@ -97,15 +97,10 @@ public sealed class PictureWriterTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(Directory.GetFiles(folder));
     }
 
-    [Fact]
+    [Requires(Need.Tmpfs)]
     public void A_full_disk_leaves_the_old_picture_whole_removes_the_temporary_file_and_says_why()
     {
-        using var disk = SmallDisk.TryMount(256 * 1024, out var whyNot);
-        if (disk is null)
-        {
-            output.WriteLine(whyNot);
-            return;
-        }
+        using var disk = SmallDisk.Mount(256 * 1024);
         var path = disk.File("picture.png");
         var old = Noise(64, 64, seed: 2);
         PictureWriter.Write(path, old, 64, 64, PictureFormat.Png);
@@ -121,15 +116,10 @@ public sealed class PictureWriterTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(new[] { path }, Directory.GetFiles(disk.Path));
     }
 
-    [Fact]
+    [Requires(Need.Tmpfs)]
     public void A_read_only_disk_is_reported_and_nothing_is_left_on_it()
     {
-        using var disk = SmallDisk.TryMount(64 * 1024, out var whyNot);
-        if (disk is null)
-        {
-            output.WriteLine(whyNot);
-            return;
-        }
+        using var disk = SmallDisk.Mount(64 * 1024);
         disk.MakeReadOnly();
         var path = disk.File("picture.png");
 

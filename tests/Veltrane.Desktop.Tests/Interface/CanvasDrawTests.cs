@@ -42,7 +42,7 @@ public sealed class CanvasDrawTests
     private static Color32 At(Frame f, Canvas c, float x, float y) =>
         f[(int)(x * c.Scale), (int)(f.Height - y * c.Scale)];
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void The_canvas_is_drawn_over_the_scene_at_the_window_resolution_and_clipped_by_its_masks()
     {
         var (scene, canvas, label) = Build(_window);
@@ -66,7 +66,7 @@ public sealed class CanvasDrawTests
         Assert.InRange(_window.Renderer.CanvasRenderer.LastDrawCount, 2, 4);
     }
 
-    [WindowTheory]
+    [Requires(Need.Display)]
     [InlineData(false)]
     [InlineData(true)]
     public void A_canvas_that_did_not_change_is_not_uploaded_again_is_drawn_from_its_layer_as_directly_and_a_change_is_drawn_at_once(bool inFinalPass)
@@ -103,7 +103,7 @@ public sealed class CanvasDrawTests
         }
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void The_very_first_frame_draws_text_with_its_glyphs()
     {
         // A canvas is laid out before it is drawn: on its first frame it must already have the real font.
@@ -117,7 +117,7 @@ public sealed class CanvasDrawTests
         Assert.True(differing < 20, $"{differing} pixels of the label differ between the first frame and a steady one");
     }
 
-    [WindowTheory]
+    [Requires(Need.Display)]
     [InlineData(false)]
     [InlineData(true)]
     public void A_layer_shown_from_its_plain_copy_matches_the_direct_draw_up_to_the_window_edges(bool inFinalPass)
@@ -145,7 +145,7 @@ public sealed class CanvasDrawTests
         }
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void Steady_frames_with_a_canvas_allocate_nothing()
     {
         var (scene, _, label) = Build(_window);

@@ -42,7 +42,7 @@ public sealed class OverlayInFinalPassTests
         return (scene, canvas);
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void A_steady_canvas_laid_in_the_final_pass_shows_as_its_layer_drawn_on_its_own_with_no_draw_of_its_own()
     {
         var (scene, canvas) = Build(_window);
@@ -78,7 +78,7 @@ public sealed class OverlayInFinalPassTests
         }
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void Under_a_nearly_opaque_panel_the_split_is_left_out_but_for_silhouettes_and_the_window_shows_the_same()
     {
         // The settings windows' own fill.
@@ -107,7 +107,7 @@ public sealed class OverlayInFinalPassTests
         }
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void A_capture_of_the_scene_in_a_frame_that_would_lay_it_in_the_final_pass_holds_no_overlay_and_the_window_still_shows_it()
     {
         var (scene, canvas) = Build(_window);

@@ -42,7 +42,7 @@ public class DepthNormalsTests
 
     public DepthNormalsTests(WindowFixture window) => _window = window;
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void A_pass_asking_for_normals_makes_the_renderer_draw_them_every_frame()
     {
         var scene = new TestScene(_window).Loaded();
@@ -56,7 +56,7 @@ public class DepthNormalsTests
         Assert.Same(scene.Camera, feature.SeenCamera);
     }
 
-    [WindowTheory]
+    [Requires(Need.Display)]
     [InlineData(false, PassInput.None)]
     [InlineData(true, PassInput.Depth)]
     [InlineData(true, PassInput.Color | PassInput.Motion)]
@@ -70,7 +70,7 @@ public class DepthNormalsTests
         Assert.False(_window.Renderer.LastFrameDrewNormals);
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void With_normals_a_surface_just_behind_a_nearer_one_is_shaded_softer()
     {
         // A small cube in front of the large one, a little to the side: the large one's pixels next

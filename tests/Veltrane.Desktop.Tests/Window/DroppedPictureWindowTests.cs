@@ -32,7 +32,7 @@ public sealed class DroppedPictureWindowTests(WindowFixture window) : IDisposabl
         return path;
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void A_picture_dropped_in_the_settings_is_drawn_in_front_of_the_scene_with_its_own_pixels_and_given_back_after_five_seconds()
     {
         var lines = new CapturingLogSink();

@@ -11,7 +11,7 @@ public class FacingTrianglesTests
 
     public FacingTrianglesTests(WindowFixture window) => _window = window;
 
-    [WindowTheory]
+    [Requires(Need.Display)]
     [InlineData(0.6f, 0.4f, 1f, 1f)]
     // Squashed and stretched: normals and the way to the eye are compared in the mesh's own space.
     [InlineData(-1.1f, 0.9f, 1.6f, 0.5f)]

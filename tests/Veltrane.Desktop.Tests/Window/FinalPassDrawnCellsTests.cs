@@ -17,7 +17,7 @@ public class FinalPassDrawnCellsTests
 
     public FinalPassDrawnCellsTests(WindowFixture window) => _window = window;
 
-    [WindowTheory]
+    [Requires(Need.Display)]
     [InlineData(1f, "turned")]
     [InlineData(0.8f, "turned")]
     [InlineData(0.5f, "turned")]

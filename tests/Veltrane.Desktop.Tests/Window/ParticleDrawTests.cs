@@ -37,7 +37,7 @@ public class ParticleDrawTests
         return ((int)((clip.X / clip.W * 0.5f + 0.5f) * scene.Width), (int)((0.5f - clip.Y / clip.W * 0.5f) * scene.Height));
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void A_particle_is_a_bright_soft_point_that_the_bloom_spreads_beyond_it()
     {
         var at = new Vector3(0, 2.2f, 0);
@@ -77,7 +77,7 @@ public class ParticleDrawTests
         return sum / n;
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void A_particle_behind_the_shape_is_hidden_by_it()
     {
         var (scene, emitter) = Scene(new Vector3(0, 0, 2.5f), bloom: false);
@@ -88,7 +88,7 @@ public class ParticleDrawTests
         Assert.True(Frame.Difference(without, with) <= 3, $"{without} became {with}");
     }
 
-    [WindowTheory]
+    [Requires(Need.Display)]
     [InlineData(5000, 1)]
     [InlineData(20000, 2)]
     public void Many_particles_take_one_draw_call_for_each_16383(int count, int calls)
@@ -101,7 +101,7 @@ public class ParticleDrawTests
         Assert.Equal(calls, _window.Renderer.Particles.LastDrawCalls);
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void A_steady_wallpaper_frame_with_particles_and_the_motion_devices_allocates_nothing()
     {
         var platform = new Platform(new Log(new CapturingLogSink()), screen: new Screen(_window.Window.Width, _window.Window.Height), random: new RandomSource(5));

@@ -17,7 +17,7 @@ public class PostEffectTests
         return scene;
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void Bloom_brightens_the_ring_around_the_silhouette_and_off_restores_the_frame()
     {
         var scene = BrightShape();
@@ -39,7 +39,7 @@ public class PostEffectTests
         Assert.True(after.MaxDifference(before) <= 1, $"off differs by {after.MaxDifference(before)}");
     }
 
-    [WindowTheory]
+    [Requires(Need.Display)]
     [InlineData(0.302f, 0.690f, 1f)]
     [InlineData(1f, 0.275f, 0f)]
     [InlineData(1f, 1f, 1f)]
@@ -65,7 +65,7 @@ public class PostEffectTests
         Assert.True(Frame.Difference(bloomed[edge - 4, cy], plain[edge - 4, cy]) > 4, $"no glow beside the silhouette: {plain[edge - 4, cy]}, {bloomed[edge - 4, cy]}");
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void A_new_scene_glows_with_its_own_halo_from_its_first_frame_and_a_still_one_the_same_every_frame()
     {
         // The halo is kept from frame to frame: a scene drawn before must leave none of its own.
@@ -96,7 +96,7 @@ public class PostEffectTests
         Assert.True(Frame.Brightness(steady[inner - 6, y]) > Frame.Brightness(steady[4, y]) + 4, "no halo beside the shape");
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void The_halo_catches_up_with_a_frame_that_comes_late_or_under_a_new_threshold()
     {
         // At the slow frame rates the halo two frames behind would be seconds behind.
@@ -111,7 +111,7 @@ public class PostEffectTests
         Assert.Equal(3, _window.Renderer.LastGlowAndOcclusionPasses);
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void More_bloom_intensity_gives_a_brighter_glow()
     {
         var scene = BrightShape();
@@ -125,7 +125,7 @@ public class PostEffectTests
         Assert.True(Frame.Brightness(strong[edge - 6, y]) > Frame.Brightness(faint[edge - 6, y]) + 3);
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void Aberration_grows_from_nothing_in_the_middle_towards_the_edges()
     {
         // Small cubes in the middle and near a corner: only the one far out gets coloured fringes.
@@ -156,7 +156,7 @@ public class PostEffectTests
         Assert.True(middle * 4 < corner, $"{middle} pixels changed in the middle against {corner} near the corner");
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void Aberration_splits_the_edges_but_not_the_middle_and_off_restores_the_frame()
     {
         var scene = BrightShape();
@@ -177,7 +177,7 @@ public class PostEffectTests
         Assert.True(after.MaxDifference(before) <= 1, $"off differs by {after.MaxDifference(before)}");
     }
 
-    [WindowTheory]
+    [Requires(Need.Display)]
     [InlineData(0.3f)]
     [InlineData(0.55f)]
     [InlineData(1.5f)]
@@ -206,7 +206,7 @@ public class PostEffectTests
         Assert.True(Frame.Difference(scaled.Centre, full.Centre) <= 12, $"centre {full.Centre} became {scaled.Centre}");
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void Every_effect_together_compiles_and_draws()
     {
         var scene = BrightShape();

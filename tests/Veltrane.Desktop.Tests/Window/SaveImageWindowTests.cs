@@ -15,7 +15,7 @@ using Xunit.Abstractions;
 namespace Veltrane.Desktop.Tests.Window;
 
 [Collection(WindowCollection.Name)]
-public sealed class SaveImageWindowTests(WindowFixture window, ITestOutputHelper output) : IDisposable
+public sealed class SaveImageWindowTests(WindowFixture window) : IDisposable
 {
     private readonly DirectoryInfo _pictures = Directory.CreateTempSubdirectory("veltrane-pictures-");
 
@@ -55,7 +55,7 @@ public sealed class SaveImageWindowTests(WindowFixture window, ITestOutputHelper
         return sum / (3.0 * area.Width * area.Height);
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void The_save_button_writes_the_scene_without_the_overlay_at_the_window_size_and_the_overlay_comes_back()
     {
         var (wallpaper, loop) = Start();
@@ -90,7 +90,7 @@ public sealed class SaveImageWindowTests(WindowFixture window, ITestOutputHelper
         Assert.Equal(SaveImageManager.SavedMessage, wallpaper.Host.InfoWindow.info);
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void A_second_save_gets_a_new_name()
     {
         var (wallpaper, loop) = Start();
@@ -106,15 +106,10 @@ public sealed class SaveImageWindowTests(WindowFixture window, ITestOutputHelper
             Directory.GetFiles(album).Order(StringComparer.Ordinal));
     }
 
-    [WindowFact]
+    [Requires(Need.Display | Need.Tmpfs)]
     public void A_read_only_album_says_not_saved_and_writes_nothing()
     {
-        using var disk = SmallDisk.TryMount(256 * 1024, out var whyNot);
-        if (disk is null)
-        {
-            output.WriteLine(whyNot);
-            return;
-        }
+        using var disk = SmallDisk.Mount(256 * 1024);
         Directory.CreateDirectory(disk.File("VeltraneGallery"));
         disk.MakeReadOnly();
         var (wallpaper, loop) = Start(disk.Path);

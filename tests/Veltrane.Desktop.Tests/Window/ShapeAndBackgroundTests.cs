@@ -12,7 +12,7 @@ public class ShapeAndBackgroundTests
 
     public ShapeAndBackgroundTests(WindowFixture window) => _window = window;
 
-    [WindowTheory]
+    [Requires(Need.Display)]
     [InlineData(1f, 0f, 0f)]
     [InlineData(0f, 1f, 0f)]
     [InlineData(0f, 0f, 1f)]
@@ -31,7 +31,7 @@ public class ShapeAndBackgroundTests
             if (i != wanted) Assert.True(channels[i] < channels[wanted] / 3, $"centre {centre}");
     }
 
-    [WindowTheory]
+    [Requires(Need.Display)]
     [InlineData(1.6f, 0f)]
     [InlineData(-1.6f, 0f)]
     [InlineData(0f, 2.2f)]
@@ -57,7 +57,7 @@ public class ShapeAndBackgroundTests
         Assert.True(Frame.Brightness(mirrored) < 60, $"mirrored {mirrored}");
     }
 
-    [WindowTheory]
+    [Requires(Need.Display)]
     [InlineData(0.2f, 0.6f, 0.3f)]
     [InlineData(0.7f, 0.2f, 0.5f)]
     [InlineData(0f, 0f, 0f)]
@@ -75,7 +75,7 @@ public class ShapeAndBackgroundTests
         }
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void The_background_is_dithered_so_a_gradient_cannot_band()
     {
         var scene = new TestScene(_window).Loaded();
@@ -90,7 +90,7 @@ public class ShapeAndBackgroundTests
         Assert.InRange(values.Count, 2, 4);
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void Lines_drawn_on_the_shape_darken_bands_of_it()
     {
         var scene = new TestScene(_window).Loaded();
@@ -116,7 +116,7 @@ public class ShapeAndBackgroundTests
         Assert.True(same > 20, $"{same} unchanged rows");
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void A_material_whose_shader_does_not_exist_is_drawn_flat_and_logged_once()
     {
         var scene = new TestScene(_window);
@@ -131,7 +131,7 @@ public class ShapeAndBackgroundTests
         Assert.True(Frame.Difference(top, frame[2, 2]) > 40, $"the odd one is missing: {top}");
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void A_label_is_drawn_at_its_rectangle_in_its_colour()
     {
         var scene = new TestScene(_window);

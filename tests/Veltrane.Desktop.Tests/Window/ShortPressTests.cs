@@ -69,7 +69,7 @@ public class ShortPressTests
         return recorder;
     }
 
-    [XdotoolFact]
+    [Requires(Need.Display, "xdotool")]
     public void A_20_ms_key_tap_at_1_fps_reaches_the_keyboard_in_order_and_ends_the_wait()
     {
         var r = RunAtOneFps(
@@ -89,7 +89,7 @@ public class ShortPressTests
         Assert.True(frameStart - down.Timestamp < 500 * Ms, $"the press waited {(frameStart - down.Timestamp) / Ms} ms for a frame");
     }
 
-    [XdotoolFact]
+    [Requires(Need.Display, "xdotool")]
     public void A_10_ms_click_at_1_fps_reaches_the_pointer_with_its_position()
     {
         var id = _window.Window.X11Window.ToString();

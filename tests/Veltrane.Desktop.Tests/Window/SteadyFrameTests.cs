@@ -19,7 +19,7 @@ public class SteadyFrameTests
         protected override void OnGui() => Platform.Gui.Label(new RectF(0, 60, 200, 20), "16.7 ms (60 fps)", _style);
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void A_steady_frame_with_every_effect_and_a_label_allocates_nothing()
     {
         var scene = new TestScene(_window);
@@ -41,7 +41,7 @@ public class SteadyFrameTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void Mesh_data_is_sent_again_only_in_frames_after_it_changed()
     {
         var scene = new TestScene(_window).Loaded();

@@ -1,12 +1,12 @@
-using System.Runtime.InteropServices;
 using Veltrane.Desktop.Window;
 using Veltrane.Engine.Scenes;
+using Veltrane.Testing.X11;
 
 namespace Veltrane.Desktop.Tests.Window;
 
 /// <summary>A window nobody can see draws nothing and sleeps; seen again, it draws at once.</summary>
 [Collection(WindowCollection.Name)]
-public partial class UnseenWindowTests
+public class UnseenWindowTests
 {
     private readonly WindowFixture _window;
 
@@ -64,7 +64,7 @@ public partial class UnseenWindowTests
         return counter.Frames;
     }
 
-    [XdotoolFact]
+    [Requires(Need.Display, "xdotool")]
     public void Unmapping_the_window_stops_its_frames_and_mapping_it_resumes_them()
     {
         var id = _window.Window.X11Window.ToString();
@@ -94,7 +94,7 @@ public partial class UnseenWindowTests
         Assert.Equal(new[] { true, false }, counter.Pauses);
     }
 
-    [XdotoolFact]
+    [Requires(Need.Display, "xdotool")]
     public void A_window_covered_by_another_stops_drawing_until_uncovered()
     {
         long whileCovered = 0, later = 0;
@@ -102,7 +102,7 @@ public partial class UnseenWindowTests
         var counter = Run(c =>
         {
             WaitForFrames(c, 3);
-            using (var cover = new CoveringWindow())
+            using (var cover = new PlainWindow(null, 0, 0, 4000, 4000, raised: true))
             {
                 Thread.Sleep(300);
                 whileCovered = c.Frames;
@@ -116,50 +116,5 @@ public partial class UnseenWindowTests
         Assert.Equal(PauseReasons.Covered, reasons);
         Assert.Equal(whileCovered, later);
         Assert.True(counter.Frames > later, "no frame was drawn after the cover went away");
-    }
-
-    /// <summary>A plain X window over the whole screen, on a connection of the test's own.</summary>
-    private sealed partial class CoveringWindow : IDisposable
-    {
-        private readonly nint _display;
-        private readonly nuint _window;
-
-        public CoveringWindow()
-        {
-            _display = XOpenDisplay(null);
-            if (_display == 0) throw new InvalidOperationException("the test's own X connection could not be opened");
-            var root = XDefaultRootWindow(_display);
-            _window = XCreateSimpleWindow(_display, root, 0, 0, 4000, 4000, 0, 0, 0);
-            XMapRaised(_display, _window);
-            XSync(_display, 0);
-        }
-
-        public void Dispose()
-        {
-            XDestroyWindow(_display, _window);
-            XSync(_display, 0);
-            XCloseDisplay(_display);
-        }
-
-        [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-        private static partial nint XOpenDisplay(string? name);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial nuint XDefaultRootWindow(nint display);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial nuint XCreateSimpleWindow(nint display, nuint parent, int x, int y, uint width, uint height, uint border, nuint borderColour, nuint background);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial int XMapRaised(nint display, nuint window);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial int XDestroyWindow(nint display, nuint window);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial int XSync(nint display, int discard);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial int XCloseDisplay(nint display);
     }
 }

@@ -28,7 +28,7 @@ public class WallpaperFrameTests
         return new Frame(picture);
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void The_first_frame_already_shows_the_scene()
     {
         var (wallpaper, loop) = Open();
@@ -42,24 +42,15 @@ public class WallpaperFrameTests
             Assert.True(Frame.Difference(corner, background) <= 12, $"corner {corner}, background {background}: {first.Save("first-frame")}");
     }
 
-    /// <summary>Group numbers 0–16, then random sets of the three pools (negative: the seed of the draw).</summary>
-    public static TheoryData<int> Groups()
+    // The headless theory works out every set's reach from the vertices; this one set's pixels show
+    // that the reach so worked out is where the renderer draws the shape's sides.
+    [Requires(Need.Display)]
+    public void On_a_tall_screen_a_deformer_set_is_drawn_clear_of_the_sides_where_its_vertices_say()
     {
-        var data = new TheoryData<int>();
-        for (var g = 0; g <= 16; g++) data.Add(g);
-        foreach (var seed in new[] { -1, -2, -3, -4 }) data.Add(seed);
-        return data;
-    }
-
-    [WindowTheory]
-    [MemberData(nameof(Groups))]
-    public void On_a_tall_screen_every_deformer_set_keeps_clear_of_the_sides(int group)
-    {
-        var (wallpaper, loop) = Open(seed: group < 0 ? -group : 3);
+        var (wallpaper, loop) = Open(seed: 1);
         // Start-up (zoom and stored look) first, then the set.
         for (var i = 0; i < 25; i++) _window.Host.RunFrame(loop, 1f / 20f);
-        if (group >= 0) wallpaper.AppManager.SetDeformGroup(group);
-        else wallpaper.AppManager.GenerateDeform();
+        wallpaper.AppManager.GenerateDeform();
         // The shape itself is measured, not the glow and the colour fringes around it, the particles
         // looping beside it or the overlay's button.
         wallpaper.AppManager.SetBloom(false);
@@ -68,23 +59,27 @@ public class WallpaperFrameTests
         wallpaper.Overlay.Canvas.SceneObject.SetActive(false);
 
         var background = wallpaper.Assets.backgroundColor.Value.ToColor32();
-        var margin = (int)(_window.Window.Width * 0.04f);
+        var margin = (int)(_window.Window.Width * Rendering.DeformerSetMarginTests.Margin);
         // Over three seconds of turning and bending.
         for (var shot = 0; shot < 4; shot++)
         {
             for (var i = 0; i < 14; i++) _window.Host.RunFrame(loop, 1f / 20f);
             var frame = Capture(loop, 1f / 20f);
+            var drawn = 0;
             for (var y = 0; y < frame.Height; y += 2)
                 for (var x = 0; x < frame.Width; x++)
                 {
-                    if (x == margin) x = frame.Width - margin;
-                    if (Frame.Difference(frame[x, y], background) > 24)
-                        Assert.Fail($"the shape reaches {x},{y} ({frame[x, y]}), inside the side margin of {margin} px: {frame.Save($"margin-{group}")}");
+                    if (Frame.Difference(frame[x, y], background) <= 24) continue;
+                    drawn = Math.Max(drawn, Math.Max(frame.Width / 2 - x, x + 1 - frame.Width / 2));
+                    if (x < margin || x >= frame.Width - margin)
+                        Assert.Fail($"the shape reaches {x},{y} ({frame[x, y]}), inside the side margin of {margin} px: {frame.Save("margin")}");
                 }
+            var projected = Rendering.DeformerSetMarginTests.Reach(wallpaper, wallpaper.Platform.Screen) * frame.Width / 2;
+            Assert.True(Math.Abs(drawn - projected) <= 3, $"shot {shot}: drawn {drawn} px from the centre line, the vertices say {projected:0.0}: {frame.Save("margin")}");
         }
     }
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void The_wallpaper_scene_draws_its_shape_over_its_background_with_its_effects()
     {
         var log = new CapturingLogSink();

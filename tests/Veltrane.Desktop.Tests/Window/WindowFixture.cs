@@ -39,27 +39,12 @@ public sealed class WindowFixture : IDisposable
     }
 }
 
+/// <summary>
+/// The cases that use the window: raylib holds one window and one GL context a process, so they take
+/// turns; the rest of the project runs beside them.
+/// </summary>
 [CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 {
     public const string Name = "window";
-}
-
-/// <summary>A test that needs the window: skipped, saying why, where no display can be had.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!DesktopWindow.DisplayAvailable) Skip = NoDisplay;
-    }
-
-    public const string NoDisplay = "No X display (DISPLAY is unset): window tests need one; ./test.sh runs them under Xvfb.";
-}
-
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (!DesktopWindow.DisplayAvailable) Skip = WindowFactAttribute.NoDisplay;
-    }
 }

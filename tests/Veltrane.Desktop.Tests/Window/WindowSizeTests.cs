@@ -7,7 +7,7 @@ public class WindowSizeTests
 
     public WindowSizeTests(WindowFixture window) => _window = window;
 
-    [WindowFact]
+    [Requires(Need.Display)]
     public void The_screen_and_the_render_targets_follow_the_window_size()
     {
         var scene = new TestScene(_window).Loaded();

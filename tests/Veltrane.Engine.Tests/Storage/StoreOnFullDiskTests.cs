@@ -7,24 +7,17 @@ using Xunit.Abstractions;
 namespace Veltrane.Engine.Tests.Storage;
 
 /// <summary>The store on a real tmpfs of a few hundred kilobytes, filled to the last byte where the case needs it.</summary>
-public sealed class StoreOnFullDiskTests(ITestOutputHelper output)
+public sealed class StoreOnFullDiskTests
 {
     private readonly CapturingLogSink _sink = new();
 
     private Log Log => new(_sink);
 
-    private SmallDisk? Disk(long bytes)
-    {
-        var disk = SmallDisk.TryMount(bytes, out var whyNot);
-        if (disk is null) output.WriteLine(whyNot);
-        return disk;
-    }
 
-    [Fact]
+    [Requires(Need.Tmpfs)]
     public void The_journal_stays_small_so_a_nearly_full_disk_takes_thousands_of_saves()
     {
-        using var disk = Disk(1024 * 1024);
-        if (disk is null) return;
+        using var disk = SmallDisk.Mount(1024 * 1024);
         var path = disk.File("preferences.db");
         var wal = path + "-wal";
         long largest = 0;
@@ -47,11 +40,10 @@ public sealed class StoreOnFullDiskTests(ITestOutputHelper output)
         Assert.True(largest < 256 * 1024, $"the journal grew to {largest} bytes");
     }
 
-    [Fact]
+    [Requires(Need.Tmpfs)]
     public void A_save_refused_for_room_the_journal_holds_succeeds_after_the_journal_is_emptied()
     {
-        using var disk = Disk(1024 * 1024);
-        if (disk is null) return;
+        using var disk = SmallDisk.Mount(1024 * 1024);
         var path = disk.File("preferences.db");
         using var store = SqlitePreferenceStore.Open(path, Log);
         store.SetString("Slider", "start");
@@ -87,11 +79,10 @@ public sealed class StoreOnFullDiskTests(ITestOutputHelper output)
         Assert.Equal("end", text);
     }
 
-    [Fact]
+    [Requires(Need.Tmpfs)]
     public void Saves_refused_by_a_full_disk_stay_in_force_are_logged_once_and_reach_the_file_once_there_is_room()
     {
-        using var disk = Disk(512 * 1024);
-        if (disk is null) return;
+        using var disk = SmallDisk.Mount(512 * 1024);
         var path = disk.File("preferences.db");
         using (var store = SqlitePreferenceStore.Open(path, Log))
         {
@@ -127,11 +118,10 @@ public sealed class StoreOnFullDiskTests(ITestOutputHelper output)
         Assert.True(reopened.TryGetInt("Before", out var b) && b == 1);
     }
 
-    [Fact]
+    [Requires(Need.Tmpfs)]
     public void Unsaved_values_are_tried_again_every_thirty_seconds_of_wall_clock_without_another_save()
     {
-        using var disk = Disk(512 * 1024);
-        if (disk is null) return;
+        using var disk = SmallDisk.Mount(512 * 1024);
         var path = disk.File("preferences.db");
         var clock = new FakeWallClock();
         var store = SqlitePreferenceStore.Open(path, Log);
@@ -160,11 +150,10 @@ public sealed class StoreOnFullDiskTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [Requires(Need.Tmpfs)]
     public void A_value_still_unsaved_at_close_is_named_as_lost()
     {
-        using var disk = Disk(256 * 1024);
-        if (disk is null) return;
+        using var disk = SmallDisk.Mount(256 * 1024);
         var store = SqlitePreferenceStore.Open(disk.File("preferences.db"), Log);
         disk.Fill();
         store.SetString("Big", new string('x', 200_000));

@@ -14,18 +14,13 @@ public sealed class UnwritableStoreTests(ITestOutputHelper output)
 {
     private static readonly Color Front = new(0.25f, 0.5f, 0.75f, 0.5f);
 
-    [Theory]
+    [Requires(Need.Tmpfs)]
     [InlineData("a file that may only be read")]
     [InlineData("a folder that may only be read")]
     [InlineData("a full disk")]
     public void The_stored_settings_are_read_changes_live_in_memory_and_one_warning_says_they_will_not_be_kept(string refusal)
     {
-        using var disk = SmallDisk.TryMount(512 * 1024, out var whyNot);
-        if (disk is null)
-        {
-            output.WriteLine(whyNot);
-            return;
-        }
+        using var disk = SmallDisk.Mount(512 * 1024);
         var path = disk.File("preferences.db");
         var setup = new Log(new CapturingLogSink());
         using (var store = SqlitePreferenceStore.Open(path, setup))

@@ -4,8 +4,8 @@ namespace Veltrane.Testing.Disks;
 
 /// <summary>
 /// A tmpfs of a few kilobytes mounted on a fresh folder, so a test can run out of room or turn the
-/// disk read-only for real. Needs root (or CAP_SYS_ADMIN); where mounting is refused,
-/// <see cref="TryMount"/> says why and the caller reports that its case did not run.
+/// disk read-only for real. Needs root (or CAP_SYS_ADMIN): a case that uses it says
+/// <c>[Requires(Need.Tmpfs)]</c>, so where mounting is refused it is skipped with the reason.
 /// </summary>
 public sealed class SmallDisk : IDisposable
 {
@@ -15,7 +15,18 @@ public sealed class SmallDisk : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
-    public static SmallDisk? TryMount(long bytes, out string whyNot)
+    /// <summary>A new disk of <paramref name="bytes"/>; throws where it cannot be mounted.</summary>
+    public static SmallDisk Mount(long bytes) =>
+        TryMount(bytes, out var whyNot) ?? throw new InvalidOperationException($"a small tmpfs could not be mounted: {whyNot}");
+
+    /// <summary>Whether this process may mount one, with the refusal where it may not.</summary>
+    public static bool CanMount(out string whyNot)
+    {
+        using var disk = TryMount(4096, out whyNot);
+        return disk is not null;
+    }
+
+    private static SmallDisk? TryMount(long bytes, out string whyNot)
     {
         var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "veltrane-disk-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(path);
@@ -26,7 +37,7 @@ public sealed class SmallDisk : IDisposable
             return new SmallDisk(path);
         }
         Directory.Delete(path);
-        whyNot = $"a small tmpfs could not be mounted ({text.Trim()}), so the case did not run";
+        whyNot = text.Trim();
         return null;
     }
 

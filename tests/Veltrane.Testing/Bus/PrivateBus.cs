@@ -9,7 +9,7 @@ namespace Veltrane.Testing.Bus;
 /// services under test, sends their signals and answers the few calls the program makes at start
 /// (the login session's path, a property's value).
 /// </summary>
-internal sealed class PrivateBus : IAsyncDisposable
+public sealed class PrivateBus : IAsyncDisposable
 {
     private readonly Process _daemon;
     private readonly Dictionary<string, Answers> _answers = new();
@@ -26,8 +26,11 @@ internal sealed class PrivateBus : IAsyncDisposable
     /// <summary>The test's side: owns the service names and sends as them.</summary>
     public DBusConnection Services { get; }
 
-    /// <summary>A private bus, or null with the reason when dbus-daemon is missing.</summary>
-    public static async Task<(PrivateBus? Bus, string WhyNot)> StartAsync()
+    /// <summary>
+    /// A private bus; throws where dbus-daemon cannot give one (a case that uses it says
+    /// <c>[Requires(Need.Bus)]</c>, so a machine without it skips the case with the reason).
+    /// </summary>
+    public static async Task<PrivateBus> StartAsync()
     {
         var start = new ProcessStartInfo("dbus-daemon") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--session", "--nofork", "--print-address=1", "--nopidfile" }) start.ArgumentList.Add(a);
@@ -38,18 +41,18 @@ internal sealed class PrivateBus : IAsyncDisposable
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            return (null, "dbus-daemon could not be started (" + e.Message + "), so the case did not run");
+            throw new InvalidOperationException("dbus-daemon could not be started: " + e.Message, e);
         }
         var address = (await daemon.StandardOutput.ReadLineAsync())?.Trim();
         if (string.IsNullOrEmpty(address))
         {
             daemon.Kill();
-            return (null, "dbus-daemon printed no address, so the case did not run");
+            throw new InvalidOperationException("dbus-daemon printed no address: " + await daemon.StandardError.ReadToEndAsync());
         }
         var services = new DBusConnection(address);
         await services.ConnectAsync();
         await OffTheReadLoop();
-        return (new PrivateBus(daemon, address, services), "");
+        return new PrivateBus(daemon, address, services);
     }
 
     /// <summary>Answers the login manager's GetSessionByPID, for any process, with <paramref name="sessionPath"/>.</summary>
@@ -135,6 +138,10 @@ internal sealed class PrivateBus : IAsyncDisposable
             writer.Dispose();
         }
     }
+
+    /// <summary>The screen saver's ActiveChanged, as its service sends it.</summary>
+    public void ScreenSaverActive(bool active) =>
+        Signal("/org/freedesktop/ScreenSaver", "org.freedesktop.ScreenSaver", "ActiveChanged", "b", (ref MessageWriter w) => w.WriteBool(active));
 
     /// <summary>A PropertiesChanged signal with one boolean property.</summary>
     public void PropertyChanged(string path, string iface, string name, bool value) =>
