@@ -3,12 +3,13 @@ using Xunit;
 namespace Veltrane.App.Tests;
 
 /// <summary>
-/// The cases that share the display test.sh gives this project: they open raylib's one window in this
-/// process, or drive a program's window on that display with keys, clicks and screen reads, so they
-/// take turns. Every other case runs beside them (those with an X server of their own included).
+/// The cases that take turns: those that share the display test.sh gives this project (they open
+/// raylib's one window in this process, or drive a program's window on that display with keys, clicks
+/// and screen reads), and those that time a wallpaper process of their own (its CPU while paused, its
+/// first frame after a wake), which a busy neighbour would slow. Every other case runs beside them.
 /// </summary>
 [CollectionDefinition(Name)]
-public sealed class SharedDisplay
+public sealed class OneAtATime
 {
-    public const string Name = "shared display";
+    public const string Name = "one at a time";
 }

@@ -1,6 +1,6 @@
 namespace Veltrane.App.Tests;
 
-[Collection(SharedDisplay.Name)]
+[Collection(OneAtATime.Name)]
 public class BenchEffectsTests
 {
     [Fact]

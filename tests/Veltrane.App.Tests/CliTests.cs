@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 
 namespace Veltrane.App.Tests;
 
-[Collection(SharedDisplay.Name)]
+[Collection(OneAtATime.Name)]
 public class CliTests
 {
     private static (int code, string output, string error) Run(params string[] args)

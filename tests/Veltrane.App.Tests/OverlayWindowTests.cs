@@ -16,7 +16,7 @@ using Veltrane.Testing.X11;
 namespace Veltrane.App.Tests;
 
 /// <summary>The real program in a window under X, driven with real pointer and key events through xdotool.</summary>
-[Collection(SharedDisplay.Name)]
+[Collection(OneAtATime.Name)]
 public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const int Width = 540, Height = 1170;

@@ -1,6 +1,6 @@
 namespace Veltrane.App.Tests;
 
-[Collection(SharedDisplay.Name)]
+[Collection(OneAtATime.Name)]
 public class SensorsOptionTests
 {
     private static (int code, string output, string error) Run(params string[] args)

@@ -13,7 +13,7 @@ using static Veltrane.App.Tests.OverlayWindowTests;
 namespace Veltrane.App.Tests;
 
 /// <summary>The settings' preview in the real program's window under X, driven with xdotool.</summary>
-[Collection(SharedDisplay.Name)]
+[Collection(OneAtATime.Name)]
 public sealed class SetAsWallpaperWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const int Width = 540, Height = 1170;

@@ -2,16 +2,18 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Veltrane.Testing.Bus;
+using Veltrane.Testing.X11;
 using Xunit.Abstractions;
 
 namespace Veltrane.App.Tests;
 
 /// <summary><c>veltrane --stop</c>, <c>--pause</c>, <c>--resume</c> and a second <c>--wallpaper</c> against a running wallpaper process.</summary>
+[Collection(OneAtATime.Name)]
 public sealed class WallpaperControlTests(ITestOutputHelper output) : IDisposable
 {
     private readonly DirectoryInfo _config = Directory.CreateTempSubdirectory("veltrane-control-config-");
     private readonly DirectoryInfo _runtime = Directory.CreateTempSubdirectory("veltrane-control-runtime-");
-    private readonly DisplayLostTests.PrivateServer _server = DisplayLostTests.PrivateServer.Start();
+    private readonly PrivateXServer _server = PrivateXServer.Start();
     private readonly List<IDisposable> _started = new();
 
     public void Dispose()
@@ -32,15 +34,14 @@ public sealed class WallpaperControlTests(ITestOutputHelper output) : IDisposabl
         return wallpaper;
     }
 
-    [XToolsFact]
+    [Requires("Xvfb", "xprop", "xwininfo")]
     public void Stop_through_the_socket_ends_the_wallpaper_within_a_second_and_a_second_stop_finds_none() =>
         StopEndsIt(Session());
 
-    [XToolsBusFact]
+    [Requires(Need.Bus, "Xvfb", "xprop", "xwininfo")]
     public async Task Stop_over_the_session_bus_ends_the_wallpaper_within_a_second_and_a_second_stop_finds_none()
     {
-        var (bus, whyNot) = await PrivateBus.StartAsync();
-        Assert.True(bus is not null, whyNot);
+        var bus = await PrivateBus.StartAsync();
         await using var _ = bus;
         // No runtime folder at all: only the bus can carry the command.
         _runtime.Delete();
@@ -64,7 +65,7 @@ public sealed class WallpaperControlTests(ITestOutputHelper output) : IDisposabl
         Assert.StartsWith("veltrane: no wallpaper runs in this session", none.Error);
     }
 
-    [XToolsFact]
+    [Requires("Xvfb", "xprop", "xwininfo")]
     public void Pause_stops_the_frames_and_the_CPU_and_resume_draws_the_next_frame_at_once()
     {
         var session = Session();
@@ -88,7 +89,7 @@ public sealed class WallpaperControlTests(ITestOutputHelper output) : IDisposabl
         Assert.Equal(asleep + 1, Frames(wallpaper.Lines().First(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal))));
     }
 
-    [XToolsFact]
+    [Requires("Xvfb", "xprop", "xwininfo")]
     public void A_second_wallpaper_says_the_first_runs_exits_0_and_leaves_it_alone()
     {
         var session = Session();
@@ -109,15 +110,4 @@ public sealed class WallpaperControlTests(ITestOutputHelper output) : IDisposabl
 
     private static long Frames(string line) =>
         long.Parse(Regex.Match(line, @"frames:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
-}
-
-/// <summary>A wallpaper test on an X server and a private bus of its own: skipped, saying why, without the tools.</summary>
-public sealed class XToolsBusFactAttribute : FactAttribute
-{
-    public XToolsBusFactAttribute()
-    {
-        foreach (var tool in new[] { "Xvfb", "xprop", "xwininfo", "dbus-daemon" })
-            if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool))))
-                Skip = $"{tool} is not installed: ./test.sh installs it on Debian.";
-    }
 }

@@ -12,6 +12,7 @@ using Veltrane.Testing.X11;
 namespace Veltrane.App.Tests;
 
 /// <summary><c>veltrane --wallpaper</c> as its own process on an X server of the test's own (640 × 480).</summary>
+[Collection(OneAtATime.Name)]
 public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
 {
     private readonly DirectoryInfo _config = Directory.CreateTempSubdirectory("veltrane-wallpaper-mode-");

@@ -11,7 +11,7 @@ namespace Veltrane.App.Tests.Window;
 /// left button beside the shape with the magnet on pulls the shape's silhouette towards the pointer,
 /// and letting go lets it return.
 /// </summary>
-[Collection(SharedDisplay.Name)]
+[Collection(OneAtATime.Name)]
 public sealed class PointerDragWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _config = Path.Combine(Path.GetTempPath(), "veltrane-drag-" + Guid.NewGuid().ToString("N"));

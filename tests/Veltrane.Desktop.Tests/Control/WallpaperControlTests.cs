@@ -33,11 +33,10 @@ public sealed partial class WallpaperControlTests : IDisposable
         lock (_notes) _notes.Add(n);
     });
 
-    [BusFact]
+    [Requires(Need.Bus)]
     public async Task Over_the_bus_commands_reach_the_holder_and_a_second_claim_finds_it_without_taking_over()
     {
-        var (bus, whyNot) = await PrivateBus.StartAsync();
-        Assert.True(bus is not null, whyNot);
+        var bus = await PrivateBus.StartAsync();
         await using var _ = bus;
         // No runtime folder: the bus alone carries it.
         await CommandsReachTheHolder(new ControlPlaces(bus.Address, null));
@@ -160,15 +159,5 @@ public sealed partial class WallpaperControlTests : IDisposable
         using var _ = claim.Control;
         Assert.Empty(_runtime.GetFileSystemInfos());
         Assert.Contains(_notes, n => n.StartsWith("CONTROL : no socket (XDG_RUNTIME_DIR", StringComparison.Ordinal) && n.Contains("only this user may write to", StringComparison.Ordinal));
-    }
-}
-
-/// <summary>A test that starts a private bus: skipped, saying why, without dbus-daemon.</summary>
-public sealed class BusFactAttribute : FactAttribute
-{
-    public BusFactAttribute()
-    {
-        if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "dbus-daemon"))))
-            Skip = "dbus-daemon is not installed: ./test.sh installs it on Debian.";
     }
 }

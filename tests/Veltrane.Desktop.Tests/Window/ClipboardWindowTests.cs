@@ -5,7 +5,7 @@ namespace Veltrane.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class ClipboardWindowTests(WindowFixture window)
 {
-    [WindowTheory]
+    [Requires(Need.Display)]
     [InlineData("KORVANE App\nHi, see this App from KORVANE!", true)]
     // C strings end at the first NUL, so the clipboard gets only "KORVANE".
     [InlineData("KORVANE\0App", false)]

@@ -123,15 +123,10 @@ public sealed class SaveImageWindowTests(WindowFixture window) : IDisposable
         Assert.Empty(Directory.GetFiles(disk.Path, "*", SearchOption.AllDirectories));
     }
 
-    [WindowFact]
+    [Requires(Need.Display | Need.Tmpfs)]
     public void A_full_album_says_not_saved_and_leaves_no_picture()
     {
-        using var disk = SmallDisk.TryMount(256 * 1024, out var whyNot);
-        if (disk is null)
-        {
-            output.WriteLine(whyNot);
-            return;
-        }
+        using var disk = SmallDisk.Mount(256 * 1024);
         Directory.CreateDirectory(disk.File("VeltraneGallery"));
         disk.Fill();
         var (wallpaper, loop) = Start(disk.Path);
