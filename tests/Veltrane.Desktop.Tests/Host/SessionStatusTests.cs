@@ -147,15 +147,10 @@ public sealed class SessionStatusTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [Requires(Need.Bus)]
     public async Task A_bus_without_UPower_says_so_once_and_reads_the_power_supplies()
     {
-        var (bus, whyNot) = await PrivateBus.StartAsync();
-        if (bus is null)
-        {
-            output.WriteLine(whyNot);
-            return;
-        }
+        var bus = await PrivateBus.StartAsync();
         await using var _ = bus;
         var (_, monitor) = Monitor(bus.Address, "/nonexistent");
         using var __ = monitor;
