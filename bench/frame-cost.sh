@@ -14,7 +14,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 frames=${1:-300}
 size=${2:-540x1170}
-effects=(bloom aberration occlusion antialiasing background deformers shape)
+effects=(bloom aberration occlusion antialiasing particles background deformers shape)
 
 if [ -z "${DISPLAY:-}" ] && [ -z "${VELTRANE_BENCH_UNDER_XVFB:-}" ]; then
   command -v xvfb-run >/dev/null 2>&1 || { echo "frame-cost.sh: no display and no xvfb-run (apt-get install xvfb xauth)" >&2; exit 1; }

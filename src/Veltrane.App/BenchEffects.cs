@@ -16,6 +16,8 @@ internal enum BenchEffects
     Shape = 64,
     /// <summary>The settings overlay's draw (its layout still runs), to see the overlay's share of a frame with a window open.</summary>
     Overlay = 128,
+    /// <summary>The particles round the shape.</summary>
+    Particles = 256,
 }
 
 internal static class BenchEffectNames
@@ -31,6 +33,7 @@ internal static class BenchEffectNames
         ("deformers", BenchEffects.Deformers),
         ("shape", BenchEffects.Shape),
         ("overlay", BenchEffects.Overlay),
+        ("particles", BenchEffects.Particles),
     };
 
     /// <summary>Comma-separated names to a set; the first unknown name when there is one.</summary>

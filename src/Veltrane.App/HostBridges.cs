@@ -1,3 +1,5 @@
+using Veltrane.Desktop.Timing;
+using Veltrane.Engine.Power;
 using System.Globalization;
 using Veltrane.Desktop.Control;
 using Veltrane.Desktop.Host;
@@ -44,6 +46,9 @@ internal sealed class HostBridges : IDisposable
         // The file chooser stands over this window.
         if (host.Window.X11Window != 0) gallery.Portal.ParentWindow = "x11:" + host.Window.X11Window.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
         services.Gallery = gallery;
+        // What the power budget measures; benchmarks and snapshots go without, so they draw at the settings as they are.
+        platform.Registry.Add<ICpuMeter>(new ProcessCpuMeter());
+        FrameStats.AddIfAsked(platform);
         // A picture dropped onto the window is shown as a picked one; the scene decides when it may be.
         platform.AddService(new FileDrops());
         // The picture is of the scene alone: the overlay is drawn after the copy is taken.

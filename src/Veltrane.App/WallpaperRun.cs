@@ -117,6 +117,7 @@ internal static class WallpaperRun
         if ((off & BenchEffects.Deformers) != 0) session.Wallpaper.AppManager.SetDeformListOff();
         if ((off & BenchEffects.Shape) != 0) session.Wallpaper.ShapeRenderer.Enabled = false;
         if ((off & BenchEffects.Overlay) != 0) session.Desktop.Renderer.Canvases = false;
+        if ((off & BenchEffects.Particles) != 0) session.Wallpaper.Assets.particles.Value = false;
     }
 
     internal const string WindowHint = "start it inside a desktop session, or set DISPLAY to a running X server";

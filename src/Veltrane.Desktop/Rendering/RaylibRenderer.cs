@@ -36,6 +36,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     private LightTexture? _finishLight;
     private Background? _finishBackground;
     private ChromaticAberration? _finishAberration;
+    private bool _finishAntialiasing;
     private int _finishWidth, _finishHeight;
     // The scene drawn last: the light pass keeps a glow from one frame to the next.
     private readonly WeakReference<Scene> _lastScene = new(null!);
@@ -165,17 +166,18 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         Raylib.BeginTextureMode(targets.Scene.Target);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         var profile = pipeline.PostProcess;
-        var bloom = profile.TryGet<Bloom>(out var b) && b.Active && b.Intensity > 0f ? b : null;
-        var aberration = profile.TryGet<ChromaticAberration>(out var ca) && ca.Active && ca.Intensity > 0f ? ca : null;
+        var shed = pipeline.Shed;
+        var bloom = profile.TryGet<Bloom>(out var b) && b.Active && b.Intensity > 0f && (shed & SheddableEffects.Bloom) == 0 ? b : null;
+        var aberration = profile.TryGet<ChromaticAberration>(out var ca) && ca.Active && ca.Intensity > 0f && (shed & SheddableEffects.Aberration) == 0 ? ca : null;
         var outputPerScene = (float)outputWidth / targets.Width;
         _drawn.Begin(outputWidth, outputHeight, Margins(aberration, outputWidth, outputHeight, outputPerScene));
         _meshDrawer.Draw(_drawList, targets.Aspect, FrameCount, _drawn);
         LastDrawCount = _meshDrawer.LastDrawCount;
-        if (_drawList.Camera is { } camera && _drawList.Emitters.Count > 0)
+        if (_drawList.Camera is { } camera && _drawList.Emitters.Count > 0 && (shed & SheddableEffects.Particles) == 0)
             _particles.Draw(_drawList.Emitters, camera, CameraMatrices.View(camera), CameraMatrices.Projection(camera, targets.Aspect), _drawn);
         Raylib.EndTextureMode();
 
-        var occlusionCamera = _drawList.NormalsRequested ? _drawList.Camera : null;
+        var occlusionCamera = _drawList.NormalsRequested && (shed & SheddableEffects.Occlusion) == 0 ? _drawList.Camera : null;
         var light = _glowAndOcclusion.Run(targets, bloom, occlusionCamera, SceneChanged(scene), FinalPassByDrawnCells ? _drawn : null);
         LastFrameBloom = bloom is not null && light is not null;
         LastFrameDrewNormals = occlusionCamera is not null && light is not null;
@@ -185,6 +187,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         // The final pass waits for the interface step, which may hand it the overlay's layer.
         (_finishPending, _finishLight, _finishBackground, _finishAberration, _finishWidth, _finishHeight) =
             (true, light, _drawList.Background, aberration, outputWidth, outputHeight);
+        _finishAntialiasing = Antialiasing && (shed & SheddableEffects.Antialiasing) == 0;
         Rlgl.EnableColorBlend();
         _meshes.Sweep(FrameCount);
         _textures.Sweep();
@@ -230,7 +233,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         // It covers the window with opaque pixels: blending would only cost.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        var inFinalPass = _final.Draw(_targets.Scene, _finishBackground, _finishLight, _finishAberration, Antialiasing, _drawn, !FinalPassByDrawnCells,
+        var inFinalPass = _final.Draw(_targets.Scene, _finishBackground, _finishLight, _finishAberration, _finishAntialiasing, _drawn, !FinalPassByDrawnCells,
             _finishWidth, _finishHeight, offered);
         Rlgl.EnableColorBlend();
         (_finishLight, _finishBackground, _finishAberration) = (null, null, null);

@@ -28,7 +28,6 @@ public sealed class DesktopHost : IDisposable
     private int _asleep;
     private PauseReasons _givenReasons;
     private Platform? _inputTarget;
-    private int _refreshRate;
 
     public DesktopHost(DesktopWindow window, RaylibRenderer renderer, IFrameClock? clock = null)
     {
@@ -94,7 +93,7 @@ public sealed class DesktopHost : IDisposable
         var paused = false;
         var sleptAt = 0L;
         var wokeAt = -1L;
-        _refreshRate = Window.RefreshRate;
+        platform.Application.RefreshRate = Window.RefreshRate;
         Pacer.Reset();
         while (!Window.CloseRequested && !platform.Application.QuitRequested)
         {
@@ -123,7 +122,7 @@ public sealed class DesktopHost : IDisposable
                 loop.SetPaused(false);
                 Pacer.Reset();
                 // It may come back on another monitor.
-                _refreshRate = Window.RefreshRate;
+                platform.Application.RefreshRate = Window.RefreshRate;
                 // The time spent unseen is not a frame.
                 lastStart = _clock.NowNanoseconds - NanosecondsPerSecond / Math.Max(1, TargetRate(platform, options));
             }
@@ -227,10 +226,6 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The rate the frames are paced to: a rate the options ask for (benchmarks) as asked, else the scene's, held to the display's.</summary>
-    private int TargetRate(Platform platform, DesktopHostOptions options) =>
-        options.TargetFrameRate ?? HeldToRefresh(platform.Application.EffectiveFrameRate, _refreshRate);
-
-    /// <summary>A target above the display's refresh rate (or none) is held at it: frames the display cannot show are waste.</summary>
-    internal static int HeldToRefresh(int target, int refreshRate) =>
-        refreshRate > 0 && (target <= 0 || target > refreshRate) ? refreshRate : target;
+    private static int TargetRate(Platform platform, DesktopHostOptions options) =>
+        options.TargetFrameRate ?? ApplicationState.HeldToRefresh(platform.Application.EffectiveFrameRate, platform.Application.RefreshRate);
 }

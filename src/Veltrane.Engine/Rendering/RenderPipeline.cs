@@ -52,8 +52,19 @@ public sealed class RenderPipelineSettings
     /// <summary>The highest render scale the renderer may use whatever the setting (a battery saver); null is no cap.</summary>
     public float? RenderScaleCap { get; set; }
 
-    /// <summary>The render scale the renderer draws at: the setting held to the cap.</summary>
-    public float EffectiveRenderScale => RenderScaleCap is { } cap && cap < _renderScale ? Math.Max(cap, 0.1f) : _renderScale;
+    /// <summary>A second cap, held by a power budget; the lower of the two caps wins. Null is none.</summary>
+    public float? PowerRenderScaleCap { get; set; }
+
+    /// <summary>The render scale the user's own choices draw at (the setting, a battery saver's cap), before any power budget.</summary>
+    public float ChosenRenderScale => Capped(_renderScale, RenderScaleCap);
+
+    /// <summary>The render scale the renderer draws at: the setting held to the caps.</summary>
+    public float EffectiveRenderScale => Capped(ChosenRenderScale, PowerRenderScaleCap);
+
+    /// <summary>Effects the renderer leaves out whatever asks for them (a power budget); the settings that ask stay as they are.</summary>
+    public SheddableEffects Shed { get; set; }
+
+    private static float Capped(float scale, float? cap) => cap is { } c && c < scale ? Math.Max(c, 0.1f) : scale;
 
     public List<RendererFeature> Features { get; } = new();
 

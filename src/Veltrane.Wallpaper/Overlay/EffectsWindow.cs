@@ -1,9 +1,10 @@
 using System.Globalization;
+using Veltrane.Engine.Power;
 using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Wallpaper.Overlay;
 
-/// <summary>Effects and display: bloom, chromatic aberration, rendering quality, frame rate and the battery saver.</summary>
+/// <summary>Effects and display: bloom, chromatic aberration, rendering quality, frame rate, the battery saver and the power budget with what it holds.</summary>
 public static class EffectsWindow
 {
     public const string Name = "Effects";
@@ -28,6 +29,9 @@ public static class EffectsWindow
         var fps = OverlayKit.DropdownRow(content, "fps", "Frame rate", s.fpsDATA.Select(f => f.ToString(CultureInfo.InvariantCulture) + " fps"));
         Bind.Dropdown(fps, t.Of(a.fps));
         Bind.Toggle(OverlayKit.SwitchRow(content, "batterySaver", "Battery saver"), t.Of(a.batterySaver));
+        Bind.Dropdown(OverlayKit.DropdownRow(content, "powerUse", "Power use", PowerBudgets.Names), t.Of(a.powerUse));
+        var held = OverlayKit.Note(content, w.Power.Status, 4 * OverlayTheme.Grid);
+        w.Power.StatusChanged += text => held.Text = text;
         OverlayKit.Note(content, "While the settings are open the wallpaper draws at 30 % and 60 fps; a choice made here applies at once. On battery the saver holds it to 30 fps and 60 %.", 6 * OverlayTheme.Grid);
     }
 }

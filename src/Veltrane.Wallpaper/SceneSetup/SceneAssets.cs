@@ -26,6 +26,9 @@ public sealed class SceneAssets
     public TrackedVariable<bool> particles { get; } = new("particles", true);
     public TrackedVariable<bool> batterySaver { get; } = new("batterySaver", true);
 
+    /// <summary>The power budget's position: 0 Low, 1 Balanced, 2 Unlimited.</summary>
+    public TrackedVariable<int> powerUse { get; } = new("powerUse", 1);
+
     public TrackedVariable<int> speedDeform { get; } = new("speedDeform", 1);
     public TrackedVariable<int> deformD1 { get; } = new("deformD1", 16);
     public TrackedVariable<int> deformD2 { get; } = new("deformD2", 3);

@@ -54,6 +54,9 @@ public sealed class WallpaperScene
 
     public BatterySaver BatterySaver { get; private set; } = null!;
 
+    /// <summary>The power budget's governor and what it holds.</summary>
+    public PowerUse Power { get; private set; } = null!;
+
     public Motion.CameraGyroRot Gyro { get; internal set; } = null!;
 
     /// <summary>The particles looping round the shape.</summary>
@@ -125,5 +128,6 @@ public sealed class WallpaperScene
         Managers.AddComponent(new Orientation { orientationChange = Assets.orientationChange, resized = AppManager.OnScreenResized });
         Managers.AddComponent(new DeletePrefs());
         BatterySaver = Managers.AddComponent(new BatterySaver());
+        Power = Managers.AddComponent(new PowerUse { particles = Assets.particles });
     }
 }

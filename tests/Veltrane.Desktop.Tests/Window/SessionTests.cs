@@ -37,9 +37,10 @@ public class SessionTests
     [InlineData(120, 144, 120)]
     // No target: as fast as the display shows.
     [InlineData(0, 75, 75)]
-    // The display's rate is not known: the target as it is.
-    [InlineData(120, 0, 120)]
-    [InlineData(0, 0, 0)]
+    // A display that does not say (0 Hz, as Xvfb does) counts as 60 Hz.
+    [InlineData(120, 0, 60)]
+    [InlineData(0, 0, 60)]
+    [InlineData(30, 0, 30)]
     public void A_target_above_the_refresh_rate_is_held_at_it(int target, int refresh, int paced) =>
-        Assert.Equal(paced, DesktopHost.HeldToRefresh(target, refresh));
+        Assert.Equal(paced, Veltrane.Engine.ApplicationState.HeldToRefresh(target, refresh));
 }
