@@ -36,8 +36,7 @@ public sealed class DesktopSession : IDisposable
         try
         {
             var window = owned.Own(new DesktopWindow(options));
-            // Said once: on such a driver a frame's cost is CPU time, which explains a busy machine.
-            if (window.IsSoftwareRenderer) log.Info($"SOFTWARE RENDERER {window.GlRenderer}: every pixel is drawn on the CPU");
+            if (RendererLine(window.GlRenderer) is { } line) log.Info(line);
             var renderer = owned.Own(createRenderer());
             return new DesktopSession(owned, window, renderer);
         }
@@ -47,6 +46,16 @@ public sealed class DesktopSession : IDisposable
             throw;
         }
     }
+
+    /// <summary>
+    /// The start-up line naming the GL renderer, said once: on a software rasteriser a frame's cost is
+    /// CPU time, which explains a busy machine; on a GPU the CPU only prepares frames. None where the
+    /// driver did not say.
+    /// </summary>
+    internal static string? RendererLine(string renderer) =>
+        renderer.Length == 0 ? null
+        : DesktopWindow.IsSoftwareRasteriser(renderer) ? $"SOFTWARE RENDERER {renderer}: every pixel is drawn on the CPU"
+        : $"HARDWARE RENDERER {renderer}: the GPU draws, the CPU only prepares each frame";
 
     /// <summary>Takes <paramref name="resource"/> over, to be closed before everything opened so far.</summary>
     public T Own<T>(T resource) where T : IDisposable => _owned.Own(resource);

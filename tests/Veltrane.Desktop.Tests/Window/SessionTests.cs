@@ -43,4 +43,13 @@ public class SessionTests
     [InlineData(30, 0, 30)]
     public void A_target_above_the_refresh_rate_is_held_at_it(int target, int refresh, int paced) =>
         Assert.Equal(paced, Veltrane.Engine.ApplicationState.HeldToRefresh(target, refresh));
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", "SOFTWARE RENDERER llvmpipe (LLVM 15.0.6, 256 bits): every pixel is drawn on the CPU")]
+    [InlineData("softpipe", "SOFTWARE RENDERER softpipe: every pixel is drawn on the CPU")]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", "HARDWARE RENDERER NVIDIA GeForce RTX 3060/PCIe/SSE2: the GPU draws, the CPU only prepares each frame")]
+    [InlineData("AMD Radeon Graphics (radeonsi, renoir, LLVM 15.0.7, DRM 3.49)", "HARDWARE RENDERER AMD Radeon Graphics (radeonsi, renoir, LLVM 15.0.7, DRM 3.49): the GPU draws, the CPU only prepares each frame")]
+    [InlineData("", null)]
+    public void The_start_up_line_names_the_renderer_and_whether_it_is_hardware(string renderer, string? line) =>
+        Assert.Equal(line, DesktopSession.RendererLine(renderer));
 }
