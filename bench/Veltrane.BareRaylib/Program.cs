@@ -14,6 +14,9 @@ const int warmUpFrames = 60;
 var frames = 600;
 var width = 540;
 var height = 1170;
+// --first-frame: a shown window, one frame presented, its unix time printed (bench/first-frame.sh).
+var firstFrame = args.Contains("--first-frame");
+args = args.Where(a => a != "--first-frame").ToArray();
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -32,7 +35,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 }
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
+Raylib.SetConfigFlags(firstFrame ? ConfigFlags.AlwaysRunWindow : ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
 Raylib.InitWindow(width, height, "Veltrane bare");
 if (!Raylib.IsWindowReady())
 {
@@ -53,6 +56,14 @@ var fieldOfView = width > height ? 67f : 58f;
 var distance = AppManager.CameraDistance(fieldOfView, (float)width / height);
 var camera = new Camera3D(new Vector3(0, 0, distance), Vector3.Zero, Vector3.UnitY, fieldOfView, CameraProjection.Perspective);
 var angle = 0f;
+
+if (firstFrame)
+{
+    Frame();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_unix={(DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds:0.000}"));
+    Raylib.CloseWindow();
+    return 0;
+}
 
 for (var i = 0; i < warmUpFrames; i++) Frame();
 var process = Process.GetCurrentProcess();

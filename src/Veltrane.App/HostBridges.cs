@@ -59,6 +59,13 @@ internal sealed class HostBridges : IDisposable
         services.WallpaperHost.screenStatusChanged += state => log.Info("SCREEN STATE " + state);
         // Said at each change, never a frame: how long the window slept and that frames came back.
         host.Slept += (reasons, frames) => log.Info(string.Create(CultureInfo.InvariantCulture, $"HOST ASLEEP reasons:{reasons} frames:{frames}"));
+        // Launch to first picture, for bench/first-frame.sh; the process's start is known to a clock tick.
+        host.FirstFramePresented += () =>
+        {
+            var now = DateTime.UtcNow;
+            var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            log.Info(string.Create(CultureInfo.InvariantCulture, $"FIRST FRAME {(now - started).TotalSeconds:0.000} s after the process started (unix time {(now - DateTime.UnixEpoch).TotalSeconds:0.000})"));
+        };
         host.Woke += (frames, seconds) => log.Info(string.Create(CultureInfo.InvariantCulture, $"HOST AWAKE frames:{frames} asleep:{seconds:0.000} s"));
         WallpaperPresence? presence = null;
         if (isActivity)

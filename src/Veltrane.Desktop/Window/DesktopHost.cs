@@ -52,6 +52,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Why frames are not drawn now (none while they are).</summary>
     public PauseReasons PauseReasons { get; private set; }
 
+    /// <summary>Raised on the main thread once the first frame is presented.</summary>
+    public event Action? FirstFramePresented;
+
     /// <summary>Raised on the main thread when frames stop: why, and the frames drawn until then.</summary>
     public event Action<PauseReasons, long>? Slept;
 
@@ -197,6 +200,7 @@ public sealed class DesktopHost : IDisposable
         if (capture is not null) Renderer.CaptureScreen(capture);
         Raylib.EndDrawing();
         FramesDrawn++;
+        if (FramesDrawn == 1) FirstFramePresented?.Invoke();
     }
 
     // The window's input goes to this platform's queue, and the sampler, a frame service the desktop

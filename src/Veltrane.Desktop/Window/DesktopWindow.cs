@@ -36,10 +36,12 @@ public sealed partial class DesktopWindow : IDisposable
             }
             // A hidden window is never shown, so there is no display refresh to wait for.
             if (!options.Hidden) AskDriversNotToWaitForVblank();
+            KeepFreedMemory();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = ConfigFlags.AlwaysRunWindow;
+            // Always opened hidden: it is mapped only once X knows its background, so its first mapped
+            // moment shows that colour instead of whatever was under it.
+            var flags = ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-            if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
             if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
@@ -55,8 +57,14 @@ public sealed partial class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(64, 64);
         WindowInput.Install();
+        if (WindowInput.X11Display != 0 && WindowInput.X11Window != 0)
+        {
+            Xlib.XSetWindowBackground(WindowInput.X11Display, WindowInput.X11Window, options.Background);
+            Xlib.XFlush(WindowInput.X11Display);
+        }
         Visibility = VisibilityWatcher.Watch(connection, WindowInput.X11Window);
         if (Visibility is null && connection != 0) Xlib.XCloseDisplay(connection);
+        if (!options.Hidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         GlRenderer = ReadGlRenderer();
     }
 
@@ -163,6 +171,32 @@ public sealed partial class DesktopWindow : IDisposable
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
+
+    private const int MallocTrimThreshold = -1;
+    private const int MallocMmapThreshold = -3;
+
+    /// <summary>
+    /// A software rasteriser allocates its frame's working memory afresh each frame; glibc gives the
+    /// freed top of the heap back to the system, and the next frame faults every page of it in again
+    /// (over a thousand page faults a frame at 1920 × 1080). Keeping up to 64 MB of freed memory, and
+    /// serving blocks up to 32 MB from the heap, makes the memory stay warm between frames.
+    /// </summary>
+    internal static void KeepFreedMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            mallopt(MallocTrimThreshold, 64 << 20);
+            mallopt(MallocMmapThreshold, 32 << 20);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library: it keeps its own policy.
+        }
+    }
+
+    [LibraryImport("libc")]
+    private static partial int mallopt(int parameter, int value);
 
     private const uint GlRendererName = 0x1F01;
 

@@ -14,6 +14,9 @@ public sealed record DesktopWindowOptions
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>The colour (0xRRGGBB) the window shows from its first mapped moment until the first frame: the scene's default background.</summary>
+    public uint Background { get; init; } = 0x0E101E;
+
     /// <summary>Asks for 4× multisampling of the window's own framebuffer (only the labels draw there directly).</summary>
     public bool Multisample { get; init; }
 }

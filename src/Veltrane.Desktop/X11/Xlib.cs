@@ -55,6 +55,9 @@ internal static unsafe partial class Xlib
     public static partial int XFlush(nint display);
 
     [LibraryImport(Library)]
+    public static partial int XSetWindowBackground(nint display, nuint window, nuint pixel);
+
+    [LibraryImport(Library)]
     public static partial int XSync(nint display, int discard);
 
     [LibraryImport(Library)]

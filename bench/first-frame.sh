@@ -1,0 +1,57 @@
+#!/usr/bin/env bash
+# From launch to the first picture on screen: the wallpaper's window (`veltrane`, over a store of
+# its own) against the bare raylib program (`veltrane-bare --first-frame`), RUNS times each in turn.
+# Each run's launch is the script's clock just before it starts the program; its first picture is
+# the unix time the program logs once its first frame is presented ("FIRST FRAME" for the
+# wallpaper, first_frame_unix= for the bare program). Prints the median of each and their ratio
+# (the budget is 2).
+#
+#   bench/first-frame.sh [RUNS] [WIDTHxHEIGHT]     (defaults 9, 540x1170)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs=${1:-9}
+size=${2:-540x1170}
+
+if [ -z "${DISPLAY:-}" ] && [ -z "${VELTRANE_BENCH_UNDER_XVFB:-}" ]; then
+  command -v xvfb-run >/dev/null 2>&1 || { echo "first-frame.sh: no display and no xvfb-run (apt-get install xvfb xauth)" >&2; exit 1; }
+  exec env VELTRANE_BENCH_UNDER_XVFB=1 xvfb-run -a -s "-screen 0 1920x1200x24" "$0" "$@"
+fi
+
+dotnet build src/Veltrane.App -c Release -nologo -v quiet >/dev/null
+dotnet build bench/Veltrane.BareRaylib -c Release -nologo -v quiet >/dev/null
+config=$(mktemp -d)
+log=$(mktemp)
+pid=
+cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null; wait 2>/dev/null; rm -rf "$config" "$log"; }
+trap cleanup EXIT
+
+median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+now() { date +%s.%N; }
+
+wallpaper=()
+bare=()
+# One run first to warm the disk cache and make the store.
+XDG_CONFIG_HOME=$config dotnet src/Veltrane.App/bin/Release/net10.0/veltrane.dll --size "$size" >"$log" 2>&1 &
+pid=$!
+for _ in $(seq 200); do grep -q 'FIRST FRAME' "$log" && break; sleep 0.05; done
+kill "$pid"; wait "$pid" 2>/dev/null || true; pid=
+for _ in $(seq "$runs"); do
+  start=$(now)
+  line=$(dotnet bench/Veltrane.BareRaylib/bin/Release/net10.0/veltrane-bare.dll --first-frame --size "$size" 2>/dev/null | grep -o 'first_frame_unix=[0-9.]*' | cut -d= -f2)
+  bare+=("$(awk -v a="$start" -v b="$line" 'BEGIN { printf "%.3f", b - a }')")
+
+  : >"$log"
+  start=$(now)
+  XDG_CONFIG_HOME=$config dotnet src/Veltrane.App/bin/Release/net10.0/veltrane.dll --size "$size" >"$log" 2>&1 &
+  pid=$!
+  for _ in $(seq 400); do grep -q 'FIRST FRAME' "$log" && break; sleep 0.02; done
+  kill "$pid"; wait "$pid" 2>/dev/null || true; pid=
+  at=$(grep -o 'unix time [0-9.]*' "$log" | head -1 | awk '{ print $3 }')
+  wallpaper+=("$(awk -v a="$start" -v b="$at" 'BEGIN { printf "%.3f", b - a }')")
+done
+b=$(printf '%s\n' "${bare[@]}" | median)
+w=$(printf '%s\n' "${wallpaper[@]}" | median)
+echo "window $size, $runs runs each, load: $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "bare raylib  median $b s   (${bare[*]})"
+echo "wallpaper    median $w s   (${wallpaper[*]})"
+awk -v w="$w" -v b="$b" 'BEGIN { printf "ratio wallpaper / bare: %.2f   target: <= 2\n", w / b }'
