@@ -4,7 +4,11 @@ using static Veltrane.Wallpaper.Settings.LoadPolicy;
 
 namespace Veltrane.Wallpaper.Settings;
 
-/// <summary>The wallpaper's stored settings, one row each: what is kept, how it comes back and what it drives.</summary>
+/// <summary>
+/// The wallpaper's stored settings, one row each: what is kept, how it comes back and what it drives.
+/// A new setting is a row here and its control in its window (<c>Bind.Toggle(..., t.Of(variable))</c>);
+/// its load, saving, following, window load and reset come from the row.
+/// </summary>
 internal static class SettingsRows
 {
     public static void Fill(SettingsTable t, WallpaperScene w)
