@@ -14,7 +14,7 @@ public static class Bind
 {
     public static void Toggle(Toggle toggle, SettingRow<bool> row)
     {
-        var init = toggle.SceneObject.AddComponent(ToggleBinding.For(row.Variable));
+        var init = toggle.SceneObject.AddComponent(BoundControls.Toggle(row.Variable));
         toggle.OnValueChanged.AddPersistentListener(b =>
         {
             init.SetStateAnim(b);
@@ -30,14 +30,14 @@ public static class Bind
 
     public static void Dropdown(Dropdown drop, SettingRow<int> row, Action<int>? choose = null)
     {
-        var init = drop.SceneObject.AddComponent(DropDownBinding.For(row.Variable));
+        var init = drop.SceneObject.AddComponent(BoundControls.Dropdown(row.Variable));
         drop.OnValueChanged.AddPersistentListener(choose ?? row.Save);
         row.Variable.AddListener(init.UpdateValue);
     }
 
     public static void Slider(Slider slider, SettingRow<float> row)
     {
-        slider.SceneObject.AddComponent(SliderBinding.For(row.Variable));
+        slider.SceneObject.AddComponent(BoundControls.Slider(row.Variable));
         slider.OnValueChanged.AddPersistentListener(row.Save);
         row.Variable.AddListener(f =>
         {

@@ -16,14 +16,6 @@ public abstract class DropDownBinding : Component
 
     private protected abstract IVariable<int> Bound { get; }
 
-    /// <summary>The binding of the variable's own kind.</summary>
-    public static DropDownBinding For(IVariable<int> variable) => variable switch
-    {
-        SharedVariable<int> shared => new InitDropDown { value = shared },
-        TrackedVariable<int> tracked => new InitDropDownAtom { value = tracked },
-        _ => throw new ArgumentException($"No drop-down binding for {variable.GetType().Name}.", nameof(variable)),
-    };
-
     protected override void OnEnable()
     {
         dropdown = ControlLookup.Find<Dropdown>(this, ref _warned);

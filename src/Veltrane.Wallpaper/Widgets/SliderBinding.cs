@@ -1,6 +1,5 @@
 using Veltrane.Engine.Interface;
 using Veltrane.Engine.Scenes;
-using Veltrane.Engine.Variables;
 
 namespace Veltrane.Wallpaper.Widgets;
 
@@ -17,11 +16,6 @@ public abstract class SliderBinding : Component
 
     /// <summary>The variable's value as the slider shows it.</summary>
     private protected abstract float Shown { get; }
-
-    /// <summary>The binding of a float variable; the settings keep none of the shared kind.</summary>
-    public static SliderBinding For(IVariable<float> variable) => variable is TrackedVariable<float> tracked
-        ? new InitSliderAtom { value = tracked }
-        : throw new ArgumentException($"No slider binding for {variable.GetType().Name}.", nameof(variable));
 
     protected override void OnEnable() => Find()?.SetValueWithoutNotify(Shown);
 

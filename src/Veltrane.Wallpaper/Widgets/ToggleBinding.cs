@@ -16,14 +16,6 @@ public abstract class ToggleBinding : Component
 
     private protected abstract IVariable<bool> Bound { get; }
 
-    /// <summary>The binding of the variable's own kind.</summary>
-    public static ToggleBinding For(IVariable<bool> variable) => variable switch
-    {
-        SharedVariable<bool> shared => new InitToggle { value = shared },
-        TrackedVariable<bool> tracked => new InitToggleAtom { value = tracked },
-        _ => throw new ArgumentException($"No toggle binding for {variable.GetType().Name}.", nameof(variable)),
-    };
-
     protected override void OnEnable()
     {
         toggle = ControlLookup.Find<Toggle>(this, ref _warned);
