@@ -15,7 +15,8 @@ namespace Veltrane.Desktop.Rendering;
 internal sealed class FinalPass
 {
     private const string Shader = "final";
-    private const string BackgroundDefine = "BACKGROUND";
+    // The backdrop's colour by the name the engine gives its function.
+    private static readonly string[] BackgroundDefines = { "BACKGROUND", "BACKDROP_COLOR " + Background.ColorFunction };
     private const int LightVariant = 1;
     private const int AberrationVariant = 2;
     private const int AntialiasVariant = 4;
@@ -239,7 +240,7 @@ internal sealed class FinalPass
 
     private ShaderProgram? Program(Background? background, int variant) => background is null
         ? _shaders.Get(Shader, variant, Defines)
-        : _shaders.Get(Shader, background.Material.Shader, BackgroundDefine, variant, Defines) ?? _shaders.Get(Shader, variant, Defines);
+        : _shaders.Get(Shader, background.Material.Shader, BackgroundDefines, variant, Defines) ?? _shaders.Get(Shader, variant, Defines);
 
     private static void Begin(ShaderProgram program, int variant, RenderTarget scene, Background? background, LightTexture? light,
         ChromaticAberration? aberration, int outputWidth, int outputHeight, Interface.FinalPassOverlay? overlay)
@@ -248,7 +249,7 @@ internal sealed class FinalPass
         if (background is not null)
         {
             MaterialUniforms.Apply(program, background.Material);
-            program.Set(program.Location("resolution"), new Vector2(outputWidth, outputHeight));
+            program.Set(program.Location(Background.ResolutionUniform), new Vector2(outputWidth, outputHeight));
         }
         program.Set(program.Location("outputSize"), new Vector2(outputWidth, outputHeight));
         if ((variant & AntialiasVariant) != 0) program.Set(program.Location("texel"), FullScreenPass.Texel(scene));

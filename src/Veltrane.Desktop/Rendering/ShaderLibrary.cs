@@ -32,10 +32,10 @@ internal sealed class ShaderLibrary : IDisposable
 
     /// <summary>
     /// A variant of a shader with another shader's fragment source placed ahead of its own vertex
-    /// source under <paramref name="includeDefine"/>: a pass that takes over another's work and works it
+    /// source after <paramref name="includeDefines"/>: a pass that takes over another's work and works it
     /// out per vertex (the backdrop in the final pass). The defines go into both stages.
     /// </summary>
-    public ShaderProgram? Get(string name, string? included, string? includeDefine, int variant, string[] defines)
+    public ShaderProgram? Get(string name, string? included, string[]? includeDefines, int variant, string[] defines)
     {
         if (_programs.TryGetValue((name, included, variant), out var program)) return program;
         var vertex = _source(name + ".vs.glsl") ?? _source(PostVertex);
@@ -50,14 +50,14 @@ internal sealed class ShaderLibrary : IDisposable
         else
         {
             program = ShaderProgram.Load(included is null ? name : name + "+" + included,
-                Compose(vertex, includedSource, includeDefine, variant, defines), Compose(fragment, null, null, variant, defines), out error);
+                Compose(vertex, includedSource, includeDefines, variant, defines), Compose(fragment, null, null, variant, defines), out error);
         }
         if (program is null) _log.Error($"RENDERER : {error}");
         _programs[(name, included, variant)] = program;
         return program;
     }
 
-    private static string Compose(string source, string? included, string? includeDefine, int variant, string[] defines)
+    private static string Compose(string source, string? included, string[]? includeDefines, int variant, string[] defines)
     {
         if (variant == 0 && included is null) return source;
         var (head, tail) = SplitVersion(source);
@@ -66,7 +66,7 @@ internal sealed class ShaderLibrary : IDisposable
             if ((variant & (1 << i)) != 0) text.Append("#define ").Append(defines[i]).Append('\n');
         if (included is not null)
         {
-            text.Append("#define ").Append(includeDefine).Append('\n');
+            foreach (var define in includeDefines ?? Array.Empty<string>()) text.Append("#define ").Append(define).Append('\n');
             text.Append(SplitVersion(included).tail).Append('\n');
         }
         return text.Append(tail).ToString();

@@ -28,6 +28,13 @@ public sealed class Sensors
     /// <summary>Rotation rate as the sensor gives it, in radians per second.</summary>
     public Vector3 RotationRate { get; set; }
 
+    /// <summary>
+    /// The view's tilt where the device gives one of its own instead of motion (a pointer standing in
+    /// for a device): x from −1 (left) to 1 (right), y from −1 (down) to 1 (up), zero level; null
+    /// where only the accelerometer and the gyroscope tell how the device is held.
+    /// </summary>
+    public Vector2? Tilt { get; set; }
+
     /// <summary>Seconds between two gyroscope readings the scene asks for.</summary>
     public float GyroscopeUpdateInterval { get; set; } = 1f / 60f;
 }

@@ -149,7 +149,7 @@ public sealed class SaveImageManager : Component
             quad.Transform.Rotation = view.Rotation;
         }
         quad.Transform.LocalScale = new Vector3(1f, (float)picture.Height / picture.Width, 1f);
-        quad.AddComponent(new MeshRenderer(UnitQuad(), new Material("PickedPicture", "diffuse") { MainTexture = picture }, instanceMaterial: false));
+        quad.AddComponent(new MeshRenderer(UnitQuad(), new Material("PickedPicture", BuiltInShaders.Picture) { MainTexture = picture }, instanceMaterial: false));
         Scene.Destroy(quad, PickedSeconds);
         StartRoutine(DestroyLater(picture));
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Engine.Input;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Settings;
 
@@ -7,7 +8,8 @@ namespace Veltrane.Wallpaper.Motion;
 /// <summary>
 /// Parallax: turns the camera pivot by a few degrees as the device turns. With a gyroscope the
 /// angles follow its rotation rate and drift back to rest; without one they follow the
-/// accelerometer's tilt through a moving average of <see cref="accMax"/> frames.
+/// accelerometer's tilt through a moving average of <see cref="accMax"/> frames. A device that gives
+/// a tilt of its own (<see cref="Sensors.Tilt"/>, a pointer standing in for one) turns it straight.
 /// </summary>
 public sealed class CameraGyroRot : Component
 {
@@ -62,8 +64,23 @@ public sealed class CameraGyroRot : Component
 
     protected override void OnUpdate()
     {
-        if (gyroAvail) UpdateGyro();
+        if (Platform.Sensors.Tilt is { } tilt) UpdateTilt(tilt);
+        else if (gyroAvail) UpdateGyro();
         else UpdateAcc();
+    }
+
+    /// <summary>
+    /// The edges of the tilt (−1 and 1) at the limits of the pitch and yaw ranges at the default speed,
+    /// further in at a slower one, the limits at most; the centre is always level, and the gyroscope
+    /// toggle off holds it there.
+    /// </summary>
+    public void UpdateTilt(Vector2 tilt)
+    {
+        var reach = S.gyroscope.Value ? speedGyro / S.gyroscopeSpeedDATA[S.gyroscopeSpeedDef] : 0f;
+        acc.X = Math.Clamp(tilt.X * yRotRange * reach, -yRotRange, yRotRange);
+        // Tilted up looks up: a negative pitch.
+        acc.Y = Math.Clamp(-tilt.Y * xRotRange * reach, -xRotRange, xRotRange);
+        camSpirit.Transform.LocalRotation = Transform.Euler(acc.Y, acc.X, 0f);
     }
 
     public void UpdateGyro()

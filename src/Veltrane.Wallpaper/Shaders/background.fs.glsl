@@ -1,10 +1,9 @@
 #version 330
 
 // The backdrop: "_Color2" with a gentle light from above and a faint glow behind the shape, in
-// display values. The renderer includes this file in its final pass instead of drawing a pass of
-// its own, and works it out at the corners of a grid over the window (it varies slowly): a
-// backdrop shader gives the uniforms it reads and backgroundColor(pixel), nothing else, and the
-// final pass dithers the result with the rest of the frame.
+// display values. As the engine's Background asks, the file gives the uniforms it reads and
+// backgroundColor(pixel), nothing else; the renderer works it out where it likes (the corners of
+// a grid over the window: it varies slowly).
 
 uniform vec4 _Color2 = vec4(0.055, 0.063, 0.118, 1.0);
 uniform vec2 resolution;     // the window, in pixels

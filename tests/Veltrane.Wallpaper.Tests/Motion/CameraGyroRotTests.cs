@@ -156,4 +156,30 @@ public class CameraGyroRotTests
         host.Step(20);
         Assert.Equal(Vector3.Zero, Applied(gyro));
     }
+
+    // Speed entries 0, 2 (the default) and 4: 12, 18 and 22 against 18.
+    [Theory]
+    [InlineData(2, 0f, 0f, 0f, 0f)]
+    [InlineData(2, 1f, -1f, 12f, 15f)]
+    [InlineData(2, 0.5f, 0.5f, -6f, 7.5f)]
+    [InlineData(0, 0f, 0f, 0f, 0f)]
+    [InlineData(0, -1f, 1f, -8f, -10f)]
+    [InlineData(4, 1f, 1f, -12f, 15f)]
+    public void A_tilt_of_its_own_turns_the_camera_straight_level_at_the_centre_at_any_speed(int speed, float x, float y, float pitch, float yaw)
+    {
+        // A device with a gyroscope too: its own tilt goes first.
+        var (host, gyro, assets) = Setup(hasGyroscope: true);
+        assets.gyroscopeSpeed.Set(speed);
+        gyro.SetSpeedGyro(speed);
+        host.Platform.Sensors.Tilt = new Vector2(x, y);
+        host.Platform.Sensors.RotationRateUnbiased = new Vector3(5, 5, 5);
+        host.Step(3);
+
+        Assert.Equal(pitch, Applied(gyro).X, 3);
+        Assert.Equal(yaw, Applied(gyro).Y, 3);
+
+        assets.gyroscope.Set(false);
+        host.Step();
+        Assert.Equal(Vector3.Zero, Applied(gyro));
+    }
 }

@@ -15,4 +15,7 @@ public interface IMotionSource : IDisposable
     /// gravity, rotation rate in radians per second. False once the source is gone for good.
     /// </summary>
     bool TryRead(float deltaTime, out Vector3 acceleration, out Vector3 rotationRate);
+
+    /// <summary>The view's tilt as of the last reading, for a source that gives one instead of motion; null for a device's sensors.</summary>
+    Vector2? Tilt => null;
 }

@@ -42,6 +42,7 @@ public sealed class MotionSensorSampler : IFrameService, IDisposable
                 sensors.Acceleration = acceleration;
                 sensors.RotationRate = rate;
                 sensors.RotationRateUnbiased = rate;
+                sensors.Tilt = source.Tilt;
                 return;
             }
             source.Dispose();

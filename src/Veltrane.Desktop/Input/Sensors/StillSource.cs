@@ -9,9 +9,11 @@ public sealed class StillSource : IMotionSource
 
     public bool HasGyroscope => false;
 
+    public Vector2? Tilt => Vector2.Zero;
+
     public bool TryRead(float deltaTime, out Vector3 acceleration, out Vector3 rotationRate)
     {
-        acceleration = PointerTilt.Reading(Vector2.Zero, deltaTime);
+        acceleration = Engine.Input.Sensors.AtRest;
         rotationRate = Vector3.Zero;
         return true;
     }

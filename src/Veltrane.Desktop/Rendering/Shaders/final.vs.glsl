@@ -1,8 +1,9 @@
 #version 330
 
 // The final pass is drawn as a grid over the window, so what varies smoothly over the screen is
-// worked out at its corners instead of at every pixel: the backdrop (a backdrop shader's
-// backgroundColor(), included ahead of this file under BACKGROUND) and the aberration's shift.
+// worked out at its corners instead of at every pixel: the backdrop (a backdrop shader included
+// ahead of this file under BACKGROUND, its colour function named by BACKDROP_COLOR) and the
+// aberration's shift.
 
 in vec3 vertexPosition;          // window pixels, y down
 in vec2 vertexTexCoord;
@@ -26,7 +27,7 @@ void main()
     fragTexCoord = vertexTexCoord;
     overlaySolid = vertexColor;
 #ifdef BACKGROUND
-    backdropColor = backgroundColor(vec2(vertexPosition.x, outputSize.y - vertexPosition.y));
+    backdropColor = BACKDROP_COLOR(vec2(vertexPosition.x, outputSize.y - vertexPosition.y));
 #else
     backdropColor = vec3(0.0);
 #endif

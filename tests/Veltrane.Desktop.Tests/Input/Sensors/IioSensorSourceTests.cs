@@ -97,8 +97,9 @@ public class IioSensorSourceTests
         Assert.Same(pointer, sampler.Current);
         Assert.Single(_lines.Entries, e => e.Message.Contains("stopped"));
         Assert.Contains("now the pointer", _lines.Entries.Single(e => e.Message.Contains("stopped")).Message);
-        // The pointer at the centre: the level reading.
-        AssertNear(PointerTilt.Reading(Vector2.Zero, platform.Time.DeltaTime), platform.Sensors.Acceleration);
+        // The pointer at the centre: a device held still at the level view.
+        Assert.Equal(Vector2.Zero, platform.Sensors.Tilt);
+        AssertNear(Veltrane.Engine.Input.Sensors.AtRest, platform.Sensors.Acceleration);
     }
 
     [Fact]

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Veltrane.Desktop.Input.Sensors;
 using Veltrane.Engine;
+using Veltrane.Engine.Logging;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Motion;
 using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Desktop.Tests.Input.Sensors;
 
-/// <summary>The pointer through the camera's accelerometer path, as the wallpaper would see it.</summary>
+/// <summary>The pointer as the tilt of a device, through the camera as the wallpaper would see it.</summary>
 public class PointerTiltTests
 {
     private static Vector3 ViewAfter(Vector2 pointer, int framesPerSecond, float seconds = 2f)
@@ -62,14 +63,14 @@ public class PointerTiltTests
         Assert.Equal(slow.Tilt.X, fast.Tilt.X, 4);
     }
 
-    // The wallpaper counts 2.5 g as a shake.
-    private const float ShakeThreshold = 2.5f;
-
     [Fact]
-    public void No_reading_is_strong_enough_to_count_as_a_shake()
+    public void The_pointer_is_a_device_held_still_so_it_never_shakes()
     {
-        foreach (var dt in new[] { 1f / 30f, 1f / 120f, 1f / 240f })
-            foreach (var corner in new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(1, 1) })
-                Assert.True(PointerTilt.Reading(corner, dt).Length() < ShakeThreshold);
+        var platform = new Platform(new Log(new CapturingLogSink()));
+        var sampler = new MotionSensorSampler(new IMotionSource[] { new PointerTiltSource(new FixedPointer(new Vector2(1920, 0), new Vector2(1920, 1200))) }, platform.Log);
+        sampler.Start(platform);
+        sampler.Advance(platform);
+        Assert.Equal(Veltrane.Engine.Input.Sensors.AtRest, platform.Sensors.Acceleration);
+        Assert.Equal(new Vector2(1, 1), platform.Sensors.Tilt);
     }
 }
