@@ -11,7 +11,7 @@ using Veltrane.Testing.X11;
 
 namespace Veltrane.App.Tests;
 
-/// <summary><c>veltrane --wallpaper</c> as its own process on an X server of the test's own (640 × 480).</summary>
+/// <summary><c>veltrane --wallpaper</c> (and once the settings window) as its own process on an X server of the test's own (640 × 480).</summary>
 [Collection(OneAtATime.Name)]
 public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
 {
@@ -19,15 +19,15 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
     private readonly PrivateXServer _server = PrivateXServer.Start();
     private readonly List<(TimeSpan At, string Line)> _lines = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private Process? _wallpaper;
+    private Process? _process;
 
     private string StorePath => Path.Combine(_config.FullName, "veltrane", "preferences.db");
 
     public void Dispose()
     {
-        if (_wallpaper is { HasExited: false }) _wallpaper.Kill();
-        _wallpaper?.WaitForExit();
-        _wallpaper?.Dispose();
+        if (_process is { HasExited: false }) _process.Kill();
+        _process?.WaitForExit();
+        _process?.Dispose();
         _server.Dispose();
         _config.Delete(recursive: true);
     }
@@ -98,6 +98,26 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
             "FOLLOW STORE name:BackgroundColor c:RGBA(0.250, 0.500, 0.750, 1.000)",
         })
             Assert.True(WaitFor(l => l == expected, within - _clock.Elapsed), $"not seen within two seconds: {expected}\n{string.Join('\n', Lines())}");
+    }
+
+    [Requires("Xvfb")]
+    public void The_settings_window_follows_what_another_process_saves_within_two_seconds()
+    {
+        Start(null);
+        Assert.True(WaitFor(l => l.StartsWith("Keys:", StringComparison.Ordinal), TimeSpan.FromSeconds(30)), $"the settings window did not start: {string.Join('\n', Lines())}");
+
+        TimeSpan saved;
+        var quiet = new Log(new CapturingLogSink());
+        using (var store = SqlitePreferenceStore.Open(StorePath, quiet))
+        {
+            var wallpaper = new KeyValueStore(store, quiet);
+            wallpaper.Save("bloom", false);
+            wallpaper.Save("GraphicQuality", 8);
+            saved = _clock.Elapsed;
+        }
+
+        foreach (var expected in new[] { "FOLLOW STORE name:bloom c:False", "FOLLOW STORE name:GraphicQuality c:8" })
+            Assert.True(WaitFor(l => l == expected, saved + TimeSpan.FromSeconds(2) - _clock.Elapsed), $"not seen within two seconds: {expected}\n{string.Join('\n', Lines())}");
     }
 
     private const string SessionPath = "/org/freedesktop/login1/session/_7";
@@ -179,8 +199,15 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
     /// <summary>Starts the wallpaper (on <paramref name="bus"/> for both its buses, when given) and returns its window id once the window is placed.</summary>
     private string StartWallpaper(string? bus = null)
     {
+        Start(bus, "--wallpaper");
+        Assert.True(WaitFor(l => l.StartsWith("WALLPAPER WINDOW 0x", StringComparison.Ordinal), TimeSpan.FromSeconds(30)), $"no window: {string.Join('\n', Lines())}");
+        return Lines().First(l => l.StartsWith("WALLPAPER WINDOW 0x", StringComparison.Ordinal)).Split(' ')[2];
+    }
+
+    private void Start(string? bus, params string[] arguments)
+    {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "veltrane")) { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add("--wallpaper");
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
         start.Environment["DISPLAY"] = _server.Display;
         start.Environment["XDG_CONFIG_HOME"] = _config.FullName;
         // Never the session's own runtime folder, where a wallpaper of the user's would answer instead.
@@ -188,8 +215,8 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
         // Never the machine's own buses: their lock state is not the test's.
         start.Environment["DBUS_SYSTEM_BUS_ADDRESS"] = bus ?? "unix:path=/nonexistent";
         start.Environment["DBUS_SESSION_BUS_ADDRESS"] = bus ?? "unix:path=/nonexistent";
-        _wallpaper = Process.Start(start)!;
-        _wallpaper.OutputDataReceived += (_, e) =>
+        _process = Process.Start(start)!;
+        _process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
             lock (_lines)
@@ -198,15 +225,13 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
                 Monitor.PulseAll(_lines);
             }
         };
-        _wallpaper.ErrorDataReceived += (_, e) =>
+        _process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
             lock (_lines) _lines.Add((_clock.Elapsed, "stderr: " + e.Data));
         };
-        _wallpaper.BeginOutputReadLine();
-        _wallpaper.BeginErrorReadLine();
-        Assert.True(WaitFor(l => l.StartsWith("WALLPAPER WINDOW 0x", StringComparison.Ordinal), TimeSpan.FromSeconds(30)), $"no window: {string.Join('\n', Lines())}");
-        return Lines().First(l => l.StartsWith("WALLPAPER WINDOW 0x", StringComparison.Ordinal)).Split(' ')[2];
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
     }
 
     private string[] Lines()
@@ -224,7 +249,7 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
             while (!condition(_lines.Select(l => l.Line)))
             {
                 var left = until - _clock.Elapsed;
-                if (left <= TimeSpan.Zero || _wallpaper is { HasExited: true }) return false;
+                if (left <= TimeSpan.Zero || _process is { HasExited: true }) return false;
                 Monitor.Wait(_lines, left);
             }
             return true;
