@@ -1,5 +1,7 @@
 using System.Globalization;
+using Veltrane.Desktop.Autostart;
 using Veltrane.Desktop.Control;
+using Veltrane.Desktop.Host;
 using Veltrane.Desktop.Input.Sensors;
 using Veltrane.Desktop.Window;
 using Veltrane.Desktop.X11;
@@ -30,6 +32,7 @@ internal static class WallpaperService
             return 0;
         }
         using var _control = control;
+        using var _tray = StartTray(control, commands, log);
         log.Info("WALLPAPER SERVICE: isActivity False");
         var prefs = StoreSetup.OpenDefault(log);
         var background = DesktopBackground.Open(monitor, log);
@@ -70,4 +73,43 @@ internal static class WallpaperService
             prefs.Store.Dispose();
         }
     });
+
+    // Where the session has a bus: Settings opens the settings window, the rest are the control's own commands.
+    private static StatusNotifierTray? StartTray(WallpaperControl control, WallpaperCommands commands, Log log)
+    {
+        if (control.SessionBus is not { } bus) return null;
+        StatusNotifierTray tray;
+        try
+        {
+            tray = StatusNotifierTray.StartAsync(bus, () => commands.Paused, id =>
+        {
+            switch (id)
+            {
+                case TrayMenu.Settings:
+                    try
+                    {
+                        DetachedProcess.Start(AutostartEntry.ThisProgram(), logPath: null);
+                    }
+                    catch (Exception e) when (e is IOException or ArgumentException or PlatformNotSupportedException)
+                    {
+                        log.Warning("TRAY : the settings window could not be opened: " + e.Message);
+                    }
+                    break;
+                case TrayMenu.PauseOrResume:
+                    commands.Handle(commands.Paused ? WallpaperCommand.Resume : WallpaperCommand.Pause);
+                    break;
+                case TrayMenu.Stop:
+                    commands.Handle(WallpaperCommand.Stop);
+                    break;
+            }
+        }, log.Info).GetAwaiter().GetResult();
+        }
+        catch (Tmds.DBus.Protocol.DBusExceptionBase e)
+        {
+            log.Info("TRAY : no tray icon (" + e.Message + ")");
+            return null;
+        }
+        commands.PausedChanged += _ => tray.Refresh();
+        return tray;
+    }
 }

@@ -73,6 +73,9 @@ public sealed class PrivateBus : IAsyncDisposable
             context.Reply(writer.CreateMessage());
         };
 
+    /// <summary>Answers <paramref name="member"/> ("interface.Method") at <paramref name="path"/> as <paramref name="answer"/> does.</summary>
+    public void Answer(string path, string member, Action<MethodContext> answer) => At(path).Methods[member] = answer;
+
     private Answers At(string path)
     {
         if (_answers.TryGetValue(path, out var answers)) return answers;
