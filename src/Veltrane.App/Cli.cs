@@ -31,10 +31,19 @@ internal static class Cli
         var size = SizeOption();
         var wallpaper = new Option<bool>("--wallpaper")
         {
-            Description = "Run as the desktop's wallpaper: behind every window on one monitor, following the settings window's choices.",
+            Description = "Run as the desktop's wallpaper: behind every window on one monitor (or all, with --monitor all), following the settings window's choices.",
         };
-        var monitor = OptionalIntOption("--monitor", "With --wallpaper: the monitor to cover, from 0 (default the primary).", 0, 63);
-        monitor.HelpName = "N";
+        var monitor = new Option<MonitorOption?>("--monitor")
+        {
+            Description = "With --wallpaper: the monitor to cover, from 0 (default the primary), or all of them, each framed for its own size.",
+            HelpName = "N|all",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+                if (string.Equals(text, "all", StringComparison.OrdinalIgnoreCase)) return new MonitorOption(null, true);
+                return ParseInt(r, "--monitor", 0, 63, " or all") is { } n ? new MonitorOption(n, false) : null;
+            },
+        };
         var installAutostart = new Option<bool>("--install-autostart") { Description = "Start the wallpaper (--wallpaper) at every login, through the desktop's autostart folder." };
         var removeAutostart = new Option<bool>("--remove-autostart") { Description = "No longer start the wallpaper at login." };
         var stop = new Option<bool>("--stop") { Description = "End the wallpaper running in this session." };
@@ -75,7 +84,7 @@ internal static class Cli
             : p.GetValue(resume) ? ControlCommand.Run(WallpaperCommand.Resume, output, error)
             : p.GetValue(installAutostart) ? AutostartCommand.Install(output, error)
             : p.GetValue(removeAutostart) ? AutostartCommand.Remove(output, error)
-            : p.GetValue(wallpaper) ? WallpaperService.Run(p.GetValue(monitor), p.GetValue(sensors)!, output, error)
+            : p.GetValue(wallpaper) ? WallpaperService.Run(p.GetValue(monitor) ?? new MonitorOption(null, false), p.GetValue(sensors)!, output, error)
             : WallpaperRun.Window(p.GetValue(size), p.GetValue(sensors)!, error));
 
         var outFile = new Option<string>("--out")
@@ -195,7 +204,7 @@ internal static class Cli
         CustomParser = r => ParseInt(r, name, min, max),
     };
 
-    private static int? ParseInt(ArgumentResult r, string name, int min, int max)
+    private static int? ParseInt(ArgumentResult r, string name, int min, int max, string orElse = "")
     {
         var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
         if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value) &&
@@ -203,7 +212,7 @@ internal static class Cli
             return value;
         r.AddError(min == int.MinValue && max == int.MaxValue
             ? $"{name} must be a whole number such as 42 (got '{text}')."
-            : $"{name} must be a whole number from {min} to {max} (got '{text}').");
+            : $"{name} must be a whole number from {min} to {max}{orElse} (got '{text}').");
         return null;
     }
 }

@@ -52,7 +52,7 @@ internal sealed class PreviewCommands
             _log.Info("PREVIEW : the wallpaper runs already, process " + running.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return "The wallpaper is running already (process " + running.ToString(System.Globalization.CultureInfo.InvariantCulture) + ").";
         }
-        var command = new List<string>(_program) { "--wallpaper" };
+        var command = new List<string>(_program) { "--wallpaper", "--monitor", "all" };
         var logPath = WallpaperLogPath();
         try
         {

@@ -3,21 +3,23 @@ using Veltrane.Desktop.Autostart;
 using Veltrane.Desktop.Control;
 using Veltrane.Desktop.Host;
 using Veltrane.Desktop.Input.Sensors;
+using Veltrane.Desktop.Rendering;
 using Veltrane.Desktop.Window;
 using Veltrane.Desktop.X11;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Storage;
 using Veltrane.Wallpaper.SceneSetup;
+using Veltrane.Wallpaper.Shaders;
 
 namespace Veltrane.App;
 
 /// <summary>
 /// <c>veltrane --wallpaper</c>: the scene alone, without the overlay, as the desktop's background on
-/// one monitor, following what the settings window saves in the store.
+/// one monitor or all of them, following what the settings window saves in the store.
 /// </summary>
 internal static class WallpaperService
 {
-    public static int Run(int? monitor, SensorChoice sensors, TextWriter output, TextWriter error) => WallpaperRun.Guarded(error, WallpaperRun.WindowHint, () =>
+    public static int Run(MonitorOption monitor, SensorChoice sensors, TextWriter output, TextWriter error) => WallpaperRun.Guarded(error, WallpaperRun.WindowHint, () =>
     {
         var log = new Log(new ConsoleLogSink());
         // One wallpaper a session: claimed before anything is opened, so a second start touches nothing.
@@ -35,7 +37,7 @@ internal static class WallpaperService
         using var _tray = StartTray(control, commands, log);
         log.Info("WALLPAPER SERVICE: isActivity False");
         var prefs = StoreSetup.OpenDefault(log);
-        var background = DesktopBackground.Open(monitor, log);
+        var background = DesktopBackground.Open(monitor.Index, log, monitor.All);
         try
         {
             var options = background is { Area: var area }
@@ -50,6 +52,12 @@ internal static class WallpaperService
                         log.Warning("There is no X11 display to put the wallpaper behind the desktop; it runs as a plain full-screen window.");
                         FullScreenWindow.Apply(desktop.Window);
                         return;
+                    }
+                    if (background.EveryMonitor)
+                    {
+                        var views = desktop.Own(new MonitorViews(desktop.Renderer, () => new RaylibRenderer(ShaderSources.Find, log)));
+                        desktop.Host.Views = views;
+                        background.ViewsChanged += views.SetAreas;
                     }
                     desktop.Own(background).Attach(desktop.Window);
                 },

@@ -20,7 +20,7 @@ public sealed class AutostartTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains(Entry, output);
         var program = Path.Combine(AppContext.BaseDirectory, "veltrane");
-        Assert.Contains($"Exec=\"{program}\" --wallpaper\n", File.ReadAllText(Entry));
+        Assert.Contains($"Exec=\"{program}\" --wallpaper --monitor all\n", File.ReadAllText(Entry));
         Assert.Contains("[Desktop Entry]\nType=Application\n", File.ReadAllText(Entry));
         // Nothing else is left in the folder (no temporary file).
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(Entry)!));

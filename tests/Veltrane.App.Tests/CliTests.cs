@@ -36,6 +36,8 @@ public class CliTests
     [InlineData("--monitor", "1")]
     [InlineData("--wallpaper", "--monitor", "-1")]
     [InlineData("--wallpaper", "--size", "100x100")]
+    [InlineData("--wallpaper", "--monitor", "every")]
+    [InlineData("--monitor", "all")]
     [InlineData("--stop", "--pause")]
     [InlineData("--pause", "--resume")]
     [InlineData("--stop", "--wallpaper")]

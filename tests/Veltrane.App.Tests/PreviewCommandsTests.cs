@@ -36,7 +36,7 @@ public sealed class PreviewCommandsTests : IDisposable
     {
         var said = Commands(StandIn()).StartWallpaper();
 
-        Assert.Equal("--wallpaper\n", WaitFor(Path("args")));
+        Assert.Equal("--wallpaper\n--monitor\nall\n", WaitFor(Path("args")));
         var log = Path("state", "veltrane", "wallpaper.log");
         Assert.Equal("WALLPAPER SERVICE: started\n", WaitFor(log));
         Assert.Contains("is starting", said);
@@ -110,7 +110,7 @@ public sealed class PreviewCommandsTests : IDisposable
 
         var entry = Path("config", "autostart", "veltrane.desktop");
         Assert.Equal("The wallpaper starts at every login: " + entry, said);
-        Assert.Contains($"Exec=\"{program}\" --wallpaper\n", File.ReadAllText(entry));
+        Assert.Contains($"Exec=\"{program}\" --wallpaper --monitor all\n", File.ReadAllText(entry));
     }
 
     [Fact]

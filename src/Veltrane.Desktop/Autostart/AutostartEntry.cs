@@ -20,14 +20,14 @@ public static class AutostartEntry
 
     /// <summary>
     /// The entry's text, starting <paramref name="command"/> (the program's absolute path, then any
-    /// arguments it needs before its own) with <c>--wallpaper</c>.
+    /// arguments it needs before its own) with <c>--wallpaper --monitor all</c>.
     /// </summary>
     /// <exception cref="ArgumentException">A part holds a control character, which an Exec line cannot carry.</exception>
     public static string Text(IReadOnlyList<string> command)
     {
         var exec = new StringBuilder();
         foreach (var part in command) exec.Append(Quote(part)).Append(' ');
-        exec.Append("--wallpaper");
+        exec.Append("--wallpaper --monitor all");
         return "[Desktop Entry]\n" +
                "Type=Application\n" +
                "Name=Veltrane wallpaper\n" +

@@ -44,6 +44,16 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     private readonly Log _log;
     private bool _disposed;
 
+    /// <summary>
+    /// The part of the window the frame is drawn into, in framebuffer pixels from the top left, with
+    /// its own size for the scene's targets; null for the whole window. A window over several
+    /// monitors draws each monitor's view through a renderer of its own.
+    /// </summary>
+    public ViewArea? OutputArea { get; set; }
+
+    /// <summary>Whether the interface step draws the canvases and labels, or only finishes the scene (a second monitor's view).</summary>
+    public bool DrawsInterface { get; set; } = true;
+
     /// <param name="shaderSource">
     /// The text of a scene's shader file by name ("shape.fs.glsl"), or null when there is none; the
     /// renderer's own shaders come from <see cref="RendererShaders"/>.
@@ -150,8 +160,8 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         FinishScene(null);
         FrameCount++;
         var pipeline = scene.Platform.Pipeline;
-        var outputWidth = Math.Max(1, Raylib.GetRenderWidth());
-        var outputHeight = Math.Max(1, Raylib.GetRenderHeight());
+        var outputWidth = OutputArea?.Width ?? Math.Max(1, Raylib.GetRenderWidth());
+        var outputHeight = OutputArea?.Height ?? Math.Max(1, Raylib.GetRenderHeight());
         var targets = EnsureTargets(
             Math.Max(1, (int)MathF.Round(outputWidth * pipeline.EffectiveRenderScale)),
             Math.Max(1, (int)MathF.Round(outputHeight * pipeline.EffectiveRenderScale)));
@@ -205,6 +215,12 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var platform = scene.Platform;
+        if (!DrawsInterface)
+        {
+            FinishScene(null);
+            _drawList.EndFrame();
+            return;
+        }
         // Canvases under the immediate-mode labels.
         var offered = Canvases ? CanvasRenderer.Prepare(scene, OverlayInFinalPass && _finishPending) : null;
         var inFinalPass = FinishScene(offered);
@@ -233,11 +249,28 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         // It covers the window with opaque pixels: blending would only cost.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        if (OutputArea is { } area) DrawInto(area);
         var inFinalPass = _final.Draw(_targets.Scene, _finishBackground, _finishLight, _finishAberration, _finishAntialiasing, _drawn, !FinalPassByDrawnCells,
             _finishWidth, _finishHeight, offered);
+        if (OutputArea is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            DrawInto(new ViewArea(0, 0, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight())));
+        }
         Rlgl.EnableColorBlend();
         (_finishLight, _finishBackground, _finishAberration) = (null, null, null);
         return inFinalPass;
+    }
+
+    // What follows lands in the area, in its own pixels from its top left (GL counts rows from the bottom).
+    private static void DrawInto(ViewArea area)
+    {
+        Rlgl.Viewport(area.X, Math.Max(1, Raylib.GetRenderHeight()) - area.Y - area.Height, area.Width, area.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, area.Width, area.Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>

@@ -78,11 +78,17 @@ public sealed class DesktopHost : IDisposable
     public void FollowScreen(WallpaperHost host) =>
         host.screenStatusChanged += state => SetPauseReason(PauseReasons.Locked, state == ScreenState.LockedAndOff);
 
-    /// <summary>A frame loop for the scene through this host's renderer; the window's input goes to its platform.</summary>
+    /// <summary>
+    /// Where the window spans several monitors, each drawn in its own part of it; set before the loop
+    /// is made. The scene's screen is then the first monitor's.
+    /// </summary>
+    public MonitorViews? Views { get; set; }
+
+    /// <summary>A frame loop for the scene through this host's renderer (or its monitor views); the window's input goes to its platform.</summary>
     public FrameLoop CreateLoop(Scene scene)
     {
         TakeInput(scene.Platform);
-        return new FrameLoop(scene, Renderer);
+        return new FrameLoop(scene, Views is { } views ? views : Renderer);
     }
 
     /// <summary>Runs until the window is closed, the application quits, Esc is pressed or a limit of the options is reached.</summary>
@@ -221,12 +227,11 @@ public sealed class DesktopHost : IDisposable
 
     private void SyncScreen(Platform platform)
     {
-        var w = Window.Width;
-        var h = Window.Height;
+        var (w, h) = Views?.ScreenSize ?? (Window.Width, Window.Height);
         if (w > 0 && h > 0 && (w != platform.Screen.Width || h != platform.Screen.Height))
             platform.Screen.Resize(w, h);
         // A HiDPI framebuffer is larger than the window; the overlay draws in its pixels.
-        if (w > 0) platform.Screen.PixelDensity = (float)Window.RenderWidth / w;
+        if (Window.Width > 0) platform.Screen.PixelDensity = (float)Window.RenderWidth / Window.Width;
     }
 
     /// <summary>The rate the frames are paced to: a rate the options ask for (benchmarks) as asked, else the scene's, held to the display's.</summary>

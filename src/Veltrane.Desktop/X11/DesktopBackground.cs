@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Veltrane.Desktop.Rendering;
 using Veltrane.Desktop.Window;
 using Veltrane.Engine;
 using Veltrane.Engine.Logging;
@@ -8,11 +9,12 @@ using Veltrane.Engine.Logging;
 namespace Veltrane.Desktop.X11;
 
 /// <summary>
-/// Makes the window the desktop's background on one monitor: of type _NET_WM_WINDOW_TYPE_DESKTOP,
-/// without a frame, below every other window, on every workspace and in no task bar or pager, and
-/// covering the monitor. Monitors come from XRandR (the root window's size where it is missing); a
-/// change of monitors moves and resizes the window to follow, read between frames from a connection
-/// of its own.
+/// Makes the window the desktop's background on one monitor or on all of them: of type
+/// _NET_WM_WINDOW_TYPE_DESKTOP, without a frame, below every other window, on every workspace and in
+/// no task bar or pager, and covering the monitor (or the rectangle round every monitor, each then
+/// drawn in its own view). Monitors come from XRandR (the root window's size where it is missing); a
+/// change of monitors moves and resizes the window and its views to follow, read between frames from
+/// a connection of its own.
 /// </summary>
 public sealed unsafe class DesktopBackground : IFrameService, IDisposable
 {
@@ -23,16 +25,18 @@ public sealed unsafe class DesktopBackground : IFrameService, IDisposable
     private readonly nuint _root;
     private readonly Log _log;
     private readonly int? _wanted;
+    private readonly bool _all;
     private readonly int _randrEventBase = -1;
     private readonly byte* _event;
     private nuint _window;
     private bool _disposed;
 
-    private DesktopBackground(nint display, int? wanted, Log log)
+    private DesktopBackground(nint display, int? wanted, bool all, Log log)
     {
         _display = display;
         _root = Xlib.XDefaultRootWindow(display);
         _wanted = wanted;
+        _all = all;
         _log = log;
         _event = (byte*)NativeMemory.Alloc(Xlib.EventSize);
         try
@@ -60,7 +64,20 @@ public sealed unsafe class DesktopBackground : IFrameService, IDisposable
     /// <summary>The position in <see cref="Monitors"/> of the one covered.</summary>
     public int Index { get; private set; }
 
-    public MonitorArea Area => Monitors[Index];
+    /// <summary>What the window covers: the chosen monitor, or on every monitor the rectangle round them all.</summary>
+    public MonitorArea Area => _all ? MonitorChoice.Bounds(Monitors) : Monitors[Index];
+
+    /// <summary>Whether the window covers every monitor, each in its own view.</summary>
+    public bool EveryMonitor => _all;
+
+    /// <summary>
+    /// On every monitor, each one's part of the window, the primary first (its size is the scene's
+    /// screen); a single view of the whole window otherwise.
+    /// </summary>
+    public IReadOnlyList<ViewArea> Views => MonitorChoice.Views(Monitors, _all ? -1 : Index, Area);
+
+    /// <summary>Raised on the main thread when the monitors change what the window covers: its views as they now are.</summary>
+    public event Action<IReadOnlyList<ViewArea>>? ViewsChanged;
 
     /// <summary>Between the queue and the frame's steps, so a frame that hears of a new size draws at it.</summary>
     public FramePhase Phase => FramePhase.SampleDevices;
@@ -69,7 +86,7 @@ public sealed unsafe class DesktopBackground : IFrameService, IDisposable
     /// Reaches the X display of DISPLAY and reads its monitors; null where there is no X11 (no
     /// libX11, no display, no monitor), which the caller says and answers with a plain window.
     /// </summary>
-    public static DesktopBackground? Open(int? monitor, Log log)
+    public static DesktopBackground? Open(int? monitor, Log log, bool everyMonitor = false)
     {
         if (!OperatingSystem.IsLinux()) return null;
         nint display;
@@ -82,7 +99,7 @@ public sealed unsafe class DesktopBackground : IFrameService, IDisposable
             return null;
         }
         if (display == 0) return null;
-        var background = new DesktopBackground(display, monitor, log);
+        var background = new DesktopBackground(display, monitor, everyMonitor, log);
         if (background.Index < 0)
         {
             background.Dispose();
@@ -90,7 +107,7 @@ public sealed unsafe class DesktopBackground : IFrameService, IDisposable
         }
         for (var i = 0; i < background.Monitors.Count; i++)
             log.Info(string.Create(CultureInfo.InvariantCulture, $"MONITOR {i}: {background.Monitors[i]}{(background.Monitors[i].Primary ? " primary" : "")}"));
-        if (monitor is { } n && n != background.Index)
+        if (!everyMonitor && monitor is { } n && n != background.Index)
             log.Warning(string.Create(CultureInfo.InvariantCulture, $"There is no monitor {n} (0 to {background.Monitors.Count - 1}); the wallpaper covers monitor {background.Index}."));
         // The window opens hidden, to be typed before it is mapped; it is shown by Attach.
         DesktopWindow.AskDriversNotToWaitForVblank();
@@ -123,8 +140,13 @@ public sealed unsafe class DesktopBackground : IFrameService, IDisposable
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Xlib.XLowerWindow(_display, _window);
         Xlib.XSync(_display, 0);
-        _log.Info(string.Create(CultureInfo.InvariantCulture, $"WALLPAPER WINDOW 0x{(ulong)_window:x} on monitor {Index}: {Area}"));
+        _log.Info(_all
+            ? string.Create(CultureInfo.InvariantCulture, $"WALLPAPER WINDOW 0x{(ulong)_window:x} on every monitor: {Area}, {Described()}")
+            : string.Create(CultureInfo.InvariantCulture, $"WALLPAPER WINDOW 0x{(ulong)_window:x} on monitor {Index}: {Area}"));
+        ViewsChanged?.Invoke(Views);
     }
+
+    private string Described() => string.Create(CultureInfo.InvariantCulture, $"{Monitors.Count} monitor{(Monitors.Count == 1 ? "" : "s")} ({string.Join(", ", Monitors)})");
 
     /// <summary>Reads the monitor changes that have arrived; a new place for the chosen monitor moves the window.</summary>
     public void Advance(Platform platform)
@@ -146,16 +168,24 @@ public sealed unsafe class DesktopBackground : IFrameService, IDisposable
         }
         if (!changed) return;
         var before = Monitors.Count > 0 ? Area : default;
+        var beforeViews = Views;
         var monitors = ReadMonitors();
         var index = MonitorChoice.Choose(monitors, _wanted);
         if (index < 0) return;
         Monitors = monitors;
         Index = index;
-        if (Area == before || _window == 0) return;
-        Place();
-        Xlib.XLowerWindow(_display, _window);
-        Xlib.XFlush(_display);
-        _log.Info(string.Create(CultureInfo.InvariantCulture, $"WALLPAPER WINDOW follows monitor {Index}: {Area}"));
+        var views = Views;
+        if ((Area == before && views.SequenceEqual(beforeViews)) || _window == 0) return;
+        if (Area != before)
+        {
+            Place();
+            Xlib.XLowerWindow(_display, _window);
+            Xlib.XFlush(_display);
+        }
+        _log.Info(_all
+            ? string.Create(CultureInfo.InvariantCulture, $"WALLPAPER WINDOW follows the monitors: {Area}, {Described()}")
+            : string.Create(CultureInfo.InvariantCulture, $"WALLPAPER WINDOW follows monitor {Index}: {Area}"));
+        ViewsChanged?.Invoke(views);
     }
 
     public void Dispose()

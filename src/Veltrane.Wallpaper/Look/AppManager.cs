@@ -47,5 +47,10 @@ public sealed partial class AppManager : Component
     public int stC = 0, endC = 11, actC = 0;
     public int stD = 0, endD = 16, actD = 0;
 
-    protected override void OnCreate() => ins = this;
+    protected override void OnCreate()
+    {
+        ins = this;
+        // The host frames a second monitor through it.
+        if (!Platform.Registry.TryGet<IViewFraming>(out _)) Platform.Registry.Add<IViewFraming>(this);
+    }
 }

@@ -42,10 +42,10 @@ internal sealed class ScreenCapture
         f.Write(_rgb);
     }
 
-    /// <summary>Reads the rectangle from the root window of the display in DISPLAY (24-bit TrueColor, as Xvfb gives).</summary>
-    public static unsafe ScreenCapture Take(int x, int y, int width, int height)
+    /// <summary>Reads the rectangle from the root window of the display in DISPLAY, or of <paramref name="displayName"/> (24-bit TrueColor, as Xvfb gives).</summary>
+    public static unsafe ScreenCapture Take(int x, int y, int width, int height, string? displayName = null)
     {
-        var display = Xlib.XOpenDisplay(null);
+        var display = Xlib.XOpenDisplay(displayName);
         if (display == 0) throw new InvalidOperationException("No X display to capture.");
         try
         {

@@ -17,7 +17,7 @@ public class AutostartEntryTests
     {
         var exec = ExecLine(AutostartEntry.Text(new[] { program }));
 
-        Assert.Equal(new[] { program, "--wallpaper" }, SplitExec(UnescapeValue(exec)));
+        Assert.Equal(new[] { program, "--wallpaper", "--monitor", "all" }, SplitExec(UnescapeValue(exec)));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Veltrane.Desktop.Rendering;
 using Veltrane.Desktop.X11;
 
 namespace Veltrane.Desktop.Tests.X11;
@@ -23,5 +24,25 @@ public class MonitorChoiceTests
     {
         Assert.Equal(0, MonitorChoice.Choose(new[] { Left, Left with { X = 1920 } }, null));
         Assert.Equal(-1, MonitorChoice.Choose(Array.Empty<MonitorArea>(), 0));
+    }
+
+    [Fact]
+    public void Every_monitor_is_a_view_of_the_window_round_them_all_the_primary_first_wherever_the_monitors_stand()
+    {
+        // A portrait monitor left of the primary and higher up: the window starts at its corner.
+        var portrait = new MonitorArea(-1080, -400, 1080, 1920, false);
+        var monitors = new[] { portrait, Right with { X = 0 } };
+        var window = MonitorChoice.Bounds(monitors);
+        Assert.Equal(new MonitorArea(-1080, -400, 1080 + 2560, 1920, true), window);
+        Assert.Equal(new[] { new ViewArea(1080, 400, 2560, 1440), new ViewArea(0, 0, 1080, 1920) }, MonitorChoice.Views(monitors, -1, window));
+    }
+
+    [Fact]
+    public void A_mirrored_monitor_inside_another_is_drawn_once_and_one_monitor_is_the_whole_window()
+    {
+        var mirror = new MonitorArea(0, 0, 1280, 720, false);
+        var monitors = new[] { Left, mirror, Left with { Primary = false } };
+        Assert.Equal(new[] { new ViewArea(0, 0, 1920, 1080) }, MonitorChoice.Views(monitors, -1, MonitorChoice.Bounds(monitors)).Distinct());
+        Assert.Equal(new[] { new ViewArea(0, 0, 2560, 1440) }, MonitorChoice.Views(new[] { Left, Right }, 1, Right));
     }
 }
