@@ -28,10 +28,10 @@ public sealed class EveryMonitorTests(ITestOutputHelper output) : IDisposable
         Assert.True(_wallpaper.WaitFor(l => l.Contains("on every monitor: 640x480+0+0, 1 monitor", StringComparison.Ordinal), TimeSpan.FromSeconds(30)), _wallpaper.Transcript);
         Assert.True(_wallpaper.WaitStarted(), _wallpaper.Transcript);
 
-        // A portrait monitor comes on the right.
+        // A narrow portrait monitor comes on the right.
         var plugged = Stopwatch.StartNew();
-        monitors.Set("RIGHT", 640, 0, 400, Height);
-        Assert.True(_wallpaper.WaitFor(l => l.Contains("follows the monitors: 1040x480+0+0, 2 monitors (640x480+0+0, 400x480+640+0)", StringComparison.Ordinal), TimeSpan.FromSeconds(1)),
+        monitors.Set("RIGHT", 640, 0, 270, Height);
+        Assert.True(_wallpaper.WaitFor(l => l.Contains("follows the monitors: 910x480+0+0, 2 monitors (640x480+0+0, 270x480+640+0)", StringComparison.Ordinal), TimeSpan.FromSeconds(1)),
             $"no view for the new monitor within a second ({plugged.ElapsedMilliseconds} ms):\n{_wallpaper.Transcript}");
         output.WriteLine($"the new monitor's view came {plugged.ElapsedMilliseconds} ms after it was plugged in");
         Thread.Sleep(500);
@@ -40,17 +40,21 @@ public sealed class EveryMonitorTests(ITestOutputHelper output) : IDisposable
         try
         {
             var left = Shape(screen, 0, 640);
-            var right = Shape(screen, 640, 400);
+            var right = Shape(screen, 640, 270);
             output.WriteLine($"shape across the middle row: left {left}, right {right}");
-            // Each view centres the shape in itself, the tall one by its width, the wide one by its height.
+            // Each view centres the shape in itself.
             Assert.InRange(left.Centre, 320 - 48, 320 + 48);
-            Assert.InRange(right.Centre, 640 + 200 - 40, 640 + 200 + 40);
-            // Framed as the wide one is, the tall one's shape would fill 95 % of its width; its own framing keeps it near 80 %.
-            Assert.InRange(right.Width, 400 * 0.5, 400 * 0.88);
+            Assert.InRange(right.Centre, 640 + 135 - 27, 640 + 135 + 27);
+            // Its own framing stands the camera back for the tall view's width: the shape is smaller there,
+            // up and down too (about 0.7 of its height in the wide one). Framed as the wide view is, it would be as tall as there.
+            var (leftTall, rightTall) = (Tall(screen, 320), Tall(screen, 640 + 135));
+            output.WriteLine($"shape down the middle column: left {leftTall} px, right {rightTall} px");
+            Assert.InRange(rightTall, leftTall * 0.4, leftTall * 0.85);
+            Assert.InRange(right.Width, 270 * 0.4, 270);
             Assert.InRange(left.Width, 640 * 0.25, 640 * 0.75);
             // Nothing beyond the monitors is drawn: the root shows there.
             Assert.Equal((0, 0, 0), screen.Pixel(1200, 240));
-            Assert.NotEqual((0, 0, 0), screen.Pixel(1030, 10));
+            Assert.NotEqual((0, 0, 0), screen.Pixel(900, 10));
         }
         catch
         {
@@ -70,6 +74,22 @@ public sealed class EveryMonitorTests(ITestOutputHelper output) : IDisposable
             $"the view stayed a second after its monitor went ({unplugged.ElapsedMilliseconds} ms):\n{_wallpaper.Transcript}");
     }
 
+    /// <summary>The longest run down a column that stands apart from the backdrop: the shape's height there.</summary>
+    private static int Tall(ScreenCapture screen, int x)
+    {
+        var backdrop = screen.Pixel(x, 4);
+        int best = 0, run = 0;
+        for (var y = 0; y < Height; y++)
+        {
+            run = Apart(screen.Pixel(x, y), backdrop) ? run + 1 : 0;
+            best = Math.Max(best, run);
+        }
+        return best;
+    }
+
+    private static bool Apart((byte r, byte g, byte b) p, (byte r, byte g, byte b) backdrop) =>
+        Math.Abs(p.r - backdrop.r) + Math.Abs(p.g - backdrop.g) + Math.Abs(p.b - backdrop.b) > 90;
+
     /// <summary>
     /// The longest run across the view's middle row that stands apart from the backdrop (its top
     /// corner's colour): the shape, whose particles are shorter runs.
@@ -80,9 +100,7 @@ public sealed class EveryMonitorTests(ITestOutputHelper output) : IDisposable
         int best = 0, bestStart = 0, run = 0;
         for (var x = x0; x < x0 + width; x++)
         {
-            var (r, g, b) = screen.Pixel(x, Height / 2);
-            var apart = Math.Abs(r - backdrop.r) + Math.Abs(g - backdrop.g) + Math.Abs(b - backdrop.b) > 90;
-            run = apart ? run + 1 : 0;
+            run = Apart(screen.Pixel(x, Height / 2), backdrop) ? run + 1 : 0;
             if (run > best) (best, bestStart) = (run, x - run + 1);
         }
         return (bestStart + best / 2, best);

@@ -136,21 +136,15 @@ public sealed class StatusNotifierTray : IDisposable
 
     private async ValueTask<bool> FromThisUserAsync(MethodContext context)
     {
-        MessageBuffer call;
-        using (var writer = _bus.GetMessageWriter())
-        {
-            writer.WriteMethodCallHeader(Bus, "/org/freedesktop/DBus", Bus, "GetConnectionUnixUser", "s", MessageFlags.None);
-            writer.WriteString(context.Request.SenderAsString ?? "");
-            call = writer.CreateMessage();
-        }
         try
         {
-            var user = await _bus.CallMethodAsync(call, static (m, _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
+            var user = await WallpaperControl.CallerUserAsync(_bus, context.Request.SenderAsString ?? "").ConfigureAwait(false);
             if (user == ControlSocket.ThisUser) return true;
             _note("TRAY : refused a caller running as user " + user.ToString(CultureInfo.InvariantCulture));
         }
         catch (DBusErrorReplyException)
         {
+            // Gone before it could be asked about.
         }
         context.ReplyError("org.freedesktop.DBus.Error.AccessDenied", "Only the wallpaper's own user may use its tray icon.");
         return false;

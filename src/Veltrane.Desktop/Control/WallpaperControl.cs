@@ -264,7 +264,8 @@ public sealed class WallpaperControl : IDisposable
         context.Reply(writer.CreateMessage());
     }
 
-    private static async Task<uint> CallerUserAsync(DBusConnection bus, string sender)
+    /// <summary>The user a bus caller runs as, in the bus's own word.</summary>
+    internal static async Task<uint> CallerUserAsync(DBusConnection bus, string sender)
     {
         MessageBuffer call;
         using (var writer = bus.GetMessageWriter())
