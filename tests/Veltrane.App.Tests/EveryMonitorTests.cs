@@ -1,15 +1,18 @@
 using System.Diagnostics;
 using Veltrane.App.Tests.Window;
+using Veltrane.Testing;
+using Veltrane.Testing.X11;
 using Xunit.Abstractions;
 
 namespace Veltrane.App.Tests;
 
 /// <summary><c>veltrane --wallpaper --monitor all</c> on an X server of the test's own with monitors set as <c>xrandr --setmonitor</c> sets them.</summary>
+[Collection(OneAtATime.Name)]
 public sealed class EveryMonitorTests(ITestOutputHelper output) : IDisposable
 {
     private const int Height = 480;
     private readonly DirectoryInfo _home = Directory.CreateTempSubdirectory("veltrane-every-monitor-");
-    private readonly DisplayLostTests.PrivateServer _server = DisplayLostTests.PrivateServer.Start("-screen", "0", "1280x480x24");
+    private readonly PrivateXServer _server = PrivateXServer.Start("-screen", "0", "1280x480x24");
     private WallpaperProcess? _wallpaper;
 
     public void Dispose()
@@ -19,7 +22,7 @@ public sealed class EveryMonitorTests(ITestOutputHelper output) : IDisposable
         _home.Delete(recursive: true);
     }
 
-    [XToolsFact]
+    [Requires("Xvfb")]
     public void Each_monitor_shows_the_picture_framed_for_its_own_size_and_one_plugged_in_later_gets_its_view_within_a_second_resized_or_unplugged_too()
     {
         using var monitors = TestMonitors.Open(_server.Display);

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Veltrane.Testing.X11;
 
 namespace Veltrane.App.Tests;
 
@@ -15,12 +16,12 @@ internal sealed unsafe partial class TestMonitors : IDisposable
     private TestMonitors(nint display)
     {
         _display = display;
-        _root = XDefaultRootWindow(display);
+        _root = Xlib.XDefaultRootWindow(display);
     }
 
     public static TestMonitors Open(string display)
     {
-        var connection = XOpenDisplay(display);
+        var connection = Xlib.XOpenDisplay(display);
         if (connection == 0) throw new InvalidOperationException("The test's X server " + display + " did not answer.");
         return new TestMonitors(connection);
     }
@@ -46,7 +47,7 @@ internal sealed unsafe partial class TestMonitors : IDisposable
                 XRRFreeScreenResources(resources);
             }
             XRRSetMonitor(_display, _root, monitor);
-            XSync(_display, 0);
+            Xlib.XSync(_display, 0);
         }
         finally
         {
@@ -58,10 +59,10 @@ internal sealed unsafe partial class TestMonitors : IDisposable
     {
         _set.Remove(name);
         XRRDeleteMonitor(_display, _root, XInternAtom(_display, name, 0));
-        XSync(_display, 0);
+        Xlib.XSync(_display, 0);
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose() => Xlib.XCloseDisplay(_display);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct MonitorInfo
@@ -82,19 +83,7 @@ internal sealed unsafe partial class TestMonitors : IDisposable
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nuint XDefaultRootWindow(nint display);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSync(nint display, int discard);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(void* data);

@@ -1,5 +1,6 @@
 using Tmds.DBus.Protocol;
 using Veltrane.Desktop.Control;
+using Veltrane.Testing;
 using Veltrane.Testing.Bus;
 
 namespace Veltrane.Desktop.Tests.Control;
@@ -11,11 +12,10 @@ public sealed class TrayIconTests
     private readonly List<string> _notes = new();
     private bool _paused;
 
-    [BusFact]
+    [Requires(Need.Bus)]
     public async Task The_icon_registers_with_a_watcher_that_comes_later_and_its_menu_pauses_resumes_and_stops()
     {
-        var (bus, whyNot) = await PrivateBus.StartAsync();
-        Assert.True(bus is not null, whyNot);
+        var bus = await PrivateBus.StartAsync();
         await using var _ = bus;
         var registered = new List<string>();
         bus.Answer(StatusNotifierTray.WatcherPath, StatusNotifierTray.Watcher + ".RegisterStatusNotifierItem", context =>

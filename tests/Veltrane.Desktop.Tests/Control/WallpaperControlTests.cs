@@ -4,8 +4,8 @@ using Veltrane.Testing.Bus;
 
 namespace Veltrane.Desktop.Tests.Control;
 
-[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 /// <summary>The session's one wallpaper: claimed once, reached over the bus or the socket, never by a stranger.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed partial class WallpaperControlTests : IDisposable
 {
     private readonly DirectoryInfo _runtime = Directory.CreateTempSubdirectory("veltrane-runtime-");
