@@ -175,7 +175,8 @@ public sealed class StoreFollowTests : IDisposable
     private static object? SaveAnother(SettingRow row) => row switch
     {
         SettingRow<bool> b => Save(b, !b.Default),
-        SettingRow<int> n => Save(n, n.Default + 2),
+        // One position down (up from the first), so an index stays inside its table.
+        SettingRow<int> n => Save(n, n.Default > 0 ? n.Default - 1 : n.Default + 1),
         SettingRow<float> f => Save(f, f.Default + 0.25f),
         SettingRow<Color> c => Save(c, new Color(0.25f, 0.5f, 0.75f, 1f)),
         _ => throw new InvalidOperationException($"{row}: a kind this walk does not know"),
