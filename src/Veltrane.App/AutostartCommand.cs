@@ -7,7 +7,7 @@ internal static class AutostartCommand
 {
     public static int Install(TextWriter output, TextWriter error) => Run(error, path =>
     {
-        AutostartEntry.Write(path, AutostartEntry.Text(AutostartEntry.ThisProgram()));
+        AutostartEntry.Write(path, AutostartEntry.Text(AutostartEntry.LoginCommand()));
         output.WriteLine($"The wallpaper starts at login: {path}");
     });
 

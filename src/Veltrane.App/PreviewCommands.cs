@@ -11,13 +11,16 @@ namespace Veltrane.App;
 internal sealed class PreviewCommands
 {
     private readonly IReadOnlyList<string> _program;
+    private readonly IReadOnlyList<string> _atLogin;
     private readonly IReadOnlyDictionary<string, string?> _environment;
     private readonly Log _log;
 
     /// <param name="program">This program's command: its absolute path, and the assembly when the dotnet host runs it.</param>
-    public PreviewCommands(IReadOnlyList<string> program, IReadOnlyDictionary<string, string?> environment, Log log)
+    /// <param name="atLogin">The command the autostart entry starts (an installed program's launcher), else <paramref name="program"/>.</param>
+    public PreviewCommands(IReadOnlyList<string> program, IReadOnlyDictionary<string, string?> environment, Log log, IReadOnlyList<string>? atLogin = null)
     {
         _program = program;
+        _atLogin = atLogin ?? program;
         _environment = environment;
         _log = log;
     }
@@ -26,7 +29,7 @@ internal sealed class PreviewCommands
     {
         var environment = new Dictionary<string, string?>();
         foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables()) environment[(string)e.Key] = (string?)e.Value;
-        return new PreviewCommands(AutostartEntry.ThisProgram(), environment, log);
+        return new PreviewCommands(AutostartEntry.ThisProgram(), environment, log, AutostartEntry.LoginCommand());
     }
 
     /// <summary>The log of a wallpaper started from here: <c>$XDG_STATE_HOME/veltrane/wallpaper.log</c>, else under <c>~/.local/state</c>.</summary>
@@ -138,7 +141,7 @@ internal sealed class PreviewCommands
         if (path is null) return "There is no autostart folder: neither XDG_CONFIG_HOME nor a home folder is set.";
         try
         {
-            AutostartEntry.Write(path, AutostartEntry.Text(_program));
+            AutostartEntry.Write(path, AutostartEntry.Text(_atLogin));
             _log.Info("PREVIEW : wrote the autostart entry " + path);
             return "The wallpaper starts at every login: " + path;
         }

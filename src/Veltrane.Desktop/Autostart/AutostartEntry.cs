@@ -89,6 +89,35 @@ public static class AutostartEntry
             : new[] { process };
     }
 
+    /// <summary>
+    /// The command an autostart entry starts: the launcher an installer put on the PATH for this
+    /// program (named in <see cref="LauncherFileName"/> beside it), else this program itself.
+    /// </summary>
+    public static IReadOnlyList<string> LoginCommand() =>
+        InstalledLauncher(AppContext.BaseDirectory) is { } launcher ? new[] { launcher } : ThisProgram();
+
+    /// <summary>The file beside an installed program that names its launcher, one absolute path.</summary>
+    public const string LauncherFileName = "installed-launcher";
+
+    /// <summary>The launcher named beside a program in <paramref name="directory"/>; null when none is named, or the named one is not an existing absolute path.</summary>
+    public static string? InstalledLauncher(string directory)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(System.IO.Path.Combine(directory, LauncherFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var launcher = text.TrimEnd('\n', '\r');
+        // A run from the build folder has no such file; a stale or broken one must not send login to nothing.
+        return launcher.Length > 0 && !launcher.Contains('\n') && System.IO.Path.IsPathFullyQualified(launcher) && File.Exists(launcher)
+            ? launcher
+            : null;
+    }
+
     private static string? PathFor(string? preferences)
     {
         // The store is $CONFIG/veltrane/preferences.db, under the same rules for the config folder.

@@ -10,7 +10,7 @@ public static class AboutWindow
         var e = ctx.Events;
         var window = ctx.Window(Name, "About");
         var content = window.Content;
-        OverlayKit.Note(content, "Veltrane — an animated 3D live wallpaper.", 3 * OverlayTheme.Grid);
+        OverlayKit.Note(content, "Veltrane " + ProductVersion.Text + " — an animated 3D live wallpaper.", 3 * OverlayTheme.Grid);
         OverlayKit.ButtonRow(content, "save picture", "Save picture", primary: true).OnClickEvent.AddPersistentListener(_ => e.savePicture.Raise());
         OverlayKit.ButtonRow(content, "show picture", "Show a picture").OnClickEvent.AddPersistentListener(_ => e.pickPicture.Raise());
         OverlayKit.ButtonRow(content, "rate", "Rate Veltrane").OnClickEvent.AddPersistentListener(_ => e.rateApp.Raise());
