@@ -33,6 +33,32 @@ public class AutostartEntryTests
         Assert.Equal("/home/u/.config/autostart/veltrane.desktop", AutostartEntry.Path(new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = "relative", ["HOME"] = "/home/u" }));
     }
 
+    [Theory]
+    [InlineData(null, false)]                       // a build folder: no file
+    [InlineData("{launcher}\n", true)]
+    [InlineData("{launcher}", true)]
+    [InlineData("relative/veltrane\n", false)]
+    [InlineData("{launcher}-gone\n", false)]        // uninstalled since: login must not start nothing
+    [InlineData("{launcher}\n/second/line\n", false)]
+    [InlineData("", false)]
+    public void The_launcher_named_beside_an_installed_program_is_taken_only_when_it_is_an_existing_absolute_path(string? file, bool taken)
+    {
+        var folder = Directory.CreateTempSubdirectory("veltrane-launcher-");
+        try
+        {
+            var launcher = Path.Combine(folder.FullName, "bin", "veltrane");
+            Directory.CreateDirectory(Path.GetDirectoryName(launcher)!);
+            File.WriteAllText(launcher, "#!/bin/sh\n");
+            if (file is not null) File.WriteAllText(Path.Combine(folder.FullName, AutostartEntry.LauncherFileName), file.Replace("{launcher}", launcher));
+
+            Assert.Equal(taken ? launcher : null, AutostartEntry.InstalledLauncher(folder.FullName));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     private static string ExecLine(string text) =>
         text.Split('\n').Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
 
