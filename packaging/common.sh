@@ -20,30 +20,8 @@ fill_in() {
   sed -e "s/@VERSION@/$version/g" -e "s/@RELEASE_DATE@/$release_date/g" "$1" > "$2"
 }
 
-# Installs Debian packages for the commands that are missing, as root or through sudo without a
-# password. Arguments are command:package pairs. Returns 1, saying why, when some stay missing.
-ensure_commands() {
-  local pair missing=() packages=()
-  for pair in "$@"; do
-    command -v "${pair%%:*}" >/dev/null 2>&1 && continue
-    missing+=("${pair%%:*}")
-    packages+=("${pair#*:}")
-  done
-  [ ${#missing[@]} -eq 0 ] && return 0
-  local sudo=""
-  if [ "$(id -u)" -ne 0 ]; then
-    if command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then
-      sudo="sudo -n"
-    else
-      echo "${0##*/}: ${missing[*]} missing, and ${packages[*]} cannot be installed without root." >&2
-      return 1
-    fi
-  fi
-  command -v apt-get >/dev/null 2>&1 || { echo "${0##*/}: ${missing[*]} missing, and there is no apt-get." >&2; return 1; }
-  echo "${0##*/}: installing ${packages[*]} for ${missing[*]}"
-  $sudo apt-get update -qq >/dev/null || true
-  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${packages[@]}" >/dev/null || return 1
-}
+# ensure_commands COMMAND:PACKAGE ...: apt-get installs what is missing, or says why not and returns 1.
+. "$repo/scripts/ensure-commands.sh"
 
 # Publishes the program, self-contained for linux-x64 and trimmed, into the empty folder $1. The
 # build's own files go under out/publish-build, apart from the bin and obj folders of ./run.sh.

@@ -2,24 +2,7 @@
 # Installs Xvfb, xauth, xdotool (window tests drive keys, clicks and mapping with it) and the X tools
 # that read windows back (xprop, xwininfo) from Debian's packages when they are missing and apt can be
 # used (as root, or through sudo without a password). Says so and returns 0 when it cannot.
+. "$(dirname "${BASH_SOURCE[0]}")/ensure-commands.sh"
 ensure_xvfb() {
-  local missing=()
-  command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
-  command -v xauth >/dev/null 2>&1 || missing+=(xauth)
-  command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
-  { command -v xprop && command -v xwininfo; } >/dev/null 2>&1 || missing+=(x11-utils)
-  [ ${#missing[@]} -eq 0 ] && return 0
-  local sudo=""
-  if [ "$(id -u)" -ne 0 ]; then
-    if command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then
-      sudo="sudo -n"
-    else
-      echo "${0##*/}: ${missing[*]} missing and cannot be installed without root." >&2
-      return 0
-    fi
-  fi
-  command -v apt-get >/dev/null 2>&1 || { echo "${0##*/}: ${missing[*]} missing and there is no apt-get." >&2; return 0; }
-  echo "${0##*/}: installing ${missing[*]}"
-  $sudo apt-get update -qq >/dev/null || true
-  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${missing[@]}" >/dev/null
+  ensure_commands Xvfb:xvfb xauth:xauth xdotool:xdotool xprop:x11-utils xwininfo:x11-utils || true
 }

@@ -1,0 +1,26 @@
+#!/usr/bin/env bash
+# Installs Debian packages for the commands that are missing, when apt can be used (as root, or
+# through sudo without a password). Arguments are command:package pairs. Returns 1, saying why,
+# when some stay missing.
+ensure_commands() {
+  local pair missing=() packages=()
+  for pair in "$@"; do
+    command -v "${pair%%:*}" >/dev/null 2>&1 && continue
+    missing+=("${pair%%:*}")
+    packages+=("${pair#*:}")
+  done
+  [ ${#missing[@]} -eq 0 ] && return 0
+  local sudo=""
+  if [ "$(id -u)" -ne 0 ]; then
+    if command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then
+      sudo="sudo -n"
+    else
+      echo "${0##*/}: ${missing[*]} missing and cannot be installed without root." >&2
+      return 1
+    fi
+  fi
+  command -v apt-get >/dev/null 2>&1 || { echo "${0##*/}: ${missing[*]} missing and there is no apt-get." >&2; return 1; }
+  echo "${0##*/}: installing ${packages[*]}"
+  $sudo apt-get update -qq >/dev/null || true
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${packages[@]}" >/dev/null || return 1
+}
