@@ -13,7 +13,7 @@ public sealed class DebPackageTests : IDisposable
 
     public void Dispose() => _work.Delete(recursive: true);
 
-    [PackagingFact("dpkg-deb", "lintian")]
+    [PackagingFact("dpkg-deb", "dpkg-shlibdeps", "strip", "rsvg-convert", "desktop-file-validate", "appstreamcli", "man", "lintian")]
     public void The_package_holds_the_program_and_its_desktop_files_passes_lintian_and_runs_unpacked()
     {
         var (built, said) = PublishedProgram.Run(Path.Combine(PublishedProgram.Repository, "packaging", "deb", "build.sh"), ["--from", _published.Folder, "--out", _work.FullName], null);

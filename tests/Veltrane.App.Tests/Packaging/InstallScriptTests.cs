@@ -24,7 +24,7 @@ public sealed class InstallScriptTests : IDisposable
     private string Data => Path.Combine(_home, ".local", "share");
     private string Autostart => Path.Combine(_home, ".config", "autostart", "veltrane.desktop");
 
-    [PackagingFact]
+    [PackagingFact("rsvg-convert")]
     public void Install_puts_a_working_program_on_the_path_with_its_menu_entry_and_icon_and_uninstall_takes_away_exactly_that()
     {
         // What the user has before: settings, a picture, another program's menu entry, and an
