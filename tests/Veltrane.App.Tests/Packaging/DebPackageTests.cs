@@ -3,7 +3,7 @@ using System.Xml.Linq;
 namespace Veltrane.App.Tests.Packaging;
 
 /// <summary>packaging/deb/build.sh: the package's files, lintian's verdict, and the program unpacked from it.</summary>
-[Collection(PublishedProgramCollection.Name)]
+[Collection(OneAtATime.Name)]
 public sealed class DebPackageTests : IDisposable
 {
     private readonly PublishedProgram _published;

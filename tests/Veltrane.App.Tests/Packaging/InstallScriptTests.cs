@@ -3,7 +3,7 @@ using Veltrane.Desktop.Autostart;
 namespace Veltrane.App.Tests.Packaging;
 
 /// <summary>./install.sh under a throw-away home, as a user without the SDK would run what it installs.</summary>
-[Collection(PublishedProgramCollection.Name)]
+[Collection(OneAtATime.Name)]
 public sealed class InstallScriptTests : IDisposable
 {
     private readonly PublishedProgram _published;

@@ -5,31 +5,20 @@ namespace Veltrane.App.Tests.Packaging;
 
 /// <summary>
 /// The program published once (self-contained, trimmed, as install.sh and the package ship it) for
-/// every packaging test, since a publish is the slow part; and the scripts run as a user would.
+/// every packaging test, since a publish is the slow part; and the scripts run as a user would. The
+/// publish runs when a test first asks for it, among the cases that take turns, so its many cores of
+/// work never land on a case that is timed.
 /// </summary>
 public sealed class PublishedProgram : IDisposable
 {
     private readonly DirectoryInfo _work = Directory.CreateTempSubdirectory("veltrane-published-");
+    private readonly Lazy<string> _folder;
+    private readonly Lazy<string> _tools;
 
     public PublishedProgram()
     {
-        Folder = Path.Combine(_work.FullName, "program");
-        var (code, output) = Run(Path.Combine(Repository, "packaging", "publish.sh"), [Folder], null, TimeSpan.FromMinutes(10));
-        if (code != 0) throw new InvalidOperationException("packaging/publish.sh failed:\n" + output);
-        ToolsWithoutDotnet = Path.Combine(_work.FullName, "tools");
-        Directory.CreateDirectory(ToolsWithoutDotnet);
-        // The machine's commands but the SDK's: the installed program must not need it.
-        foreach (var folder in new[] { "/usr/local/bin", "/usr/bin", "/bin", "/usr/sbin", "/sbin" })
-        {
-            if (!Directory.Exists(folder)) continue;
-            foreach (var command in Directory.EnumerateFileSystemEntries(folder))
-            {
-                var name = Path.GetFileName(command);
-                var link = Path.Combine(ToolsWithoutDotnet, name);
-                if (name == "dotnet" || File.Exists(link)) continue;
-                File.CreateSymbolicLink(link, command);
-            }
-        }
+        _folder = new Lazy<string>(Publish);
+        _tools = new Lazy<string>(LinkToolsWithoutDotnet);
     }
 
     /// <summary>The repository's root, found above the test's folder.</summary>
@@ -40,10 +29,37 @@ public sealed class PublishedProgram : IDisposable
         XDocument.Load(Path.Combine(Repository, "Directory.Build.props")).Descendants("Version").Single().Value;
 
     /// <summary>The published program's folder.</summary>
-    public string Folder { get; }
+    public string Folder => _folder.Value;
 
     /// <summary>A folder of links to this machine's commands, without dotnet.</summary>
-    public string ToolsWithoutDotnet { get; }
+    public string ToolsWithoutDotnet => _tools.Value;
+
+    private string Publish()
+    {
+        var folder = Path.Combine(_work.FullName, "program");
+        var (code, output) = Run(Path.Combine(Repository, "packaging", "publish.sh"), [folder], null, TimeSpan.FromMinutes(10));
+        if (code != 0) throw new InvalidOperationException("packaging/publish.sh failed:\n" + output);
+        return folder;
+    }
+
+    private string LinkToolsWithoutDotnet()
+    {
+        var tools = Path.Combine(_work.FullName, "tools");
+        Directory.CreateDirectory(tools);
+        // The machine's commands but the SDK's: the installed program must not need it.
+        foreach (var folder in new[] { "/usr/local/bin", "/usr/bin", "/bin", "/usr/sbin", "/sbin" })
+        {
+            if (!Directory.Exists(folder)) continue;
+            foreach (var command in Directory.EnumerateFileSystemEntries(folder))
+            {
+                var name = Path.GetFileName(command);
+                var link = Path.Combine(tools, name);
+                if (name == "dotnet" || File.Exists(link)) continue;
+                File.CreateSymbolicLink(link, command);
+            }
+        }
+        return tools;
+    }
 
     /// <summary>
     /// Runs a program with only the given environment (plus PATH when not in it) and returns its
@@ -77,10 +93,4 @@ public sealed class PublishedProgram : IDisposable
             if (File.Exists(Path.Combine(folder.FullName, "Veltrane.slnx"))) return folder.FullName;
         throw new InvalidOperationException("The repository is not above " + AppContext.BaseDirectory);
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class PublishedProgramCollection : ICollectionFixture<PublishedProgram>
-{
-    public const string Name = "Published program";
 }
