@@ -63,7 +63,7 @@ public sealed class InstallScriptTests : IDisposable
         var exec = ExecOf(AutostartEntry.Text([Launcher]));
         var menu = File.ReadAllText(Path.Combine(Data, "applications", "io.github.veltrane.Veltrane.desktop"));
         Assert.Contains("\nExec=" + exec + "\n", menu);
-        Assert.Contains("\nExec=" + exec + " --wallpaper\n", menu);
+        Assert.Contains("\nExec=" + exec + " --wallpaper --monitor all\n", menu);
         Assert.Contains("\nIcon=io.github.veltrane.Veltrane\n", menu);
         Assert.Contains("\nCategories=Settings;DesktopSettings;\n", menu);
         if (PackagingFactAttribute.OnPath("desktop-file-validate"))
@@ -137,8 +137,12 @@ public sealed class InstallScriptTests : IDisposable
         return tree;
     }
 
-    private static string ExecOf(string entry) =>
-        entry.Split('\n').Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..^" --wallpaper".Length];
+    // The quoted program of an entry's Exec line, before its options.
+    private static string ExecOf(string entry)
+    {
+        var exec = entry.Split('\n').Single(l => l.StartsWith("Exec=", StringComparison.Ordinal));
+        return exec["Exec=".Length..exec.IndexOf(" --wallpaper", StringComparison.Ordinal)];
+    }
 
     internal static (int Width, int Height) PngSize(string path)
     {
