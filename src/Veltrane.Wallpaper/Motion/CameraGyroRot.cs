@@ -8,8 +8,9 @@ namespace Veltrane.Wallpaper.Motion;
 /// <summary>
 /// Parallax: turns the camera pivot by a few degrees as the device turns. With a gyroscope the
 /// angles follow its rotation rate and drift back to rest; without one they follow the
-/// accelerometer's tilt through a moving average of <see cref="accMax"/> frames. A device that gives
-/// a tilt of its own (<see cref="Sensors.Tilt"/>, a pointer standing in for one) turns it straight.
+/// accelerometer's tilt through a moving average over <see cref="accMax"/> sixtieths of a second;
+/// both paths run in time, not frames, so a lower frame rate tilts and eases the same. A device that
+/// gives a tilt of its own (<see cref="Sensors.Tilt"/>, a pointer standing in for one) turns it straight.
 /// </summary>
 public sealed class CameraGyroRot : Component
 {
@@ -43,6 +44,11 @@ public sealed class CameraGyroRot : Component
     /// <summary>The pivot's local position and rotation at start; nothing reads them.</summary>
     public Vector3 p;
     public Quaternion r;
+
+    /// <summary>The frame time the path's constants were tuned at; both paths keep their speed in time at any frame rate.</summary>
+    public const float ReferenceFrameTime = 1f / 60f;
+
+    private float _slotTime;
 
     public bool gyroAvail = true;
     public bool accAvail = true;
@@ -99,7 +105,8 @@ public sealed class CameraGyroRot : Component
         if (useObjectSpirit && objectSpirit is not null)
             objectSpirit.Transform.LocalRotation = Transform.Euler(a.X, 0f, a.Y + a.Z);
 
-        rot *= speedBack;
+        // The drift back is speedBack a reference frame, whatever the frame rate.
+        rot *= MathF.Pow(speedBack, time.DeltaTime / ReferenceFrameTime);
     }
 
     public void UpdateAcc()
@@ -108,12 +115,20 @@ public sealed class CameraGyroRot : Component
         var on = S.gyroscope.Value;
         var a = Platform.Sensors.Acceleration;
         gyro = on ? new Vector3(a.X, a.Y, 0f) : Vector3.Zero;
-        var k = time.DeltaTime * speedGyro / time.TimeScale * 90f;
+        var k = ReferenceFrameTime * speedGyro / time.TimeScale * 90f;
         gyro *= k;
 
-        if (accIndex > accMax - 1) accIndex = 0;
-        accDelta[accIndex] = gyro;
-        accIndex++;
+        // The slots hold one reference frame each, so the average spans the same time at any rate:
+        // a slow frame fills several, a fast one part of one.
+        _slotTime += time.DeltaTime;
+        for (var slots = 0; _slotTime >= ReferenceFrameTime * 0.999f && slots < accDelta.Length; slots++)
+        {
+            _slotTime -= ReferenceFrameTime;
+            if (accIndex > accMax - 1) accIndex = 0;
+            accDelta[accIndex] = gyro;
+            accIndex++;
+        }
+        if (_slotTime >= ReferenceFrameTime) _slotTime = 0f;
 
         var sum = Vector2.Zero;
         for (var i = 0; i < accDelta.Length; i++) sum += new Vector2(accDelta[i].X, accDelta[i].Y);

@@ -98,13 +98,27 @@ public class CameraGyroRotTests
     }
 
     [Fact]
-    public void A_zero_frame_time_adds_nothing_on_the_gyroscope_path()
+    public void A_zero_frame_time_adds_nothing_and_takes_nothing_back_on_the_gyroscope_path()
     {
         var (host, gyro, _) = Setup(hasGyroscope: true);
         gyro.rot = new Vector3(2f, 0, 0);
         host.Platform.Sensors.RotationRateUnbiased = new Vector3(5, 5, 5);
         host.Step(1, 0f);
-        Assert.Equal(new Vector3(2f * 0.998f, 0, 0), gyro.rot);
+        Assert.Equal(new Vector3(2f, 0, 0), gyro.rot);
+    }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]
+    [InlineData(15)]
+    [InlineData(120)]
+    public void The_gyroscope_paths_drift_back_takes_the_same_time_at_any_frame_rate(int rate)
+    {
+        var (host, gyro, _) = Setup(hasGyroscope: true);
+        host.Platform.Sensors.RotationRateUnbiased = Vector3.Zero;
+        gyro.rot = new Vector3(0, -5f, 0);
+        host.Step(rate, 1f / rate);
+        Assert.Equal(-5f * MathF.Pow(0.998f, 60), gyro.rot.Y, 3);
     }
 
     [Fact]
@@ -142,18 +156,25 @@ public class CameraGyroRotTests
         Assert.Equal(0.2f * 27f / 20f, gyro.acc.X, 4);
     }
 
-    [Fact]
-    public void On_the_accelerometer_path_a_lower_frame_rate_gives_a_larger_angle_and_the_switch_off_returns_to_level()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(12)]
+    [InlineData(120)]
+    public void On_the_accelerometer_path_the_angle_and_its_easing_are_the_same_at_any_frame_rate_and_the_switch_off_returns_to_level(int rate)
     {
         var (host, gyro, assets) = Setup(hasGyroscope: false);
         host.Platform.Sensors.Acceleration = new Vector3(0.1f, 0f, 0f);
         host.Step(20, 1f / 60f);
         Assert.Equal(0.1f * 27f, gyro.acc.X, 3);
-        host.Step(20, 1f / 30f);
-        Assert.Equal(0.1f * 54f, gyro.acc.X, 3);
+        // Half the window's time at the new rate, half of it still at the old tilt.
+        host.Platform.Sensors.Acceleration = new Vector3(0.3f, 0f, 0f);
+        host.Step(rate / 6, 1f / rate);
+        Assert.Equal(0.2f * 27f, gyro.acc.X, 2);
+        host.Step(rate / 2, 1f / rate);
+        Assert.Equal(0.3f * 27f, gyro.acc.X, 3);
 
         assets.gyroscope.Set(false);
-        host.Step(20);
+        host.Step(rate / 2, 1f / rate);
         Assert.Equal(Vector3.Zero, Applied(gyro));
     }
 
