@@ -36,17 +36,26 @@ internal static class WallpaperService
         using var _control = control;
         using var _tray = StartTray(control, commands, log);
         log.Info("WALLPAPER SERVICE: isActivity False");
+        // On Wayland every output unless one is asked for.
+        if (!WallpaperWay.Choose(monitor.All ? null : monitor.Index, log, error, out var layers)) return 1;
         var prefs = StoreSetup.OpenDefault(log);
-        var background = DesktopBackground.Open(monitor.Index, log, monitor.All);
+        var background = layers is null ? DesktopBackground.Open(monitor.Index, log, monitor.All) : null;
         try
         {
-            var options = background is { Area: var area }
+            var options = layers is { DrawSize: var draw }
+                ? new DesktopWindowOptions { Width = draw.Width, Height = draw.Height, Hidden = true, Title = "Veltrane wallpaper" }
+                : background is { Area: var area }
                 ? new DesktopWindowOptions { Width = area.Width, Height = area.Height, Hidden = true, Title = "Veltrane wallpaper" }
                 : new DesktopWindowOptions { Title = "Veltrane wallpaper" };
             HostBridges? hosts = null;
             using var session = WallpaperRun.Session.Open(options, seed: null, sensors, error, log, prefs,
                 opened: desktop =>
                 {
+                    if (layers is not null)
+                    {
+                        desktop.Host.Outlet = desktop.Own(layers);
+                        return;
+                    }
                     if (background is null)
                     {
                         log.Warning("There is no X11 display to put the wallpaper behind the desktop; it runs as a plain full-screen window.");
@@ -78,6 +87,7 @@ internal static class WallpaperService
         {
             // Owned by the session once the window opened; before that, closed here (a second close does nothing).
             background?.Dispose();
+            layers?.Dispose();
             prefs.Store.Dispose();
         }
     });

@@ -43,6 +43,9 @@ public sealed class DesktopHost : IDisposable
 
     public FramePacer Pacer { get; }
 
+    /// <summary>Where frames go instead of the window (then a hidden GL context), and what paces them; null for the window itself.</summary>
+    public IFrameOutlet? Outlet { get; set; }
+
     /// <summary>Frames drawn and presented so far.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -102,9 +105,9 @@ public sealed class DesktopHost : IDisposable
         var paused = false;
         var sleptAt = 0L;
         var wokeAt = -1L;
-        platform.Application.RefreshRate = Window.RefreshRate;
+        platform.Application.RefreshRate = RefreshRate;
         Pacer.Reset();
-        while (!Window.CloseRequested && !platform.Application.QuitRequested)
+        while (!Window.CloseRequested && !platform.Application.QuitRequested && Outlet is not { Ended: true })
         {
             if (options.MaxFrames is { } maxFrames && frames >= maxFrames) break;
             if (options.MaxSeconds is { } maxSeconds && _clock.NowNanoseconds - started >= maxSeconds * NanosecondsPerSecond) break;
@@ -131,7 +134,7 @@ public sealed class DesktopHost : IDisposable
                 loop.SetPaused(false);
                 Pacer.Reset();
                 // It may come back on another monitor.
-                platform.Application.RefreshRate = Window.RefreshRate;
+                platform.Application.RefreshRate = RefreshRate;
                 // The time spent unseen is not a frame.
                 lastStart = _clock.NowNanoseconds - NanosecondsPerSecond / Math.Max(1, TargetRate(platform, options));
             }
@@ -153,9 +156,17 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    // How long a frame may wait for the outlet to ask for it before the host counts it unseen: longer
+    // than a compositor leaves a shown surface without a frame callback, shorter than a person notices.
+    private const int OutletFrameWaitMilliseconds = 400;
+
+    private int RefreshRate => Outlet is { RefreshRate: > 0 } outlet ? outlet.RefreshRate : Window.RefreshRate;
+
     private PauseReasons UpdatePauseReasons()
     {
         var reasons = _givenReasons;
+        // Only what the outlet says counts: the window is its hidden context.
+        if (Outlet is { } outlet) return PauseReasons = reasons | outlet.Ready(OutletFrameWaitMilliseconds, _wake.Fd);
         if (Window.IsMinimized) reasons |= PauseReasons.Minimised;
         // A window hidden on purpose draws unseen (snapshots, benchmarks).
         if (Window.Visibility is { } visibility && !Window.IsHidden)
@@ -176,7 +187,8 @@ public sealed class DesktopHost : IDisposable
         Interlocked.Exchange(ref _asleep, 1);
         if (platform.Dispatcher.PendingCount == 0)
         {
-            if (Window.Visibility is { } visibility) visibility.WaitForEvents(WindowInput.X11Display, waitMilliseconds, _wake.Fd);
+            if (Outlet is { } outlet) outlet.Wait(waitMilliseconds, _wake.Fd);
+            else if (Window.Visibility is { } visibility) visibility.WaitForEvents(WindowInput.X11Display, waitMilliseconds, _wake.Fd);
             else if (!_wake.Wait(waitMilliseconds)) _clock.SleepUntil(_clock.NowNanoseconds + waitMilliseconds * 1_000_000L);
         }
         Volatile.Write(ref _asleep, 0);
@@ -204,6 +216,7 @@ public sealed class DesktopHost : IDisposable
         Renderer.CanvasRenderer.ProvideFont(loop.Scene);
         loop.RunFrame(deltaTime);
         if (capture is not null) Renderer.CaptureScreen(capture);
+        Outlet?.Present();
         Raylib.EndDrawing();
         FramesDrawn++;
         if (FramesDrawn == 1) FirstFramePresented?.Invoke();

@@ -1,0 +1,44 @@
+using Veltrane.Desktop.Wayland;
+using Veltrane.Desktop.X11;
+using Veltrane.Engine.Logging;
+
+namespace Veltrane.App;
+
+/// <summary>
+/// How the wallpaper gets behind the desktop, said in one log line: a background layer surface on
+/// every output where the Wayland compositor offers layer shell (drawn in a hidden GL window on the
+/// X display, as raylib draws only through X11), else the X11 desktop window (through Xwayland on a
+/// Wayland session); with neither, one line on <c>error</c> and no way.
+/// </summary>
+internal static class WallpaperWay
+{
+    /// <summary>False when there is no way (said on <paramref name="error"/>); <paramref name="layers"/> is the Wayland way, null the X11 one.</summary>
+    public static bool Choose(int? monitor, Log log, TextWriter error, out LayerShellWallpaper? layers)
+    {
+        layers = LayerShellWallpaper.Open(monitor, log, out var wayland, out var noLayers);
+        var x11 = DisplayCheck.TryReach(out var display, out var noX11);
+        if (layers is not null)
+        {
+            if (x11)
+            {
+                log.Info($"WALLPAPER WAY layer-shell: the Wayland compositor at '{layers.DisplayName}' offers zwlr_layer_shell_v1, so a background layer surface covers each output, drawn in a hidden GL window on the X display '{display}'");
+                return true;
+            }
+            error.WriteLine($"veltrane: the Wayland compositor at '{layers.DisplayName}' offers layer shell, but the wallpaper draws through X11 and {noX11}; run it where Xwayland is enabled");
+            layers.Dispose();
+            layers = null;
+            return false;
+        }
+        if (x11)
+        {
+            log.Info(wayland
+                ? $"WALLPAPER WAY x11-desktop: {noLayers}, so the wallpaper is the X11 desktop window through Xwayland on '{display}'"
+                : $"WALLPAPER WAY x11-desktop: no Wayland compositor ({noLayers}), so the wallpaper is the X11 desktop window on '{display}'");
+            return true;
+        }
+        error.WriteLine(wayland
+            ? $"veltrane: no window could be opened: {noLayers}, and {noX11}; the wallpaper has nowhere to go"
+            : $"veltrane: no window could be opened: {noX11}; {WallpaperRun.WindowHint}");
+        return false;
+    }
+}
