@@ -11,6 +11,8 @@ cd "$(dirname "$0")"
 ensure_xvfb
 . scripts/ensure-dbus.sh
 ensure_dbus
+. scripts/ensure-sway.sh
+ensure_sway
 
 dotnet build Veltrane.slnx -c Release -nologo -v quiet
 

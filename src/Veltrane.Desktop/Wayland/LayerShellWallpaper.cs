@@ -71,10 +71,9 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
     /// </summary>
     public static LayerShellWallpaper? Open(int? monitor, Log log, out bool wayland, out string reason)
     {
-        wayland = false;
+        wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         var connection = WaylandConnection.Connect(out reason);
         if (connection is null) return null;
-        wayland = true;
         var wallpaper = new LayerShellWallpaper(connection, monitor, log);
         try
         {
@@ -123,6 +122,7 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
         if (_globals.Viewporter == 0 && _outputs.Select(o => (o.Width, o.Height, o.Scale)).Distinct().Count() > 1)
             _log.Warning("The compositor offers no wp_viewporter: outputs of other sizes than the largest show part of the frame.");
         _drawSize = DrawSize;
+        SayDrawSize();
         // The hidden window's swaps are shown nowhere; a driver must not hold them to a refresh.
         DesktopWindow.AskDriversNotToWaitForVblank();
         return true;
@@ -232,8 +232,11 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
         if (size == _drawSize || size.Width <= 0 || size.Height <= 0) return;
         _drawSize = size;
         Raylib.SetWindowSize(size.Width, size.Height);
-        _log.Info(string.Create(CultureInfo.InvariantCulture, $"WAYLAND FRAMES drawn at {size.Width}x{size.Height} for {Surfaces().Count()} outputs"));
+        SayDrawSize();
     }
+
+    private void SayDrawSize() =>
+        _log.Info(string.Create(CultureInfo.InvariantCulture, $"WAYLAND FRAMES drawn at {_drawSize.Width}x{_drawSize.Height} for {Surfaces().Count()} outputs"));
 
     private bool AnyConfigured()
     {

@@ -18,7 +18,6 @@ internal unsafe interface IWaylandListener
 internal sealed unsafe class WaylandConnection : IDisposable
 {
     private readonly List<GCHandle> _handles = new();
-    private Exception? _failure;
 
     private WaylandConnection(nint display, string name)
     {
@@ -42,6 +41,12 @@ internal sealed unsafe class WaylandConnection : IDisposable
         if (string.IsNullOrEmpty(name))
         {
             reason = "WAYLAND_DISPLAY is not set";
+            return null;
+        }
+        // libwayland would print its own complaint about this on stderr.
+        if (!name.StartsWith('/') && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR")))
+        {
+            reason = $"the Wayland display '{name}' cannot be found: XDG_RUNTIME_DIR is not set";
             return null;
         }
         nint display;
@@ -165,8 +170,8 @@ internal sealed unsafe class WaylandConnection : IDisposable
     // A listener's exception cannot cross libwayland's frames; it is kept and thrown once dispatch returns.
     private void Rethrow()
     {
-        var failure = _failure ?? s_failure;
-        _failure = s_failure = null;
+        var failure = s_failure;
+        s_failure = null;
         if (failure is not null) throw new InvalidOperationException("A Wayland event could not be handled.", failure);
     }
 

@@ -1,0 +1,257 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Veltrane.App.Tests.Wayland;
+
+/// <summary>
+/// <c>veltrane --wallpaper</c> on Wayland, under a headless Sway of the test's own. The outputs of
+/// Debian 12's headless wlroots cannot be disabled or taken away again, so the output that goes is
+/// one of a second Sway whose outputs are windows of the headless one, closed in it.
+/// </summary>
+public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDisposable
+{
+    private SwaySession? _outer, _inner;
+    private string? _pidFile;
+
+    public void Dispose()
+    {
+        if (_pidFile is not null && File.Exists(_pidFile) && int.TryParse(File.ReadAllText(_pidFile).Trim(), out var pid))
+        {
+            try
+            {
+                using var wallpaper = Process.GetProcessById(pid);
+                wallpaper.Kill();
+                wallpaper.WaitForExit(5000);
+            }
+            catch (ArgumentException)
+            {
+                // Gone already.
+            }
+        }
+        if (_inner is not null) output.WriteLine(Tail(_inner.Log, 30));
+        _inner?.Dispose();
+        _outer?.Dispose();
+    }
+
+    [SwayFact]
+    public void A_background_layer_surface_behind_windows_on_every_output_at_its_size_stopped_by_a_full_screen_window()
+    {
+        _outer = SwaySession.Start("xwayland enable\nfor_window [class=\"Xmessage\"] floating enable\n", debug: true);
+        var sway = _outer;
+        var log = StartWallpaper(sway);
+
+        Assert.True(WaitFor(log, "WAYLAND SURFACE on HEADLESS-1: background layer"), Dump(log));
+        Assert.Contains(Read(log), l => l.StartsWith("WALLPAPER WAY layer-shell:", StringComparison.Ordinal));
+        // Sway's own record: a surface of the background layer (0), anchored to all four edges (15).
+        Assert.Matches(@"new layer surface: namespace veltrane layer 0 anchor 15 size 0x0", sway.Log);
+        // A layer surface is no window of the tree.
+        Assert.DoesNotContain(sway.Nodes(), n => n.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String &&
+            name.GetString()!.Contains("Veltrane", StringComparison.OrdinalIgnoreCase));
+
+        // The scene moves: the compositor keeps asking for frames (start-up on a loaded llvmpipe takes seconds).
+        Assert.True(Animates(sway, "HEADLESS-1"), Dump(log));
+
+        // An ordinary window, in a corner: the scene shows round it, the window over it.
+        sway.Exec("window.sh", "exec xmessage -bg magenta -geometry 320x200 'an ordinary window'");
+        WaitForWindow(sway, "Xmessage");
+        sway.Msg("[class=\"Xmessage\"] move position 0 0");
+        Thread.Sleep(500);
+        var window = WaitForWindow(sway, "Xmessage");
+        using (var shot = SKBitmap.Decode(sway.Grab("HEADLESS-1", "behind.png")))
+        {
+            var (x, y, w, h) = window;
+            var inside = shot.GetPixel(x + w / 2, y + h / 2);
+            Assert.True(inside.Red > 200 && inside.Green < 60 && inside.Blue > 200, $"the window's middle is {inside}");
+            Assert.True(SceneShare(shot, window) > 0.005, $"the scene shows on {SceneShare(shot, window):P2} of HEADLESS-1 round the window");
+        }
+
+        // Full screen, the window hides the wallpaper: the compositor stops asking, and no frame is drawn till it is back.
+        Assert.DoesNotContain(Read(log), l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal));
+        sway.Msg("[class=\"Xmessage\"] fullscreen enable");
+        Assert.True(WaitFor(log, "HOST ASLEEP reasons:Covered"), Dump(log));
+        Thread.Sleep(1500);
+        Assert.DoesNotContain(Read(log), l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal));
+        sway.Msg("[class=\"Xmessage\"] fullscreen disable");
+        Assert.True(WaitFor(log, "HOST AWAKE"), Dump(log));
+        var asleep = Frames(Read(log).First(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal)));
+        var awake = Frames(Read(log).First(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal)));
+        Assert.True(asleep > 10, $"only {asleep} frames before the window went full screen");
+        Assert.Equal(asleep + 1, awake);
+        sway.Msg("[class=\"Xmessage\"] kill");
+
+        // A second output gets its own surface with the scene; given another size, the surface follows it.
+        sway.Msg("create_output");
+        Assert.True(WaitFor(log, "WAYLAND SURFACE on HEADLESS-2: background layer"), Dump(log));
+        Assert.Equal(2, Regex.Matches(sway.Log, "new layer surface: namespace veltrane layer 0 anchor 15").Count);
+        Thread.Sleep(500);
+        using (var second = SKBitmap.Decode(sway.Grab("HEADLESS-2", "second.png")))
+            Assert.True(SceneShare(second, default) > 0.005, $"the scene shows on {SceneShare(second, default):P2} of HEADLESS-2");
+        sway.Msg("output HEADLESS-2 mode 800x600");
+        Assert.True(WaitFor(log, "WAYLAND SURFACE on HEADLESS-2: background layer 800x600"), Dump(log));
+        Assert.DoesNotContain(Read(log), l => l.StartsWith("veltrane:", StringComparison.Ordinal));
+    }
+
+    [SwayFact]
+    public void An_output_that_goes_takes_its_surface_with_it_and_the_others_follow_their_new_sizes()
+    {
+        _outer = SwaySession.Start("xwayland disable\n");
+        _inner = SwaySession.Start("xwayland enable\n", _outer);
+        var log = StartWallpaper(_inner);
+        Assert.True(WaitFor(log, "WAYLAND SURFACE on WL-1: background layer"), Dump(log));
+        var first = Read(log).Count(l => l.StartsWith("WAYLAND SURFACE on WL-1: background layer", StringComparison.Ordinal));
+
+        // The inner Sway's second output is a window beside its first in the outer one: the first narrows.
+        _inner.Msg("create_output");
+        Assert.True(WaitFor(log, "WAYLAND SURFACE on WL-2: background layer"), Dump(log));
+        Assert.True(WaitFor(log, "WAYLAND SURFACE on WL-1: background layer", first + 1), Dump(log));
+        _outer.Msg("[title=\"wlroots - WL-2\"] kill");
+        Assert.True(WaitFor(log, "WAYLAND OUTPUT WL-2 removed: its surface is gone"), Dump(log));
+        // Widened again, the first output's surface and the frames follow.
+        Assert.True(WaitFor(log, "WAYLAND SURFACE on WL-1: background layer", first + 2), Dump(log));
+        Assert.True(WaitFor(log, "WAYLAND FRAMES drawn at", 3), Dump(log));
+        Assert.DoesNotContain(Read(log), l => l.StartsWith("veltrane:", StringComparison.Ordinal) || l.Contains("closed by the compositor", StringComparison.Ordinal));
+    }
+
+    [SwayFact]
+    public void Layer_shell_without_an_X_display_to_draw_in_is_one_line_and_exit_1()
+    {
+        _outer = SwaySession.Start("xwayland disable\n");
+        var (code, stdout, stderr) = NoDisplayRun(_outer.Socket);
+        Assert.True(code == 1, $"exit {code}: {stdout} {stderr}");
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("offers layer shell", line);
+        Assert.Contains("DISPLAY is not set", line);
+    }
+
+    [Fact]
+    public void Neither_a_Wayland_compositor_nor_an_X_display_is_one_line_and_exit_1()
+    {
+        var (code, stdout, stderr) = NoDisplayRun("veltrane-wl-19-nobody-here");
+        Assert.True(code == 1, $"exit {code}: {stdout} {stderr}");
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("veltrane: no window could be opened: the Wayland display 'veltrane-wl-19-nobody-here' cannot be reached", line);
+        Assert.Contains("DISPLAY is not set", line);
+    }
+
+    private static (int Code, string Output, string Error) NoDisplayRun(string wayland)
+    {
+        var config = Directory.CreateTempSubdirectory("veltrane-wl-19-config-");
+        try
+        {
+            var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "veltrane")) { RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add("--wallpaper");
+            start.Environment.Remove("DISPLAY");
+            start.Environment["WAYLAND_DISPLAY"] = wayland;
+            start.Environment["XDG_CONFIG_HOME"] = config.FullName;
+            start.Environment["XDG_RUNTIME_DIR"] = config.FullName;
+            using var p = Process.Start(start)!;
+            var error = p.StandardError.ReadToEndAsync();
+            var text = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(60_000)) p.Kill();
+            return (p.ExitCode, text, error.Result);
+        }
+        finally
+        {
+            config.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Starts the wallpaper through Sway (with its DISPLAY and WAYLAND_DISPLAY, as its user); its log's path.</summary>
+    private string StartWallpaper(SwaySession sway)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "veltrane");
+        if (!SwaySession.UserMayRun(program))
+        {
+            // The build lies where the user may not look: it runs from a copy.
+            var copy = Path.Combine(sway.Folder, "app");
+            CopyFolder(AppContext.BaseDirectory, copy);
+            SwaySession.GiveToUser(copy);
+            program = Path.Combine(copy, "veltrane");
+        }
+        var log = Path.Combine(sway.Folder, "veltrane.log");
+        _pidFile = Path.Combine(sway.Folder, "veltrane.pid");
+        var config = Path.Combine(sway.Folder, "config-home");
+        sway.Exec("wallpaper.sh", string.Join('\n',
+            $"echo $$ > '{_pidFile}'",
+            $"export XDG_CONFIG_HOME='{config}' DBUS_SYSTEM_BUS_ADDRESS=unix:path=/nonexistent DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent",
+            $"exec '{program}' --wallpaper > '{log}' 2>&1"));
+        return log;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    /// <summary>Whether two pictures of the output a second apart differ, within half a minute.</summary>
+    private static bool Animates(SwaySession sway, string output)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        using var before = SKBitmap.Decode(sway.Grab(output, "before.png"));
+        while (DateTime.UtcNow < until)
+        {
+            Thread.Sleep(1000);
+            using var after = SKBitmap.Decode(sway.Grab(output, "after.png"));
+            if (!before.Bytes.AsSpan().SequenceEqual(after.Bytes)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The share of the picture outside <paramref name="window"/> in strong colour: the scene's shape and glow, never Sway's plain background.</summary>
+    private static double SceneShare(SKBitmap picture, (int X, int Y, int W, int H) window)
+    {
+        long coloured = 0, all = 0;
+        for (var y = 0; y < picture.Height; y += 2)
+        for (var x = 0; x < picture.Width; x += 2)
+        {
+            if (x >= window.X && x < window.X + window.W && y >= window.Y && y < window.Y + window.H) continue;
+            var c = picture.GetPixel(x, y);
+            all++;
+            if (Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue)) > 60) coloured++;
+        }
+        return all == 0 ? 0 : coloured / (double)all;
+    }
+
+    private static (int X, int Y, int W, int H) WaitForWindow(SwaySession sway, string windowClass)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until)
+        {
+            foreach (var node in sway.Nodes())
+            {
+                if (!node.TryGetProperty("window_properties", out var props) || !props.TryGetProperty("class", out var c) || c.GetString() != windowClass) continue;
+                var rect = node.GetProperty("rect");
+                return (rect.GetProperty("x").GetInt32(), rect.GetProperty("y").GetInt32(), rect.GetProperty("width").GetInt32(), rect.GetProperty("height").GetInt32());
+            }
+            Thread.Sleep(100);
+        }
+        throw new Xunit.Sdk.XunitException($"no {windowClass} window in the tree");
+    }
+
+    private static long Frames(string line) => long.Parse(Regex.Match(line, @"frames:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+
+    private static string[] Read(string log) => File.Exists(log) ? File.ReadAllLines(log) : Array.Empty<string>();
+
+    private static bool WaitFor(string log, string start, int count = 1, int seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (Read(log).Count(l => l.StartsWith(start, StringComparison.Ordinal)) >= count) return true;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
+    private static string Dump(string log) => string.Join('\n', Read(log));
+
+    private static string Tail(string text, int lines) => string.Join('\n', text.Split('\n').TakeLast(lines));
+}
