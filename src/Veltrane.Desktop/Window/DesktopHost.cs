@@ -165,8 +165,8 @@ public sealed class DesktopHost : IDisposable
     private PauseReasons UpdatePauseReasons()
     {
         var reasons = _givenReasons;
-        // Only what the outlet says counts: the window is its hidden context.
-        if (Outlet is { } outlet) return PauseReasons = reasons | outlet.Ready(OutletFrameWaitMilliseconds, _wake.Fd);
+        // Only what the outlet says counts: the window is its hidden context. Paused anyway, it waits for no frame.
+        if (Outlet is { } outlet) return PauseReasons = reasons | outlet.Ready(reasons == PauseReasons.None ? OutletFrameWaitMilliseconds : 0, _wake.Fd);
         if (Window.IsMinimized) reasons |= PauseReasons.Minimised;
         // A window hidden on purpose draws unseen (snapshots, benchmarks).
         if (Window.Visibility is { } visibility && !Window.IsHidden)

@@ -16,6 +16,7 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
 {
     private SwaySession? _outer, _inner;
     private string? _pidFile;
+    private string? _program;
 
     public void Dispose()
     {
@@ -45,7 +46,7 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
         var log = StartWallpaper(sway);
 
         Assert.True(WaitFor(log, "WAYLAND SURFACE on HEADLESS-1: background layer"), Dump(log));
-        Assert.Contains(Read(log), l => l.StartsWith("WALLPAPER WAY layer-shell:", StringComparison.Ordinal));
+        Assert.True(WaitFor(log, "WALLPAPER WAY layer-shell:"), Dump(log));
         // Sway's own record: a surface of the background layer (0), anchored to all four edges (15).
         Assert.Matches(@"new layer surface: namespace veltrane layer 0 anchor 15 size 0x0", sway.Log);
         // A layer surface is no window of the tree.
@@ -83,6 +84,15 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
         Assert.Equal(asleep + 1, awake);
         sway.Msg("[class=\"Xmessage\"] kill");
 
+        // Paused from outside, as on X11: no frames until resumed, then the next one at once.
+        Assert.Equal(0, sway.RunAsUser(_program!, "--pause").Code);
+        Assert.True(WaitFor(log, "HOST ASLEEP reasons:Paused"), Dump(log));
+        Thread.Sleep(1000);
+        Assert.Equal(0, sway.RunAsUser(_program!, "--resume").Code);
+        Assert.True(WaitFor(log, "HOST AWAKE", 2), Dump(log));
+        var paused = Frames(Read(log).Last(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal)));
+        Assert.Equal(paused + 1, Frames(Read(log).Last(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal))));
+
         // A second output gets its own surface with the scene; given another size, the surface follows it.
         sway.Msg("create_output");
         Assert.True(WaitFor(log, "WAYLAND SURFACE on HEADLESS-2: background layer"), Dump(log));
@@ -93,6 +103,9 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
         sway.Msg("output HEADLESS-2 mode 800x600");
         Assert.True(WaitFor(log, "WAYLAND SURFACE on HEADLESS-2: background layer 800x600"), Dump(log));
         Assert.DoesNotContain(Read(log), l => l.StartsWith("veltrane:", StringComparison.Ordinal));
+
+        Assert.Equal(0, sway.RunAsUser(_program!, "--stop").Code);
+        Assert.True(WaitFor(log, "WALLPAPER STOP"), Dump(log));
     }
 
     [SwayFact]
@@ -172,6 +185,7 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
             SwaySession.GiveToUser(copy);
             program = Path.Combine(copy, "veltrane");
         }
+        _program = program;
         var log = Path.Combine(sway.Folder, "veltrane.log");
         _pidFile = Path.Combine(sway.Folder, "veltrane.pid");
         var config = Path.Combine(sway.Folder, "config-home");

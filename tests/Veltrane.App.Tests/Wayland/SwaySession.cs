@@ -148,6 +148,27 @@ internal sealed class SwaySession : IDisposable
         Assert.True(code == 0, $"chown {path}: {error}");
     }
 
+    /// <summary>
+    /// Runs <paramref name="program"/> as the user Sway runs as, in its session (runtime folder, no
+    /// buses) but outside Sway: its exit code and output.
+    /// </summary>
+    public (int Code, string Output, string Error) RunAsUser(string program, params string[] args)
+    {
+        var command = AsUser().Append(program).Concat(args).ToArray();
+        var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
+        start.Environment["XDG_RUNTIME_DIR"] = Folder;
+        start.Environment["HOME"] = Folder;
+        start.Environment["DBUS_SYSTEM_BUS_ADDRESS"] = "unix:path=/nonexistent";
+        start.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=/nonexistent";
+        start.Environment.Remove("DISPLAY");
+        using var p = Process.Start(start)!;
+        var error = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(60_000)) p.Kill();
+        return (p.ExitCode, output, error.Result);
+    }
+
     /// <summary>Whether the user Sway runs as may run <paramref name="program"/>.</summary>
     public static bool UserMayRun(string program) => Run(AsUser().Append("test").Append("-x").Append(program).ToArray()).Code == 0;
 
