@@ -102,6 +102,18 @@ internal static unsafe class WaylandProtocol
     /// <summary>The number of arguments a signature carries (version digits and nullability marks are none).</summary>
     internal static int ArgumentCount(string signature) => signature.Count(char.IsLetter);
 
+    /// <summary>
+    /// "interface.message" for every request whose new object has no table here (libwayland would make a
+    /// proxy of no known type): none but wl_registry.bind, whose type is given at the call.
+    /// </summary>
+    internal static IEnumerable<string> UntypedNewObjects() =>
+        from i in Table
+        from m in i.Requests
+        let letters = m.Signature.Where(char.IsLetter).ToArray()
+        from k in Enumerable.Range(0, letters.Length)
+        where letters[k] == 'n' && (m.Types[k] is not { } t || !Built.ContainsKey(t))
+        select $"{i.Name}.{m.Name}";
+
     private static Dictionary<string, nint> Build()
     {
         var all = new Dictionary<string, nint>();
