@@ -102,7 +102,20 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
             Assert.True(SceneShare(second, default) > 0.005, $"the scene shows on {SceneShare(second, default):P2} of HEADLESS-2");
         sway.Msg("output HEADLESS-2 mode 800x600");
         Assert.True(WaitFor(log, "WAYLAND SURFACE on HEADLESS-2: background layer 800x600"), Dump(log));
+        // At scale 2 the surface is half as large in the compositor's units, and drawn at the output's pixels.
+        sway.Msg("output HEADLESS-2 scale 2");
+        Assert.True(WaitFor(log, "WAYLAND OUTPUT HEADLESS-2: 800x600 scale 2"), Dump(log));
+        Assert.True(WaitFor(log, "WAYLAND SURFACE on HEADLESS-2: background layer 400x300"), Dump(log));
         Assert.DoesNotContain(Read(log), l => l.StartsWith("veltrane:", StringComparison.Ordinal));
+
+        // The settings window beside it is an ordinary window, through Xwayland.
+        sway.Exec("settings.sh", string.Join('\n',
+            $"export XDG_CONFIG_HOME='{Path.Combine(sway.Folder, "config-home")}' DBUS_SYSTEM_BUS_ADDRESS=unix:path=/nonexistent DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent",
+            $"exec '{_program}' --size 320x480 > '{Path.Combine(sway.Folder, "settings.log")}' 2>&1"));
+        var settings = WaitForNode(sway, n => n.TryGetProperty("shell", out var shell) && shell.GetString() == "xwayland" &&
+            n.TryGetProperty("name", out var name) && name.GetString() == "Veltrane");
+        Assert.Equal("con", settings.GetProperty("type").GetString());
+        sway.Msg($"[pid={settings.GetProperty("pid").GetInt32()}] kill");
 
         Assert.Equal(0, sway.RunAsUser(_program!, "--stop").Code);
         Assert.True(WaitFor(log, "WALLPAPER STOP"), Dump(log));
@@ -232,6 +245,18 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
             if (Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue)) > 60) coloured++;
         }
         return all == 0 ? 0 : coloured / (double)all;
+    }
+
+    private static JsonElement WaitForNode(SwaySession sway, Func<JsonElement, bool> match)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until)
+        {
+            foreach (var node in sway.Nodes())
+                if (match(node)) return node;
+            Thread.Sleep(200);
+        }
+        throw new Xunit.Sdk.XunitException($"no such window in the tree: {sway.Msg("-t", "get_tree")}");
     }
 
     private static (int X, int Y, int W, int H) WaitForWindow(SwaySession sway, string windowClass)

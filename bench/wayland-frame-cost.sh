@@ -1,0 +1,91 @@
+#!/usr/bin/env bash
+# What a wallpaper frame costs on Wayland (a background layer surface under a headless Sway, drawn in
+# a hidden window on its Xwayland and handed over in shared memory) next to the X11 desktop window
+# (on an Xvfb of its own), at the same size. Each way runs `veltrane --wallpaper` at its default
+# settings, warms up, then is measured between two `--pause`s: the frames drawn (from the "HOST
+# ASLEEP ... frames:N" lines) and the CPU time of the wallpaper's process and of the display server
+# (Sway with its Xwayland, or Xvfb) over the same stretch. The two ways run in turn ROUNDS times.
+#
+#   bench/wayland-frame-cost.sh [SECONDS] [WIDTHxHEIGHT] [ROUNDS]   (defaults 20, 1920x1080, 2)
+#
+# Run as root it starts Sway as the user veltrane-sway (scripts/ensure-sway.sh makes it).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+seconds=${1:-20}
+size=${2:-1920x1080}
+rounds=${3:-2}
+width=${size%x*}
+height=${size#*x}
+user=veltrane-sway
+
+dotnet build src/Veltrane.App -c Release -nologo -v quiet >/dev/null
+app=$(pwd)/src/Veltrane.App/bin/Release/net10.0/veltrane
+as_user=()
+[ "$(id -u)" -eq 0 ] && as_user=(setpriv --reuid="$user" --regid="$user" --init-groups --)
+
+tick=$(getconf CLK_TCK)
+cpu() { local t=0; for p in "$@"; do t=$((t + $(awk '{ print $14 + $15 }' /proc/"$p"/stat))); done; echo "$t"; }
+frames_at() { grep -c "^HOST ASLEEP" "$1" >/dev/null; grep "^HOST ASLEEP" "$1" | tail -1 | sed 's/.*frames:\([0-9]*\).*/\1/'; }
+wait_line() { for _ in $(seq 600); do [ "$(grep -c "^$2" "$1" 2>/dev/null || true)" -ge "$3" ] && return 0; sleep 0.1; done; echo "no '$2' in $1" >&2; tail -5 "$1" >&2; return 1; }
+
+# Measures one running wallpaper: log, the command that sends it --pause/--resume, the server pids.
+measure() {
+  local log=$1 control=$2; shift 2
+  local app_pid=$(cat "$dir/veltrane.pid")
+  $control --pause >/dev/null; wait_line "$log" "HOST ASLEEP reasons:Paused" 1
+  local f0=$(frames_at "$log") c0=$(cpu "$app_pid") s0=$(cpu "$@")
+  $control --resume >/dev/null; sleep "$seconds"
+  $control --pause >/dev/null; wait_line "$log" "HOST ASLEEP reasons:Paused" 2
+  local f1=$(frames_at "$log") c1=$(cpu "$app_pid") s1=$(cpu "$@")
+  awk -v f=$((f1 - f0)) -v c=$((c1 - c0)) -v s=$((s1 - s0)) -v hz="$tick" -v t="$seconds" 'BEGIN {
+    printf "%7d %9.1f %12.2f %12.2f\n", f, f / t, c * 1000 / hz / f, s * 1000 / hz / f }'
+}
+
+wayland_way() {
+  dir=$(mktemp -d /tmp/veltrane-wl-bench-XXXX)
+  printf 'xwayland enable\noutput HEADLESS-1 mode %s\n' "$size" > "$dir/config"
+  [ "$(id -u)" -eq 0 ] && chown -R "$user:" "$dir"
+  env -i PATH=/usr/bin:/bin HOME="$dir" XDG_RUNTIME_DIR="$dir" WLR_BACKENDS=headless WLR_RENDERER=pixman WLR_LIBINPUT_NO_DEVICES=1 \
+    "${as_user[@]}" sway -c "$dir/config" >"$dir/sway.log" 2>&1 &
+  local sway=$!
+  for _ in $(seq 100); do ls "$dir"/sway-ipc.*.sock >/dev/null 2>&1 && break; sleep 0.1; done
+  cat >"$dir/start.sh" <<SCRIPT
+#!/bin/sh
+echo \$\$ > $dir/veltrane.pid
+export XDG_CONFIG_HOME=$dir/config-home DBUS_SYSTEM_BUS_ADDRESS=unix:path=/nonexistent DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent
+exec $app --wallpaper > $dir/veltrane.log 2>&1
+SCRIPT
+  chmod 755 "$dir/start.sh"; [ "$(id -u)" -eq 0 ] && chown "$user:" "$dir/start.sh"
+  SWAYSOCK=$(ls "$dir"/sway-ipc.*.sock) swaymsg -q exec "$dir/start.sh"
+  wait_line "$dir/veltrane.log" "WAYLAND FRAMES drawn at ${size}" 1
+  sleep 10
+  local xwayland=$(pgrep -u "$(stat -c %U "$dir/config")" -x Xwayland -P "$sway" || pgrep -n -x Xwayland)
+  control() { env -i PATH=/usr/bin:/bin HOME="$dir" XDG_RUNTIME_DIR="$dir" DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent "${as_user[@]}" "$app" "$@"; }
+  printf '%-9s' wayland; measure "$dir/veltrane.log" control "$sway" "$xwayland"
+  control --stop >/dev/null || true
+  sleep 1; kill "$sway" 2>/dev/null || true; wait "$sway" 2>/dev/null || true
+  rm -rf "$dir"
+}
+
+x11_way() {
+  dir=$(mktemp -d /tmp/veltrane-x11-bench-XXXX)
+  chmod 700 "$dir"
+  local display=:$((450 + RANDOM % 10))
+  Xvfb "$display" -screen 0 "${width}x${height}x24" -nolisten tcp >/dev/null 2>&1 &
+  local xvfb=$!
+  sleep 1
+  ( echo $BASHPID > "$dir/veltrane.pid"; exec env DISPLAY="$display" XDG_RUNTIME_DIR="$dir" XDG_CONFIG_HOME="$dir/config-home" \
+      DBUS_SYSTEM_BUS_ADDRESS=unix:path=/nonexistent DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent "$app" --wallpaper >"$dir/veltrane.log" 2>&1 ) &
+  wait_line "$dir/veltrane.log" "WALLPAPER WINDOW" 1
+  sleep 10
+  control() { env DISPLAY="$display" XDG_RUNTIME_DIR="$dir" DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent "$app" "$@"; }
+  printf '%-9s' x11; measure "$dir/veltrane.log" control "$xvfb"
+  control --stop >/dev/null || true
+  sleep 1; kill "$xvfb" 2>/dev/null || true; wait "$xvfb" 2>/dev/null || true
+  rm -rf "$dir"
+}
+
+echo "$size, $seconds s a run, load: $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) cores"
+printf '%-9s%7s %9s %12s %12s\n' way frames "frames/s" "app ms/frame" "server ms/fr"
+for _ in $(seq "$rounds"); do wayland_way; x11_way; done
+echo "load after: $(cut -d' ' -f1-3 /proc/loadavg)"
