@@ -40,6 +40,7 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
     private (int Width, int Height) _drawSize;
     private bool _opened;
     private bool _disposed;
+    private bool _saidEnded;
 
     private LayerShellWallpaper(WaylandConnection connection, int? monitor, Log log)
     {
@@ -53,7 +54,16 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
     public string DisplayName => _connection.Name;
 
     /// <summary>The size frames are drawn at: the widest and tallest output, in pixels.</summary>
-    public (int Width, int Height) DrawSize => ViewportCrop.DrawSize(Surfaces().Select(o => (o.Width, o.Height, o.Scale)));
+    public (int Width, int Height) DrawSize
+    {
+        get
+        {
+            var size = (0, 0);
+            foreach (var o in _outputs)
+                if (o.Configured) size = ViewportCrop.Include(size, o.Width, o.Height, o.Scale);
+            return size;
+        }
+    }
 
     /// <summary>Frames handed to the compositor, over every output.</summary>
     public long FramesShown => _outputs.Sum(o => o.FramesShown);
@@ -136,6 +146,7 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
     {
         _connection.Pump(0);
         Follow();
+        if (Ended) return PauseReasons.Unmapped;
         if (!AnyConfigured()) return PauseReasons.Unmapped;
         var deadline = Stopwatch.GetTimestamp() + Stopwatch.Frequency * waitMilliseconds / 1000;
         while (!AnyWanting() && !Ended)
@@ -228,6 +239,12 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
     // A new size for the frames resizes the hidden window they are drawn in.
     private void Follow()
     {
+        if (Ended)
+        {
+            if (!_saidEnded) _log.Warning($"WAYLAND the compositor at '{DisplayName}' ended the connection ({_connection.Error}); the wallpaper stops");
+            _saidEnded = true;
+            return;
+        }
         var size = DrawSize;
         if (size == _drawSize || size.Width <= 0 || size.Height <= 0) return;
         _drawSize = size;

@@ -6,17 +6,15 @@ namespace Veltrane.Desktop.Wayland;
 /// </summary>
 internal static class ViewportCrop
 {
-    /// <summary>The size to draw at: the widest and the tallest output in pixels (logical size × scale); 0 × 0 for none.</summary>
-    public static (int Width, int Height) DrawSize(IEnumerable<(int Width, int Height, int Scale)> outputs)
+    /// <summary>
+    /// The size to draw at, grown by one output of <paramref name="width"/> × <paramref name="height"/>
+    /// logical pixels at <paramref name="scale"/>: the widest and the tallest output in pixels. An
+    /// output not yet configured (no size) adds nothing.
+    /// </summary>
+    public static (int Width, int Height) Include((int Width, int Height) size, int width, int height, int scale)
     {
-        int width = 0, height = 0;
-        foreach (var (w, h, s) in outputs)
-        {
-            if (w <= 0 || h <= 0) continue;
-            width = Math.Max(width, w * Math.Max(1, s));
-            height = Math.Max(height, h * Math.Max(1, s));
-        }
-        return (width, height);
+        if (width <= 0 || height <= 0) return size;
+        return (Math.Max(size.Width, width * Math.Max(1, scale)), Math.Max(size.Height, height * Math.Max(1, scale)));
     }
 
     /// <summary>The largest rectangle of a <paramref name="bufferWidth"/> × <paramref name="bufferHeight"/> frame with the shape of a <paramref name="width"/> × <paramref name="height"/> output, in its middle.</summary>

@@ -165,7 +165,17 @@ internal sealed unsafe class WaylandConnection : IDisposable
         _handles.Clear();
     }
 
-    private void Lose() => Lost = true;
+    /// <summary>Why the connection was lost, in a few words.</summary>
+    public string Error { get; private set; } = "";
+
+    private void Lose()
+    {
+        if (Lost) return;
+        Lost = true;
+        var code = wl_display_get_error(Display);
+        // EPROTO: the compositor found a request it refused.
+        Error = code == 71 ? "a protocol error" : code == 0 ? "the socket closed" : $"error {code.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+    }
 
     // A listener's exception cannot cross libwayland's frames; it is kept and thrown once dispatch returns.
     private void Rethrow()

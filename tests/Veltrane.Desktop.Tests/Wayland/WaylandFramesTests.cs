@@ -18,9 +18,11 @@ public class WaylandFramesTests
     [Fact]
     public void Frames_are_drawn_at_the_widest_and_tallest_output_in_pixels_and_unconfigured_ones_count_for_nothing()
     {
-        Assert.Equal((3840, 2160), ViewportCrop.DrawSize(new[] { (1920, 1080, 2), (2560, 1440, 1), (0, 0, 1) }));
-        Assert.Equal((1920, 1920), ViewportCrop.DrawSize(new[] { (1920, 1080, 1), (1080, 1920, 1) }));
-        Assert.Equal((0, 0), ViewportCrop.DrawSize(Array.Empty<(int, int, int)>()));
+        static (int, int) DrawSize(params (int W, int H, int Scale)[] outputs) =>
+            outputs.Aggregate((0, 0), (size, o) => ViewportCrop.Include(size, o.W, o.H, o.Scale));
+        Assert.Equal((3840, 2160), DrawSize((1920, 1080, 2), (2560, 1440, 1), (0, 0, 1)));
+        Assert.Equal((1920, 1920), DrawSize((1920, 1080, 1), (1080, 1920, 1)));
+        Assert.Equal((0, 0), DrawSize());
     }
 
     [Fact]
