@@ -21,6 +21,8 @@ internal sealed class LayerShellGlobals
 /// </summary>
 public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener, IDisposable
 {
+    // A compositor answers a shown surface's frame well within this; later, it is hidden.
+    private const long HiddenAfterMilliseconds = 400;
     // A gap longer than this between frames makes the frame read ahead too old to show.
     private const long StaleReadTicks = TimeSpan.TicksPerMillisecond * 100;
 
@@ -156,7 +158,10 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
             _connection.Pump(left);
             Follow();
         }
-        return AnyWanting() ? PauseReasons.None : AnyConfigured() ? PauseReasons.Covered : PauseReasons.Unmapped;
+        if (!AnyConfigured()) return PauseReasons.Unmapped;
+        // A callback not yet come for the last frame is hidden only once it is overdue (a pause asks without waiting).
+        var overdue = Stopwatch.GetTimestamp() - _lastPresent >= Stopwatch.Frequency * HiddenAfterMilliseconds / 1000;
+        return AnyWanting() || !overdue ? PauseReasons.None : PauseReasons.Covered;
     }
 
     public void Wait(int waitMilliseconds, int wakeFd)
