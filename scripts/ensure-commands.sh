@@ -23,4 +23,8 @@ ensure_commands() {
   echo "${0##*/}: installing ${packages[*]}"
   $sudo apt-get update -qq >/dev/null || true
   DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${packages[@]}" >/dev/null || return 1
+  hash -r
+  for pair in "$@"; do
+    command -v "${pair%%:*}" >/dev/null 2>&1 || { echo "${0##*/}: ${pair%%:*} is still missing after installing ${pair#*:}." >&2; return 1; }
+  done
 }

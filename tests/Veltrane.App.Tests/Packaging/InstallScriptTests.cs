@@ -114,19 +114,21 @@ public sealed class InstallScriptTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(Data, "veltrane")));
     }
 
-    private Dictionary<string, string> Environment() => new()
+    // The script may install what it lacks with apt-get, so it gets the machine's PATH; what it installed gets one without dotnet.
+    private Dictionary<string, string> Environment(string path) => new()
     {
         ["HOME"] = _home,
-        ["PATH"] = Path.Combine(_home, ".local", "bin") + ":" + _published.ToolsWithoutDotnet,
+        ["PATH"] = path,
         ["DISPLAY"] = System.Environment.GetEnvironmentVariable("DISPLAY") ?? "",
         ["XAUTHORITY"] = System.Environment.GetEnvironmentVariable("XAUTHORITY") ?? "",
     };
 
     private (int Code, string Output) Script(params string[] args) =>
-        PublishedProgram.Run(Path.Combine(PublishedProgram.Repository, "install.sh"), args.Length > 0 ? args : ["--from", _published.Folder], Environment());
+        PublishedProgram.Run(Path.Combine(PublishedProgram.Repository, "install.sh"), args.Length > 0 ? args : ["--from", _published.Folder],
+            Environment(System.Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin"));
 
     private (int Code, string Output) Shell(string command) =>
-        PublishedProgram.Run("/bin/sh", ["-c", command], Environment(), workingDirectory: _work.FullName);
+        PublishedProgram.Run("/bin/sh", ["-c", command], Environment(Path.Combine(_home, ".local", "bin") + ":" + _published.ToolsWithoutDotnet), workingDirectory: _work.FullName);
 
     // Every file and folder under the home, with each file's text, so a left-over or a changed file shows.
     private SortedDictionary<string, string> Tree()

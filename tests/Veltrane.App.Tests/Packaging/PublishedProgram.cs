@@ -13,12 +13,10 @@ public sealed class PublishedProgram : IDisposable
 {
     private readonly DirectoryInfo _work = Directory.CreateTempSubdirectory("veltrane-published-");
     private readonly Lazy<string> _folder;
-    private readonly Lazy<string> _tools;
 
     public PublishedProgram()
     {
         _folder = new Lazy<string>(Publish);
-        _tools = new Lazy<string>(LinkToolsWithoutDotnet);
     }
 
     /// <summary>The repository's root, found above the test's folder.</summary>
@@ -31,8 +29,8 @@ public sealed class PublishedProgram : IDisposable
     /// <summary>The published program's folder.</summary>
     public string Folder => _folder.Value;
 
-    /// <summary>A folder of links to this machine's commands, without dotnet.</summary>
-    public string ToolsWithoutDotnet => _tools.Value;
+    /// <summary>A folder of links to this machine's commands, without dotnet; linked again when read, for the commands the scripts installed since.</summary>
+    public string ToolsWithoutDotnet => LinkToolsWithoutDotnet();
 
     private string Publish()
     {
@@ -54,7 +52,7 @@ public sealed class PublishedProgram : IDisposable
             {
                 var name = Path.GetFileName(command);
                 var link = Path.Combine(tools, name);
-                if (name == "dotnet" || File.Exists(link)) continue;
+                if (name == "dotnet" || new FileInfo(link).LinkTarget is not null) continue;
                 File.CreateSymbolicLink(link, command);
             }
         }
