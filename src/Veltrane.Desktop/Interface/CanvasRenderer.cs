@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Veltrane.Desktop.Rendering;
 using Veltrane.Engine.Interface;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
@@ -321,9 +322,9 @@ public sealed class CanvasRenderer : IDisposable
         if (_shader == 0)
         {
             _shader = Rlgl.GetShaderIdDefault();
-            _mvpLocation = Location("mvp");
-            _colorLocation = Location("colDiffuse");
-            _textureLocation = Location("texture0");
+            _mvpLocation = Location(ShaderUniforms.RaylibDefault.Mvp);
+            _colorLocation = Location(ShaderUniforms.RaylibDefault.Color);
+            _textureLocation = Location(ShaderUniforms.RaylibDefault.Texture);
         }
         return _gpu[canvas] = new CanvasGpuBatch();
     }

@@ -20,11 +20,6 @@ internal sealed class DrawnCells
     private CellWork[] _work = Array.Empty<CellWork>();
     private Vector2[] _screen = Array.Empty<Vector2>();
     private byte[] _sides = Array.Empty<byte>();
-    private bool[] _facing = Array.Empty<bool>();
-    private int _facingCount;
-
-    /// <summary>A triangle turned away by a cosine whose square is at most this (0.001) is seen edge on.</summary>
-    private const float EdgeOn = 1e-6f;
     private int _width;
     private int _height;
     private Margins _margins;
@@ -80,19 +75,18 @@ internal sealed class DrawnCells
     }
 
     /// <summary>
-    /// A mesh seen from <paramref name="eye"/> (in the mesh's own space) through
-    /// <paramref name="toClip"/> (local to clip space, row vectors): its bounds get the scene's taps,
+    /// A mesh through <paramref name="toClip"/> (local to clip space, row vectors), its triangles
+    /// facing the eye as <paramref name="facing"/> found them: its bounds get the scene's taps,
     /// split and glow, and its silhouettes the smoothing. A silhouette runs along the edges between a
     /// triangle that faces the eye and one that faces away (or along the mesh's open border), so the
     /// smoothing is marked round each triangle with a vertex on such an edge, however the mesh is bent
     /// and however coarse it is. This runs on the frame's thread for every vertex and triangle of
     /// every frame.
     /// </summary>
-    /// <returns>Whether each triangle's facing was found (see <see cref="LastFacing"/>): not for a mesh that reaches the eye.</returns>
-    public bool MarkMesh(Mesh mesh, Matrix4x4 toClip, Vector3 eye)
+    public void MarkMesh(Mesh mesh, Matrix4x4 toClip, TriangleFacing facing)
     {
         var vertices = mesh.Vertices.AsSpan();
-        if (vertices.IsEmpty) return false;
+        if (vertices.IsEmpty) return;
         var topology = Topologies.GetValue(mesh, static m => new Topology(m));
         if (_screen.Length < vertices.Length)
         {
@@ -114,7 +108,7 @@ internal sealed class DrawnCells
             if (!(w > 1e-4f))
             {
                 MarkAll();
-                return false;
+                return;
             }
             var inverse = 1f / w;
             var x = (Vector3.Dot(v, cx) + tx) * inverse;
@@ -130,28 +124,19 @@ internal sealed class DrawnCells
         _meshes = (MathF.Min(_meshes.left, (x0 + 1f) * sx), MathF.Min(_meshes.top, (y1 - 1f) * sy),
             MathF.Max(_meshes.right, (x1 + 1f) * sx), MathF.Max(_meshes.bottom, (y0 - 1f) * sy));
 
-        // Which way each welded point's triangles face: 1 towards the eye, 2 away, 3 both (a
-        // silhouette). The sign of the dot with the way to the eye is the world's for any transform.
+        // Which way each welded point's triangles face: 1 towards the eye, 2 away, 3 both (a silhouette).
         var weld = topology.Weld;
         var indices = mesh.Indices;
         var sides = _sides.AsSpan(0, vertices.Length);
         topology.Border.CopyTo(sides);
-        if (_facing.Length < indices.Length / 3) _facing = new bool[indices.Length / 3];
+        var towards = facing.Towards;
         for (var t = 0; t + 2 < indices.Length; t += 3)
         {
-            var (a, b, c) = (indices[t], indices[t + 1], indices[t + 2]);
-            var va = vertices[a];
-            var normal = Vector3.Cross(vertices[b] - va, vertices[c] - va);
-            var toEye = eye - va;
-            var facing = Vector3.Dot(normal, toEye);
-            var side = facing > 0f ? (byte)1 : (byte)2;
-            sides[weld[a]] |= side;
-            sides[weld[b]] |= side;
-            sides[weld[c]] |= side;
-            // Seen edge on, within rounding of the culling's own sum: kept, as it may still cover a pixel.
-            _facing[t / 3] = facing >= 0f || facing * facing <= EdgeOn * normal.LengthSquared() * toEye.LengthSquared();
+            var side = towards[t / 3] ? (byte)1 : (byte)2;
+            sides[weld[indices[t]]] |= side;
+            sides[weld[indices[t + 1]]] |= side;
+            sides[weld[indices[t + 2]]] |= side;
         }
-        _facingCount = indices.Length / 3;
         // The smoothing's taps reach a few pixels from the edge on either side of it.
         for (var t = 0; t + 2 < indices.Length; t += 3)
         {
@@ -162,11 +147,7 @@ internal sealed class DrawnCells
             var hi = Vector2.Max(pa, Vector2.Max(pb, pc));
             Mark(lo.X, lo.Y, hi.X, hi.Y, _margins.Smooth, CellWork.Smooth | CellWork.Scene);
         }
-        return true;
     }
-
-    /// <summary>For each triangle of the mesh last marked: whether it faces the eye (or is seen edge on).</summary>
-    public ReadOnlySpan<bool> LastFacing => _facing.AsSpan(0, _facingCount);
 
     /// <summary>
     /// What a mesh's triangles share, found once: its points welded across seams (copies of a point

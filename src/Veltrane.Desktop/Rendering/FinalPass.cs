@@ -33,6 +33,12 @@ internal sealed class FinalPass
     private static readonly string[] Defines = { "LIGHT", "ABERRATION", "ANTIALIAS", "EMPTY", "OVERLAY" };
 
     private readonly ShaderLibrary _shaders;
+
+    /// <summary>How far red and blue part at full intensity, as a share of the window, from its centre to a corner's uv.</summary>
+    public const float AberrationReach = 0.015f;
+
+    /// <summary>What the aberration's uniform takes: the shift per unit of uv from the centre.</summary>
+    public static float AberrationShift(ChromaticAberration aberration) => Math.Clamp(aberration.Intensity, 0f, 1f) * AberrationReach;
     private const int MostCellsASide = 8;
 
     /// <summary>
@@ -156,11 +162,8 @@ internal sealed class FinalPass
     private uint[] _overlayColours = Array.Empty<uint>();
     private (byte[]? pixels, int version, int x, int y, int width, int height, int cell, int columns, int rows, int windowHeight) _overlayFound;
 
-    /// <summary>
-    /// An overlay at least this opaque (of 255) over a whole cell lets the scene show through at most
-    /// 15 %: the settings panel's fill is 0.9.
-    /// </summary>
-    private const uint VeilAlpha = 217;
+    /// <summary>The canvas's veil opacity in bytes: an overlay at least this opaque over a whole cell.</summary>
+    private static readonly uint VeilAlpha = (uint)MathF.Ceiling(Veltrane.Engine.Interface.Canvas.VeilOpacity * 255f);
 
     // Whether the overlay covers the whole cell at VeilAlpha or more; read only where a kind was found.
     private bool[] _overlayVeils = Array.Empty<bool>();
@@ -251,19 +254,19 @@ internal sealed class FinalPass
             MaterialUniforms.Apply(program, background.Material);
             program.Set(program.Location(Background.ResolutionUniform), new Vector2(outputWidth, outputHeight));
         }
-        program.Set(program.Location("outputSize"), new Vector2(outputWidth, outputHeight));
-        if ((variant & AntialiasVariant) != 0) program.Set(program.Location("texel"), FullScreenPass.Texel(scene));
+        program.Set(program.Location(ShaderUniforms.Final.OutputSize), new Vector2(outputWidth, outputHeight));
+        if ((variant & AntialiasVariant) != 0) program.Set(program.Location(ShaderUniforms.Final.Texel), FullScreenPass.Texel(scene));
         if ((variant & LightVariant) != 0 && light is { } l)
         {
-            program.Set(program.Location("lightTex"), l.Texture);
-            program.Set(program.Location("lightRegion"), new Vector2(l.Scale, l.MaxU));
+            program.Set(program.Location(ShaderUniforms.Final.LightTexture), l.Texture);
+            program.Set(program.Location(ShaderUniforms.Final.LightRegion), new Vector2(l.Scale, l.MaxU));
         }
-        if ((variant & AberrationVariant) != 0) program.Set(program.Location("aberration"), Math.Clamp(aberration!.Intensity, 0f, 1f));
+        if ((variant & AberrationVariant) != 0) program.Set(program.Location(ShaderUniforms.Final.Aberration), AberrationShift(aberration!));
         if ((variant & OverlayVariant) != 0 && overlay is { } o)
         {
             // A unit of its own beside texture0 and the light: raylib binds the sampler's texture at the flush.
-            program.Set(program.Location("overlayTex"), new Raylib_cs.Texture2D { Id = o.Texture, Width = o.Width, Height = o.Height, Mipmaps = 1 });
-            program.Set(program.Location("overlayRect"), new Vector4(o.X, o.Y, o.Width, o.Height));
+            program.Set(program.Location(ShaderUniforms.Final.OverlayTexture), new Raylib_cs.Texture2D { Id = o.Texture, Width = o.Width, Height = o.Height, Mipmaps = 1 });
+            program.Set(program.Location(ShaderUniforms.Final.OverlayRect), new Vector4(o.X, o.Y, o.Width, o.Height));
         }
     }
 

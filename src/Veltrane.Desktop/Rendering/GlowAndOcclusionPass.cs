@@ -108,8 +108,8 @@ internal sealed class GlowAndOcclusionPass : IDisposable
         if (wide is not null)
         {
             Raylib.BeginShaderMode(wide.Shader);
-            wide.Set(wide.Location("tightSize"), new Vector2(read.RegionWidth, read.Height));
-            wide.Set(wide.Location("atlasSize"), new Vector2(read.Width, read.Height));
+            wide.Set(wide.Location(ShaderUniforms.WideGlow.TightSize), new Vector2(read.RegionWidth, read.Height));
+            wide.Set(wide.Location(ShaderUniforms.WideGlow.AtlasSize), new Vector2(read.Width, read.Height));
             // Region B from the atlas's bottom row up (the target's y runs down from its top).
             var tight = read.Tight;
             Raylib.DrawTexturePro(tight, new Rectangle(0, 0, tight.Width, -tight.Height),
@@ -128,26 +128,26 @@ internal sealed class GlowAndOcclusionPass : IDisposable
         Raylib.BeginShaderMode(program.Shader);
         if (bloom is not null)
         {
-            program.Set(program.Location("texel"), FullScreenPass.Texel(targets.Scene));
+            program.Set(program.Location(ShaderUniforms.GlowAndOcclusion.Texel), FullScreenPass.Texel(targets.Scene));
             var threshold = Math.Clamp(bloom.Threshold, 0f, 1f);
-            program.Set(program.Location("threshold"), threshold);
-            program.Set(program.Location("knee"), Math.Max(threshold * 0.5f, 1e-3f));
-            program.Set(program.Location("wideTex"), read.Light);
-            program.Set(program.Location("wideRegion"), new Vector4(into.RegionWidth + Gap, 0f, into.WideWidth, into.WideHeight));
-            program.Set(program.Location("atlasSize"), new Vector2(into.Width, into.Height));
-            program.Set(program.Location("wideShare"), WideShare(bloom));
-            program.Set(program.Location("intensity"), Math.Max(bloom.Intensity, 0f));
+            program.Set(program.Location(ShaderUniforms.GlowAndOcclusion.Threshold), threshold);
+            program.Set(program.Location(ShaderUniforms.GlowAndOcclusion.Knee), Math.Max(threshold * 0.5f, 1e-3f));
+            program.Set(program.Location(ShaderUniforms.GlowAndOcclusion.WideTexture), read.Light);
+            program.Set(program.Location(ShaderUniforms.GlowAndOcclusion.WideRegion), new Vector4(into.RegionWidth + Gap, 0f, into.WideWidth, into.WideHeight));
+            program.Set(program.Location(ShaderUniforms.GlowAndOcclusion.AtlasSize), new Vector2(into.Width, into.Height));
+            program.Set(program.Location(ShaderUniforms.GlowAndOcclusion.WideShare), WideShare(bloom));
+            program.Set(program.Location(ShaderUniforms.GlowAndOcclusion.Intensity), Math.Max(bloom.Intensity, 0f));
         }
         if (occlusionCamera is { } camera)
         {
             var fov = Math.Clamp(float.IsFinite(camera.FieldOfView) ? camera.FieldOfView : 60f, 0.01f, 179f) * MathF.PI / 180f;
             var near = Math.Max(camera.NearClip, 1e-4f);
             var far = Math.Max(camera.FarClip, near * 1.001f);
-            program.Set(program.Location("depthTex"), targets.Scene.DepthTexture);
-            program.Set(program.Location("aoStrength"), OcclusionStrength);
-            program.Set(program.Location("aoRadius"), OcclusionWorldRadius * 0.5f / MathF.Tan(fov * 0.5f));
-            program.Set(program.Location("aspect"), targets.Aspect);
-            program.Set(program.Location("clip"), new Vector2(near, far));
+            program.Set(program.Location(ShaderUniforms.GlowAndOcclusion.DepthTexture), targets.Scene.DepthTexture);
+            program.Set(program.Location(ShaderUniforms.GlowAndOcclusion.OcclusionStrength), OcclusionStrength);
+            program.Set(program.Location(ShaderUniforms.GlowAndOcclusion.OcclusionRadius), OcclusionWorldRadius * 0.5f / MathF.Tan(fov * 0.5f));
+            program.Set(program.Location(ShaderUniforms.GlowAndOcclusion.Aspect), targets.Aspect);
+            program.Set(program.Location(ShaderUniforms.GlowAndOcclusion.Clip), new Vector2(near, far));
         }
         // The scene's texture spans region A, so the pass's coordinates are the scene's (v up).
         var (w, h) = ((float)into.RegionWidth, (float)into.Height);

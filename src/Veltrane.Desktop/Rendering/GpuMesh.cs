@@ -13,16 +13,9 @@ namespace Veltrane.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
-    /// <summary>
-    /// A triangle is kept while one of its vertices' normals turns from the eye by less than this
-    /// cosine: room for a face of a bumpy mesh that faces the eye while its vertices' normals
-    /// (means of their faces') already turn away. The GPU still culls the rest exactly.
-    /// </summary>
-    private const float KeepCosine = -0.25f;
 
     private Raylib_cs.Mesh _native;
     private ushort[] _kept = Array.Empty<ushort>();
-    private bool[] _facing = Array.Empty<bool>();
     private bool _cut;
 
     private GpuMesh(EngineMesh source, Raylib_cs.Mesh native)
@@ -72,41 +65,6 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     /// <summary>Triangles the index buffer holds for the next draw.</summary>
     public int DrawnTriangles { get; private set; } = -1;
-
-    /// <summary>
-    /// Leaves in the index buffer only the triangles that may face <paramref name="eye"/>, given in
-    /// the mesh's own space (the sign of a normal's dot with the way to the eye is the same there as
-    /// in the world, for any invertible transform); answers how many.
-    /// </summary>
-    public int KeepFacing(Vector3 eye)
-    {
-        var vertices = Source.Vertices;
-        var normals = Source.Normals;
-        var indices = Source.Indices;
-        if (normals.Length != vertices.Length) return KeepAll();
-        if (_facing.Length != vertices.Length) _facing = new bool[vertices.Length];
-        if (_kept.Length != indices.Length) _kept = new ushort[indices.Length];
-        const float keep2 = KeepCosine * KeepCosine;
-        for (var i = 0; i < vertices.Length; i++)
-        {
-            var n = normals[i];
-            var d = eye - vertices[i];
-            var dot = Vector3.Dot(n, d);
-            _facing[i] = dot >= 0f || dot * dot < keep2 * n.LengthSquared() * d.LengthSquared();
-        }
-        var count = 0;
-        for (var t = 0; t + 2 < indices.Length; t += 3)
-        {
-            var (a, b, c) = (indices[t], indices[t + 1], indices[t + 2]);
-            if (!_facing[a] && !_facing[b] && !_facing[c]) continue;
-            _kept[count++] = a;
-            _kept[count++] = b;
-            _kept[count++] = c;
-        }
-        WriteIndices(_kept.AsSpan(0, count));
-        _cut = true;
-        return DrawnTriangles = count / 3;
-    }
 
     /// <summary>Leaves in the index buffer only the triangles marked in <paramref name="keep"/>, one flag a triangle; answers how many.</summary>
     public int Keep(ReadOnlySpan<bool> keep)

@@ -5,9 +5,8 @@ using Veltrane.Engine.Rendering;
 namespace Veltrane.Desktop.Rendering;
 
 /// <summary>
-/// Draws the collected meshes for the collected camera into the bound target: each with its
-/// material's program (the flat one where that is missing) and main texture, or every one with a
-/// single program.
+/// Draws the collected meshes for the collected camera into the bound target, each with its
+/// material's program (the flat one where that is missing) and main texture.
 /// </summary>
 internal sealed class MeshDrawer
 {
@@ -18,6 +17,7 @@ internal sealed class MeshDrawer
     private readonly ShaderLibrary _shaders;
     private readonly MeshCache _meshes;
     private readonly TextureCache _textures;
+    private readonly TriangleFacing _facing = new();
 
     public MeshDrawer(ShaderLibrary shaders, MeshCache meshes, TextureCache textures)
     {
@@ -35,9 +35,8 @@ internal sealed class MeshDrawer
     /// <summary>Mesh renderers drawn by the last call.</summary>
     public int LastDrawCount { get; private set; }
 
-    /// <param name="only">A program for every mesh instead of their materials' (their uniforms unset).</param>
     /// <param name="drawn">Where on the window each drawn mesh's bounds lie are marked in it.</param>
-    public void Draw(SceneDrawList list, float aspect, long frame, DrawnCells? drawn = null, ShaderProgram? only = null)
+    public void Draw(SceneDrawList list, float aspect, long frame, DrawnCells drawn)
     {
         LastDrawCount = 0;
         LastTriangleCount = 0;
@@ -52,38 +51,29 @@ internal sealed class MeshDrawer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         var cameraPosition = camera.Transform.Position;
-        var worldToView = CameraMatrices.ToRaylib(view);
         for (var i = 0; i < list.Meshes.Count; i++)
         {
             var renderer = list.Meshes[i];
-            var program = only;
-            if (program is null)
+            var program = _shaders.Get(renderer.Material.Shader) ?? _shaders.Get(FallbackShader);
+            if (program is null) continue;
+            MaterialUniforms.Apply(program, renderer.Material);
+            SetMainTexture(program, renderer.Material.MainTexture);
+            program.Set(program.Location(ShaderUniforms.Mesh.ViewPosition), cameraPosition);
+            var mesh = _meshes.Get(renderer.Mesh, frame);
+            var localToWorld = renderer.Transform.LocalToWorld;
+            var native = mesh.Native;
+            if (Matrix4x4.Invert(localToWorld, out var worldToLocal))
             {
-                program = _shaders.Get(renderer.Material.Shader) ?? _shaders.Get(FallbackShader);
-                if (program is null) continue;
-                MaterialUniforms.Apply(program, renderer.Material);
-                SetMainTexture(program, renderer.Material.MainTexture);
-                program.Set(program.Location("viewPos"), cameraPosition);
+                // Found once for both: the drawn cells' silhouettes and the cut to the triangles facing the eye.
+                _facing.Find(renderer.Mesh, Vector3.Transform(cameraPosition, worldToLocal));
+                drawn.MarkMesh(renderer.Mesh, localToWorld * view * projection, _facing);
+                native.TriangleCount = FacingOnly ? mesh.Keep(_facing.Kept) : mesh.KeepAll();
             }
             else
             {
-                program.Set(program.Location("worldToView"), worldToView);
+                drawn.MarkAll();
+                native.TriangleCount = mesh.KeepAll();
             }
-            var mesh = _meshes.Get(renderer.Mesh, frame);
-            var localToWorld = renderer.Transform.LocalToWorld;
-            var invertible = Matrix4x4.Invert(localToWorld, out var worldToLocal);
-            var eye = Vector3.Transform(cameraPosition, worldToLocal);
-            // The drawn cells find which way each triangle faces anyway; the cut then keeps exactly those facing the eye.
-            var facingKnown = false;
-            if (drawn is not null)
-            {
-                if (invertible) facingKnown = drawn.MarkMesh(renderer.Mesh, localToWorld * view * projection, eye);
-                else drawn.MarkAll();
-            }
-            var native = mesh.Native;
-            native.TriangleCount = !FacingOnly || !invertible ? mesh.KeepAll()
-                : facingKnown ? mesh.Keep(drawn!.LastFacing)
-                : mesh.KeepFacing(eye);
             LastTriangleCount += native.TriangleCount;
             if (native.TriangleCount > 0) Raylib.DrawMesh(native, program.Material, CameraMatrices.ToRaylib(localToWorld));
             LastDrawCount++;

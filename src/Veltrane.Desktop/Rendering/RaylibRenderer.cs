@@ -276,13 +276,12 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     /// <summary>
     /// How far beyond what the scene drew each part of the final pass still changes a pixel, in
     /// window pixels: the scene's bilinear tap, one scene texel; the edge smoothing's taps, a few
-    /// more; the aberration's largest shift, (uv − 0.5) · intensity · 0.015 of the window as
-    /// final.vs.glsl has it; the glow, the quarter level's box, the wide level's taps and texels and
+    /// more; the aberration's largest shift, half its reach at the window's corners; the glow, the quarter level's box, the wide level's taps and texels and
     /// the bilinear taps of each level added up (about 48 scene pixels), with room.
     /// </summary>
     private static DrawnCells.Margins Margins(ChromaticAberration? aberration, int width, int height, float outputPerScene)
     {
-        var shift = aberration is null ? 0f : 0.5f * 0.015f * Math.Clamp(aberration.Intensity, 0f, 1f) * Math.Max(width, height);
+        var shift = aberration is null ? 0f : 0.5f * FinalPass.AberrationShift(aberration) * Math.Max(width, height);
         return new DrawnCells.Margins(
             Scene: 2f * outputPerScene + 2f,
             Split: shift + 2f * outputPerScene + 2f,

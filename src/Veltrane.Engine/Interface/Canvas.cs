@@ -14,6 +14,13 @@ namespace Veltrane.Engine.Interface;
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>
+    /// A canvas pixel at least this opaque lets at most 15 % of the scene show through it, so a
+    /// renderer may draw the scene's finest effects under it less exactly; a panel meant to save that
+    /// work is filled at least this opaque.
+    /// </summary>
+    public const float VeilOpacity = 0.85f;
+
     private readonly List<HitEntry> _hits = new();
     private RectTransform? _rect;
 

@@ -29,4 +29,21 @@ public class ShaderContractTests
         Assert.Contains("BACKDROP_COLOR(", final);
         Assert.DoesNotMatch($@"\b{Background.ColorFunction}\b", Regex.Replace(final, "//.*", ""));
     }
+
+    public static TheoryData<string, string> Uniforms()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var group in typeof(ShaderUniforms).GetNestedTypes())
+        {
+            if (group.GetField("Files")?.GetRawConstantValue() is not string files) continue;
+            foreach (var field in group.GetFields().Where(f => f.IsLiteral && f.Name != "Files"))
+                data.Add(files, (string)field.GetRawConstantValue()!);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Uniforms))]
+    public void Every_uniform_the_renderer_sets_is_declared_in_its_shader(string files, string uniform) =>
+        Assert.Contains(files.Split(' '), file => Regex.IsMatch(RendererShaders.Get(file), $@"^\s*uniform\s+\w+\s+{uniform}\b", RegexOptions.Multiline));
 }

@@ -12,7 +12,7 @@ in vec4 vertexColor;             // a one-colour overlay over this quad: premult
 uniform mat4 mvp;
 uniform vec2 outputSize;         // the window, in pixels
 #ifdef ABERRATION
-uniform float aberration;        // 0 .. 1
+uniform float aberration;        // the shift per unit of uv from the centre: intensity times the pass's reach
 #endif
 
 out vec2 fragTexCoord;
@@ -35,7 +35,7 @@ void main()
     // Red and blue part along the radius in proportion to the distance from the centre, as a
     // lens's lateral colour does: nothing in the middle, the most at the corners (in uv the
     // shift is the same share of width and height, so on screen it points along the radius).
-    aberrationShift = (vertexTexCoord - 0.5) * aberration * 0.015;
+    aberrationShift = (vertexTexCoord - 0.5) * aberration;
 #endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
