@@ -52,13 +52,14 @@ internal sealed class FinalPass
 
     public FinalPass(ShaderLibrary shaders) => _shaders = shaders;
 
-    /// <param name="drawn">What each cell of the window needs, for this window's size.</param>
+    /// <param name="plan">The frame's scene target, the cells it drew into, its light texture and effects, the window's size.</param>
     /// <param name="everywhere">Every effect in every cell whatever the drawn cells say (to check that they change nothing).</param>
     /// <param name="overlay">A layer to lay over the scene, or null.</param>
     /// <returns>Whether the overlay's layer was laid (false without its programs: the caller draws it then).</returns>
-    public bool Draw(RenderTarget scene, Background? background, LightTexture? light, ChromaticAberration? aberration,
-        bool antialias, DrawnCells drawn, bool everywhere, int outputWidth, int outputHeight, Interface.FinalPassOverlay? overlay = null)
+    public bool Draw(FramePlan plan, bool everywhere, Interface.FinalPassOverlay? overlay)
     {
+        var (scene, background, light, aberration, antialias) = (plan.Targets.Scene, plan.Background, plan.Light, plan.Aberration, plan.Antialias);
+        var (drawn, outputWidth, outputHeight) = (plan.Drawn, plan.OutputWidth, plan.OutputHeight);
         if (overlay is not null && !OverlayReady(background, light is not null, aberration is not null, antialias)) overlay = null;
         var used = Classify(drawn, everywhere, light is not null, aberration is not null, antialias, overlay, outputWidth, outputHeight);
         for (var key = 0; key < KeyCount; key++)

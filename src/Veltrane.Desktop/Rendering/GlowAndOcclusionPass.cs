@@ -50,13 +50,13 @@ internal sealed class GlowAndOcclusionPass : IDisposable
     /// <summary>Light passes drawn for the last frame: 1, or 3 when the halo caught up.</summary>
     public int LastPasses { get; private set; }
 
-    /// <summary>Draws the light texture; null when there is nothing to draw or a program cannot be had.</summary>
-    /// <param name="bloom">The bloom, or null for none.</param>
-    /// <param name="occlusionCamera">The camera whose depth the occlusion reads, or null for none.</param>
+    /// <summary>Draws the light texture for the plan's bloom and occlusion; null when there is nothing to draw or a program cannot be had.</summary>
     /// <param name="sceneChanged">Whether another scene was drawn last: what was kept is not this one's.</param>
-    /// <param name="drawn">Where this frame's meshes drew, so the occlusion is worked out there only; null for everywhere.</param>
-    public LightTexture? Run(SceneTargets targets, Bloom? bloom, Camera? occlusionCamera, bool sceneChanged, DrawnCells? drawn)
+    /// <param name="byDrawnCells">Whether the occlusion is worked out only where the plan's meshes drew (else everywhere).</param>
+    public LightTexture? Run(FramePlan plan, bool sceneChanged, bool byDrawnCells)
     {
+        var (targets, bloom, occlusionCamera) = (plan.Targets, plan.Bloom, plan.OcclusionCamera);
+        var drawn = byDrawnCells ? plan.Drawn : null;
         LastPasses = 0;
         var variant = (bloom is not null ? BloomVariant : 0) | (occlusionCamera is not null ? OcclusionVariant : 0);
         if (variant == 0 || _shaders.Get(Shader, variant, Defines) is not { } program) return null;

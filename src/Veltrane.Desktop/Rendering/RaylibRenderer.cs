@@ -8,14 +8,15 @@ using RlColor = Raylib_cs.Color;
 namespace Veltrane.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene through raylib: the meshes at the pipeline's render scale into an 8-bit target
-/// with a depth texture; bloom from the rim and highlight light in two small levels; while a
-/// renderer feature asks for scene normals and depth, the soft occlusion from that depth; glow
-/// and occlusion together in one quarter-size light texture; then one pass into the window at its
-/// full size that lays the scene over the backdrop and adds the effects, run from the interface step
-/// (or a capture) so that it can lay a steady overlay layer over the scene too. The rest of the
-/// interface is drawn after that.
-/// GPU resources are made on first use and kept; a steady frame allocates nothing.
+/// Draws a scene through raylib as the steps of a <see cref="FramePlan"/> made once a frame and
+/// handed from pass to pass: the scene pass (the meshes and particles at the pipeline's render scale
+/// into an 8-bit target with a depth texture, marking the cells they drew into); the light pass
+/// (bloom from the rim and highlight light in two small levels and, while a renderer feature asks
+/// for scene normals and depth, the soft occlusion, together in one quarter-size light texture);
+/// the final pass into the window at its full size, which lays the scene over the backdrop with
+/// the effects and, run from the interface step, may lay a steady overlay's layer too; then the
+/// canvas pass and the labels, or a capture. GPU resources are made on first use and kept; a
+/// steady frame allocates nothing.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
 {
@@ -31,13 +32,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     private readonly DrawnCells _drawn = new();
     private SceneTargets? _targets;
 
-    // What the final pass needs, kept from Render until the interface step (or a capture) runs it.
-    private bool _finishPending;
-    private LightTexture? _finishLight;
-    private Background? _finishBackground;
-    private ChromaticAberration? _finishAberration;
-    private bool _finishAntialiasing;
-    private int _finishWidth, _finishHeight;
+    private readonly FramePlan _plan;
     // The scene drawn last: the light pass keeps a glow from one frame to the next.
     private readonly WeakReference<Scene> _lastScene = new(null!);
     private Interface.CanvasRenderer? _canvasRenderer;
@@ -64,6 +59,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         _meshDrawer = new MeshDrawer(_shaders, _meshes, _textures);
         _glowAndOcclusion = new GlowAndOcclusionPass(_shaders);
         _final = new FinalPass(_shaders);
+        _plan = new FramePlan(_drawn);
         _particles = new ParticleBatch(name => RendererShaders.Find(name), log);
         _log = log;
     }
@@ -154,53 +150,68 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
 
     public void EnqueuePass(RenderPass pass) => _drawList.Enqueue(pass);
 
+    /// <summary>Plans the frame and runs its scene and light passes; the final pass waits for the interface step or a capture.</summary>
     public void Render(Scene scene)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        FinishScene(null);
+        // A frame whose interface step never came still reaches the window before the next is drawn.
+        RunFinal(null);
         FrameCount++;
+        var plan = Plan(scene);
+        // Every pass up to the interface covers its target with opaque pixels: blending would only cost.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawScene(plan, scene.Platform.Pipeline.Shed);
+        DrawLight(plan, scene);
+        Rlgl.EnableColorBlend();
+        _meshes.Sweep(FrameCount);
+        _textures.Sweep();
+    }
+
+    /// <summary>The frame's plan: the window's size, the targets at the render scale, the effects the pipeline keeps.</summary>
+    private FramePlan Plan(Scene scene)
+    {
         var pipeline = scene.Platform.Pipeline;
         var outputWidth = OutputArea?.Width ?? Math.Max(1, Raylib.GetRenderWidth());
         var outputHeight = OutputArea?.Height ?? Math.Max(1, Raylib.GetRenderHeight());
         var targets = EnsureTargets(
             Math.Max(1, (int)MathF.Round(outputWidth * pipeline.EffectiveRenderScale)),
             Math.Max(1, (int)MathF.Round(outputHeight * pipeline.EffectiveRenderScale)));
-
         _drawList.Collect(scene);
+        // The features ask for what this frame draws (the depth and normals among it).
         _drawList.RunFeatures(pipeline, this);
-
-        // Every pass up to the interface covers its target with opaque pixels: blending would only cost.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-
-        Raylib.BeginTextureMode(targets.Scene.Target);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         var profile = pipeline.PostProcess;
         var shed = pipeline.Shed;
         var bloom = profile.TryGet<Bloom>(out var b) && b.Active && b.Intensity > 0f && (shed & SheddableEffects.Bloom) == 0 ? b : null;
         var aberration = profile.TryGet<ChromaticAberration>(out var ca) && ca.Active && ca.Intensity > 0f && (shed & SheddableEffects.Aberration) == 0 ? ca : null;
-        var outputPerScene = (float)outputWidth / targets.Width;
-        _drawn.Begin(outputWidth, outputHeight, Margins(aberration, outputWidth, outputHeight, outputPerScene));
-        _meshDrawer.Draw(_drawList, targets.Aspect, FrameCount, _drawn);
+        var occlusionCamera = _drawList.NormalsRequested && (shed & SheddableEffects.Occlusion) == 0 ? _drawList.Camera : null;
+        _plan.Make(outputWidth, outputHeight, targets, bloom, aberration, Antialiasing && (shed & SheddableEffects.Antialiasing) == 0,
+            occlusionCamera, _drawList.Background);
+        return _plan;
+    }
+
+    /// <summary>The scene pass: meshes and particles into the scene target, each marking the cells it drew into.</summary>
+    private void DrawScene(FramePlan plan, SheddableEffects shed)
+    {
+        var targets = plan.Targets;
+        Raylib.BeginTextureMode(targets.Scene.Target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        plan.Drawn.Begin(plan.OutputWidth, plan.OutputHeight, Margins(plan));
+        _meshDrawer.Draw(_drawList, targets.Aspect, FrameCount, plan.Drawn);
         LastDrawCount = _meshDrawer.LastDrawCount;
         if (_drawList.Camera is { } camera && _drawList.Emitters.Count > 0 && (shed & SheddableEffects.Particles) == 0)
-            _particles.Draw(_drawList.Emitters, camera, CameraMatrices.View(camera), CameraMatrices.Projection(camera, targets.Aspect), _drawn);
+            _particles.Draw(_drawList.Emitters, camera, CameraMatrices.View(camera), CameraMatrices.Projection(camera, targets.Aspect), plan.Drawn);
         Raylib.EndTextureMode();
+    }
 
-        var occlusionCamera = _drawList.NormalsRequested && (shed & SheddableEffects.Occlusion) == 0 ? _drawList.Camera : null;
-        var light = _glowAndOcclusion.Run(targets, bloom, occlusionCamera, SceneChanged(scene), FinalPassByDrawnCells ? _drawn : null);
-        LastFrameBloom = bloom is not null && light is not null;
-        LastFrameDrewNormals = occlusionCamera is not null && light is not null;
+    /// <summary>The light pass: glow and occlusion into the light texture the final pass reads.</summary>
+    private void DrawLight(FramePlan plan, Scene scene)
+    {
+        plan.Light = _glowAndOcclusion.Run(plan, SceneChanged(scene), FinalPassByDrawnCells);
+        LastFrameBloom = plan.Bloom is not null && plan.Light is not null;
+        LastFrameDrewNormals = plan.OcclusionCamera is not null && plan.Light is not null;
         if (LastFrameDrewNormals) NormalsPassCount++;
-        LastFrameAberration = aberration is not null;
-
-        // The final pass waits for the interface step, which may hand it the overlay's layer.
-        (_finishPending, _finishLight, _finishBackground, _finishAberration, _finishWidth, _finishHeight) =
-            (true, light, _drawList.Background, aberration, outputWidth, outputHeight);
-        _finishAntialiasing = Antialiasing && (shed & SheddableEffects.Antialiasing) == 0;
-        Rlgl.EnableColorBlend();
-        _meshes.Sweep(FrameCount);
-        _textures.Sweep();
+        LastFrameAberration = plan.Aberration is not null;
     }
 
     private bool SceneChanged(Scene scene)
@@ -210,56 +221,59 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         return true;
     }
 
-    /// <summary>The overlay over the finished post effects, in the window's own pixels whatever the render scale.</summary>
+    /// <summary>
+    /// The final pass, if due, then the canvas pass (its first canvas's steady layer offered to the
+    /// final pass, laid there when it can be) and the labels: all in the window's own pixels whatever
+    /// the render scale.
+    /// </summary>
     public void DrawInterface(Scene scene)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var platform = scene.Platform;
         if (!DrawsInterface)
         {
-            FinishScene(null);
+            RunFinal(null);
             _drawList.EndFrame();
             return;
         }
         // Canvases under the immediate-mode labels.
-        var offered = Canvases ? CanvasRenderer.Prepare(scene, OverlayInFinalPass && _finishPending) : null;
-        var inFinalPass = FinishScene(offered);
-        if (Canvases) CanvasRenderer.Draw(platform.Screen, inFinalPass);
+        var offered = Canvases ? CanvasRenderer.Prepare(scene, OverlayInFinalPass && _plan.Next == FramePlan.Step.FinalDue) : null;
+        var laid = RunFinal(offered);
+        if (Canvases) CanvasRenderer.Draw(platform.Screen, laid);
         _labels.Draw(platform.Gui.Labels, platform.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         _drawList.EndFrame();
     }
 
+    /// <summary>The capture step: the final pass, if due, with no overlay; then the window's pixels.</summary>
     public void CaptureScene(EngineTexture target)
     {
-        FinishScene(null);
+        RunFinal(null);
         FramebufferReader.Read(target);
     }
 
-    /// <summary>The finished frame; the same read as <see cref="CaptureScene"/>, which finishes the scene first if the interface step has not.</summary>
+    /// <summary>The finished frame; the same read as <see cref="CaptureScene"/>, which runs the final pass first if the interface step has not.</summary>
     public void CaptureScreen(EngineTexture target) => CaptureScene(target);
 
     /// <summary>
-    /// The frame's final pass, once, into the window: the scene over the backdrop with its effects,
+    /// The plan's final pass, once, into the window: the scene over the backdrop with its effects,
     /// and <paramref name="offered"/>'s layer over that where one is given. True when it laid the layer.
     /// </summary>
-    private bool FinishScene(Interface.FinalPassOverlay? offered)
+    private bool RunFinal(Interface.FinalPassOverlay? offered)
     {
-        if (!_finishPending || _targets is null) return false;
-        _finishPending = false;
+        if (_plan.Next != FramePlan.Step.FinalDue) return false;
         // It covers the window with opaque pixels: blending would only cost.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         if (OutputArea is { } area) DrawInto(area);
-        var inFinalPass = _final.Draw(_targets.Scene, _finishBackground, _finishLight, _finishAberration, _finishAntialiasing, _drawn, !FinalPassByDrawnCells,
-            _finishWidth, _finishHeight, offered);
+        var laid = _final.Draw(_plan, !FinalPassByDrawnCells, offered);
         if (OutputArea is not null)
         {
             Rlgl.DrawRenderBatchActive();
             DrawInto(new ViewArea(0, 0, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight())));
         }
         Rlgl.EnableColorBlend();
-        (_finishLight, _finishBackground, _finishAberration) = (null, null, null);
-        return inFinalPass;
+        _plan.FinalDone(laid);
+        return laid;
     }
 
     // What follows lands in the area, in its own pixels from its top left (GL counts rows from the bottom).
@@ -279,9 +293,10 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     /// more; the aberration's largest shift, half its reach at the window's corners; the glow, the quarter level's box, the wide level's taps and texels and
     /// the bilinear taps of each level added up (about 48 scene pixels), with room.
     /// </summary>
-    private static DrawnCells.Margins Margins(ChromaticAberration? aberration, int width, int height, float outputPerScene)
+    private static DrawnCells.Margins Margins(FramePlan plan)
     {
-        var shift = aberration is null ? 0f : 0.5f * FinalPass.AberrationShift(aberration) * Math.Max(width, height);
+        var outputPerScene = plan.OutputPerScene;
+        var shift = plan.Aberration is not { } aberration ? 0f : 0.5f * FinalPass.AberrationShift(aberration) * Math.Max(plan.OutputWidth, plan.OutputHeight);
         return new DrawnCells.Margins(
             Scene: 2f * outputPerScene + 2f,
             Split: shift + 2f * outputPerScene + 2f,
