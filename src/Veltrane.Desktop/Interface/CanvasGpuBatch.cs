@@ -5,19 +5,16 @@ using Veltrane.Engine.Interface;
 namespace Veltrane.Desktop.Interface;
 
 /// <summary>
-/// One canvas's batch on the GPU: a vertex and an index buffer and the merged draws over them, and a
-/// layer the batch can be drawn into once it holds still. A frame whose batch holds what the last
-/// upload held (the usual case with a window open and nobody touching it) keeps buffers and draws as
-/// they are: no merge, no copy, no upload.
+/// One canvas's batch on the GPU: a vertex and an index buffer and the merged draws over them, and
+/// the <see cref="CanvasLayer"/> it is drawn into once it holds still. A frame whose batch holds what
+/// the last upload held (the usual case with a window open and nobody touching it) keeps buffers and
+/// draws as they are: no merge, no copy, no upload.
 /// </summary>
 internal sealed class CanvasGpuBatch : IDisposable
 {
     private const int RlFloat = 0x1406, RlUnsignedByte = 0x1401;
 
     private uint _vao, _vbo, _ebo;
-    private uint _quadVao, _quadVbo, _quadEbo;
-    private readonly UiVertex[] _quad = new UiVertex[4];
-    private static readonly ushort[] QuadIndices = { 0, 1, 2, 2, 3, 0 };
     private int _vertexCapacity, _indexCapacity;
     private ushort[] _indices = Array.Empty<ushort>();
     private DrawCommand[] _draws = new DrawCommand[32];
@@ -34,15 +31,10 @@ internal sealed class CanvasGpuBatch : IDisposable
     public bool Changed { get; private set; }
 
     /// <summary>Frames in a row whose batch did not change.</summary>
-    public int SteadyFrames { get; set; }
+    public int SteadyFrames { get; private set; }
 
-    /// <summary>The batch drawn over a clear picture with its colours premultiplied, as it is now; empty until it holds still.</summary>
-    public RenderTexture2D Layer;
-
-    public bool LayerValid { get; set; }
-
-    /// <summary>The canvas scale the layer was drawn at.</summary>
-    public float LayerScale { get; set; }
+    /// <summary>The batch drawn into a layer of its own once it holds still.</summary>
+    public CanvasLayer Layer { get; } = new();
 
     /// <summary>Whether a draw samples a picture, whose pixels may change under an unchanged batch: such a batch is never drawn from a layer.</summary>
     public bool HasPictures { get; private set; }
@@ -63,12 +55,21 @@ internal sealed class CanvasGpuBatch : IDisposable
     /// <summary>Uploads made so far: a steady frame adds none.</summary>
     public int UploadCount { get; private set; }
 
-    /// <summary>Brings the buffers and draws up to <paramref name="batch"/> where it changed; false when the buffers cannot be made.</summary>
-    public bool Load(CanvasBatch batch)
+    /// <summary>
+    /// The frame's batch: into the buffers where it changed (<see cref="Loaded"/> false when it is too
+    /// large for them or they cannot be made), counting the frames it held still.
+    /// </summary>
+    public void Take(CanvasBatch batch)
+    {
+        Loaded = batch.VertexCount <= ushort.MaxValue && Load(batch);
+        if (Loaded) SteadyFrames = Changed ? 0 : SteadyFrames + 1;
+    }
+
+    private bool Load(CanvasBatch batch)
     {
         Changed = _vao == 0 || !Unchanged(batch);
         if (!Changed) return true;
-        LayerValid = false;
+        Layer.Invalidate();
         Remember(batch);
         Merge(batch);
         UploadCount++;
@@ -200,25 +201,13 @@ internal sealed class CanvasGpuBatch : IDisposable
         return true;
     }
 
-    public uint LayerQuad => _quadVao;
 
-    private uint _copy;
-    private int _copyWidth, _copyHeight;
-    private bool _shownIsCopy;
-
-    /// <summary>The texture the layer's quad samples: the layer's plain copy where there is one, else the layer.</summary>
-    public uint ShownTexture => _shownIsCopy ? _copy : Layer.Texture.Id;
-
-    public bool ShownIsCopy => _shownIsCopy;
-
-    /// <summary>The framebuffer pixels the layer's quad covers, from the lower left: the copy's rectangle when it is shown.</summary>
-    public (int x, int y, int width, int height) LayerRectangle { get; private set; }
 
     /// <summary>Whether this frame's batch is in the buffers (false: too large for them, drawn through raylib's batch).</summary>
-    public bool Loaded { get; set; }
+    public bool Loaded { get; private set; }
 
     // Position, colour and texture coordinate at the slots raylib's default shader reads them from.
-    private static void DescribeVertex(int stride)
+    internal static void DescribeVertex(int stride)
     {
         Rlgl.SetVertexAttribute(0, 3, RlFloat, false, stride, 0);
         Rlgl.EnableVertexAttribute(0);
@@ -226,74 +215,6 @@ internal sealed class CanvasGpuBatch : IDisposable
         Rlgl.EnableVertexAttribute(3);
         Rlgl.SetVertexAttribute(1, 2, RlFloat, false, stride, 16);
         Rlgl.EnableVertexAttribute(1);
-    }
-
-    /// <summary>The copied rectangle's pixels as the layer holds them (premultiplied, rows bottom first), or empty.</summary>
-    public byte[] LayerPixels { get; private set; } = Array.Empty<byte>();
-
-    /// <summary>Moves each time <see cref="LayerPixels"/> is read again.</summary>
-    public int LayerPixelsVersion { get; private set; }
-
-    public bool LayerPixelsValid { get; private set; }
-
-    /// <summary>Reads the layer's rectangle back (the layer bound as the framebuffer), once a redraw.</summary>
-    public void ReadLayer(int x, int y, int width, int height)
-    {
-        var bytes = width * height * 4;
-        if (LayerPixels.Length < bytes) LayerPixels = new byte[bytes];
-        LayerPixelsValid = TextureCopy.ReadFramebuffer(x, y, width, height, LayerPixels);
-        LayerPixelsVersion++;
-    }
-
-    /// <summary>
-    /// Copies the drawn rectangle of the layer (bound as the framebuffer) into a plain texture of that
-    /// size, made or remade only when the size changes; false when there can be no copy.
-    /// </summary>
-    public unsafe bool CopyLayer(int x, int y, int width, int height)
-    {
-        if (_copy == 0 || _copyWidth != width || _copyHeight != height)
-        {
-            if (_copy != 0) Rlgl.UnloadTexture(_copy);
-            _copy = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-            (_copyWidth, _copyHeight) = (width, height);
-            if (_copy == 0) return false;
-        }
-        return TextureCopy.FromFramebuffer(_copy, x, y, width, height);
-    }
-
-    /// <summary>
-    /// Points the layer's quad at a rectangle of framebuffer pixels, sampling the same pixels of the layer,
-    /// or of its copy when <paramref name="copied"/> (the copy holds that rectangle alone).
-    /// Its own small buffer, written only when the layer is redrawn: raylib's shared batch buffer is in use
-    /// by the frame's earlier passes, and writing it again makes llvmpipe finish them first.
-    /// </summary>
-    public unsafe bool SetLayerQuad(int x0, int y0, int x1, int y1, float scale, int framebufferWidth, int framebufferHeight, bool copied)
-    {
-        var stride = sizeof(UiVertex);
-        if (_quadVao == 0)
-        {
-            _quadVao = Rlgl.LoadVertexArray();
-            if (_quadVao == 0) return false;
-            Rlgl.EnableVertexArray(_quadVao);
-            _quadVbo = Rlgl.LoadVertexBuffer(null, 4 * stride, true);
-            DescribeVertex(stride);
-            fixed (ushort* ix = QuadIndices)
-                _quadEbo = Rlgl.LoadVertexBufferElement(ix, QuadIndices.Length * sizeof(ushort), false);
-            Rlgl.DisableVertexArray();
-        }
-        var white = new Engine.Rendering.Color32(255, 255, 255, 255);
-        _shownIsCopy = copied;
-        LayerRectangle = (x0, y0, x1 - x0, y1 - y0);
-        System.Numerics.Vector2 Uv(int x, int y) => copied
-            ? new((float)(x - x0) / _copyWidth, (float)(y - y0) / _copyHeight)
-            : new((float)x / framebufferWidth, (float)y / framebufferHeight);
-        _quad[0] = new UiVertex(new System.Numerics.Vector3(x0 / scale, y0 / scale, 0), white, Uv(x0, y0));
-        _quad[1] = new UiVertex(new System.Numerics.Vector3(x0 / scale, y1 / scale, 0), white, Uv(x0, y1));
-        _quad[2] = new UiVertex(new System.Numerics.Vector3(x1 / scale, y1 / scale, 0), white, Uv(x1, y1));
-        _quad[3] = new UiVertex(new System.Numerics.Vector3(x1 / scale, y0 / scale, 0), white, Uv(x1, y0));
-        fixed (UiVertex* v = _quad)
-            Rlgl.UpdateVertexBuffer(_quadVbo, v, 4 * stride, 0);
-        return true;
     }
 
     private void Release()
@@ -307,16 +228,7 @@ internal sealed class CanvasGpuBatch : IDisposable
     public void Dispose()
     {
         Release();
-        if (_quadVao != 0) Rlgl.UnloadVertexArray(_quadVao);
-        if (_quadVbo != 0) Rlgl.UnloadVertexBuffer(_quadVbo);
-        if (_quadEbo != 0) Rlgl.UnloadVertexBuffer(_quadEbo);
-        _quadVao = _quadVbo = _quadEbo = 0;
-        if (_copy != 0) Rlgl.UnloadTexture(_copy);
-        _copy = 0;
-        _shownIsCopy = false;
-        if (Layer.Id != 0) Raylib.UnloadRenderTexture(Layer);
-        Layer = default;
-        LayerValid = false;
+        Layer.Dispose();
         _lastVertexCount = -1;
     }
 }

@@ -16,7 +16,7 @@ public sealed class CanvasProjectionTests
     public void A_mask_clips_the_same_part_of_the_window_in_framebuffer_pixels_at_any_density(int density)
     {
         var clip = new RectF(400, 100, 200, 150);
-        var box = CanvasRenderer.Scissor(clip, ScreenScale * density);
+        var box = CanvasDrawer.Scissor(clip, ScreenScale * density);
         // At 1, what the renderer always set: each value rounded (halves to even) from units times the scale.
         var atOne = (x: 225, y: 56, width: 112, height: 84);
         if (density == 1) Assert.Equal(atOne, box);
@@ -31,7 +31,7 @@ public sealed class CanvasProjectionTests
     [InlineData(2)]
     public void A_canvas_point_lands_on_the_same_place_of_the_window_at_any_density(int density)
     {
-        var projection = CanvasRenderer.Projection(ScreenScale * density, 960 * density, 540 * density);
+        var projection = CanvasDrawer.Projection(ScreenScale * density, 960 * density, 540 * density);
         // raylib's rows carry the translation in the fourth column: the point goes on the right.
         var clipSpace = Vector4.Transform(new Vector4(853.333f, 480f, 0, 1), Matrix4x4.Transpose(projection));
         Assert.Equal(0f, clipSpace.X, 3);
@@ -51,7 +51,7 @@ public sealed class CanvasProjectionTests
     public void The_layer_rectangle_covers_every_pixel_the_batch_touches_and_stays_inside_the_framebuffer(
         float minX, float minY, float maxX, float maxY, float scale, int width, int height, int x0, int y0, int x1, int y1)
     {
-        var rect = CanvasRenderer.LayerRect(minX, minY, maxX, maxY, scale, width, height);
+        var rect = CanvasLayer.Rect(minX, minY, maxX, maxY, scale, width, height);
         Assert.Equal((x0, y0, x1, y1), rect);
         Assert.True(rect.x0 <= Math.Max(0, minX * scale) && rect.y0 <= Math.Max(0, minY * scale));
         Assert.True(rect.x1 >= Math.Min(width, maxX * scale) && rect.y1 >= Math.Min(height, maxY * scale));
