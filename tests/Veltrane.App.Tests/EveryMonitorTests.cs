@@ -30,6 +30,7 @@ public sealed class EveryMonitorTests(ITestOutputHelper output) : IDisposable
         _wallpaper = WallpaperProcess.Start(new WallpaperProcess.Session(_server.Display, _home.FullName, _home.FullName, null), "--wallpaper", "--monitor", "all");
         Assert.True(_wallpaper.WaitFor(l => l.Contains("on every monitor: 640x480+0+0, 1 monitor", StringComparison.Ordinal), TimeSpan.FromSeconds(30)), _wallpaper.Transcript);
         Assert.True(_wallpaper.WaitStarted(), _wallpaper.Transcript);
+        Thread.Sleep(300);
 
         // A narrow portrait monitor comes on the right.
         var plugged = Stopwatch.StartNew();

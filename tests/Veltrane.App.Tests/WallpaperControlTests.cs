@@ -70,9 +70,12 @@ public sealed class WallpaperControlTests(ITestOutputHelper output) : IDisposabl
     {
         var session = Session();
         var wallpaper = StartWallpaper(session);
+        // Past the runtime's start-up work (its compiler's second pass runs on a thread of its own for a while).
+        Thread.Sleep(2000);
         Assert.Equal(0, WallpaperProcess.Run(session, "--pause").Code);
         Assert.True(wallpaper.WaitFor(l => l.StartsWith("HOST ASLEEP reasons:Paused ", StringComparison.Ordinal), TimeSpan.FromSeconds(5)), wallpaper.Transcript);
         var asleep = Frames(wallpaper.Lines().First(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal)));
+        Thread.Sleep(500);
 
         var before = wallpaper.CpuTime;
         Thread.Sleep(3000);

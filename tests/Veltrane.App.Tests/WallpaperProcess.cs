@@ -98,8 +98,11 @@ internal sealed class WallpaperProcess : IDisposable
         }
     }
 
-    /// <summary>Started and past its start-up: the scene runs its frames.</summary>
-    public bool WaitStarted() => WaitFor(l => l.StartsWith("Keys:", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
+    /// <summary>
+    /// Started and its first frame shown: past the first frame's one-off work (shaders compiled,
+    /// buffers made), which a loaded machine can stretch past a second.
+    /// </summary>
+    public bool WaitStarted() => WaitFor(l => l.StartsWith("FIRST FRAME", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
 
     /// <summary>CPU time (user and system) so far, from /proc in clock ticks of 1/100 s.</summary>
     public TimeSpan CpuTime
