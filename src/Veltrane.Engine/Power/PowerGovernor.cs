@@ -8,8 +8,8 @@ namespace Veltrane.Engine.Power;
 /// scale (to <see cref="FloorRenderScale"/>) and the effects, costliest first; only when all of that
 /// is not enough does the frame rate go below its floor. With room it raises them again in the reverse
 /// order. Each step aims below the budget and is sized from the measured cost of a frame; a raise must
-/// be predicted to stay under the same aim, and a level that measured over budget is not tried again
-/// for a minute, so it settles instead of hunting. Nothing is ever held above
+/// be predicted to stay under a lower aim still, and a level that measured over budget is not tried
+/// again for a minute, so it settles instead of hunting. Nothing is ever held above
 /// the <see cref="Ceiling"/>, the user's own settings. Call <see cref="Update"/> once a frame.
 /// </summary>
 public sealed class PowerGovernor
@@ -26,8 +26,11 @@ public sealed class PowerGovernor
     /// <summary>Seconds of the sliding window the budget is held over.</summary>
     public const double WindowSeconds = 3.0;
 
-    /// <summary>The share of the budget a step aims at, and a raise must be predicted to stay under.</summary>
+    /// <summary>The share of the budget a step down aims at.</summary>
     public const double Aim = 0.85;
+
+    /// <summary>The share of the budget a step up must be predicted to stay under: below <see cref="Aim"/>, so a measure that wavers round a rung does not step to and fro.</summary>
+    public const double RaiseAim = 0.75;
 
     private const double SampleSeconds = 0.25;
     private const double RecentSeconds = 1.0;
@@ -149,7 +152,7 @@ public sealed class PowerGovernor
         {
             var c = Math.Max(cores, recentCores);
             var r = c == cores ? rate : recentRate;
-            var raised = Raise(Hold, c, r, aim);
+            var raised = Raise(Hold, c, r, budget * RaiseAim);
             if (raised != Hold && !Remembered(raised, now)) SetHold(raised);
         }
     }

@@ -185,7 +185,7 @@ public class PowerGovernorTests
         // Settled, not stuck at the floor: a step of the rate up would be over the aim.
         var hold = m.Governor.Hold;
         if (hold.FrameRate < m.Governor.Ceiling.FrameRate && hold.Shed == SheddableEffects.None && hold.RenderScale >= 0.8f - 1e-4f)
-            Assert.True(m.Cores / hold.FrameRate * NextRung(hold.FrameRate) > PowerBudgets.Cores(budget)!.Value * PowerGovernor.Aim * 0.9,
+            Assert.True(m.Cores / hold.FrameRate * NextRung(hold.FrameRate) > PowerBudgets.Cores(budget)!.Value * PowerGovernor.RaiseAim * 0.95,
                 $"{hold} leaves room: {m.Cores:0.000} cores");
     }
 
