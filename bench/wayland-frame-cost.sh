@@ -63,7 +63,8 @@ SCRIPT
   control() { env -i PATH=/usr/bin:/bin HOME="$dir" XDG_RUNTIME_DIR="$dir" DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent "${as_user[@]}" "$app" "$@"; }
   printf '%-9s' wayland; measure "$dir/veltrane.log" control "$sway" "$xwayland"
   control --stop >/dev/null || true
-  sleep 1; kill "$sway" 2>/dev/null || true; wait "$sway" 2>/dev/null || true
+  sleep 2; grep -h "^WAYLAND FRAMES handed over" "$dir/veltrane.log" | sed 's/^/          /' || true
+  kill "$sway" 2>/dev/null || true; wait "$sway" 2>/dev/null || true
   rm -rf "$dir"
 }
 

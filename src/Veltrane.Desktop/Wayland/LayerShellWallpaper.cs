@@ -43,6 +43,7 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
     private bool _opened;
     private bool _disposed;
     private bool _saidEnded;
+    private long _handTicks, _handed;
 
     private LayerShellWallpaper(WaylandConnection connection, int? monitor, Log log)
     {
@@ -173,13 +174,29 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
     public void Present()
     {
         if (_frames is null) return;
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            Hand();
+        }
+        finally
+        {
+            _handTicks += Stopwatch.GetTimestamp() - started;
+            _handed++;
+        }
+    }
+
+    // Reads the frame back and shows it on every surface that asked for one.
+    private void Hand()
+    {
+        var frames = _frames!;
         var width = Math.Max(1, Raylib.GetRenderWidth());
         var height = Math.Max(1, Raylib.GetRenderHeight());
         _readback ??= new FrameReadback();
         var now = Stopwatch.GetTimestamp();
         var recent = _lastPresent != 0 && (now - _lastPresent) * TimeSpan.TicksPerSecond / Stopwatch.Frequency < StaleReadTicks;
         _lastPresent = now;
-        var frame = _frames.Take(width, height);
+        var frame = frames.Take(width, height);
         if (_readback.PixelBuffers)
         {
             var ahead = recent && _readback.Holds(width, height);
@@ -285,6 +302,10 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
     {
         if (_disposed) return;
         _disposed = true;
+        // Said once at the end: what handing frames to the compositor cost, against the whole frame.
+        if (_handed > 0)
+            _log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"WAYLAND FRAMES handed over: {_handed} in {_handTicks * 1000.0 / Stopwatch.Frequency / _handed:0.000} ms a frame ({(ReadsAhead ? "read a frame ahead" : "read at once")}), {FramesShown} shown over the outputs"));
         foreach (var output in _outputs) output.Remove(say: false);
         _outputs.Clear();
         _frames?.Dispose();
