@@ -44,7 +44,7 @@ internal static class Cli
                 return ParseInt(r, "--monitor", 0, 63, " or all") is { } n ? new MonitorOption(n, false) : null;
             },
         };
-        var installAutostart = new Option<bool>("--install-autostart") { Description = "Start the wallpaper (--wallpaper) at every login, through the desktop's autostart folder." };
+        var installAutostart = new Option<bool>("--install-autostart") { Description = "Start the wallpaper (--wallpaper --monitor all) at every login, through the desktop's autostart folder." };
         var removeAutostart = new Option<bool>("--remove-autostart") { Description = "No longer start the wallpaper at login." };
         var stop = new Option<bool>("--stop") { Description = "End the wallpaper running in this session." };
         var pause = new Option<bool>("--pause") { Description = "Pause the running wallpaper: no frames, no CPU, until --resume." };

@@ -111,6 +111,39 @@ public sealed class WallpaperControlTests(ITestOutputHelper output) : IDisposabl
         Assert.True(first.WaitFor(l => l.StartsWith("HOST ASLEEP reasons:Paused ", StringComparison.Ordinal), TimeSpan.FromSeconds(5)), first.Transcript);
     }
 
+    [Requires(Need.Bus, "Xvfb", "xprop", "xwininfo")]
+    public async Task The_tray_icon_of_the_running_wallpaper_pauses_resumes_and_stops_it_from_a_panel()
+    {
+        var bus = await PrivateBus.StartAsync();
+        await using var _ = bus;
+        var panel = StandInPanel.On(bus);
+        await panel.ComeAsync();
+        var wallpaper = StartWallpaper(Session(bus.Address));
+        var item = await panel.FirstItemAsync();
+        Assert.Contains(wallpaper.Id.ToString(CultureInfo.InvariantCulture), item);
+
+        await panel.ClickAsync(item, "Pause");
+        Assert.True(wallpaper.WaitFor(l => l.StartsWith("HOST ASLEEP reasons:Paused ", StringComparison.Ordinal), TimeSpan.FromSeconds(5)), wallpaper.Transcript);
+        // The menu follows: the same item now resumes.
+        Assert.True(await Eventually(async () => (await panel.MenuAsync(item)).Any(i => i.Label == "Resume")), wallpaper.Transcript);
+        await panel.ClickAsync(item, "Resume");
+        Assert.True(wallpaper.WaitFor(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal), TimeSpan.FromSeconds(5)), wallpaper.Transcript);
+
+        await panel.ClickAsync(item, "Stop");
+        Assert.True(wallpaper.Process.WaitForExit(5000), wallpaper.Transcript);
+        Assert.Equal(0, wallpaper.Process.ExitCode);
+    }
+
+    private static async Task<bool> Eventually(Func<Task<bool>> condition)
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            if (await condition()) return true;
+            await Task.Delay(50);
+        }
+        return false;
+    }
+
     private static long Frames(string line) =>
         long.Parse(Regex.Match(line, @"frames:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
 }
