@@ -33,7 +33,7 @@ public sealed class RaylibFontFace : UiFontFace
     /// corner of the atlases it makes), where plain shapes can sample so they share the text's draw;
     /// null when there is none.
     /// </summary>
-    public System.Numerics.Vector2? WhiteUv { get; }
+    public override System.Numerics.Vector2? WhiteUv { get; }
 
     private static unsafe System.Numerics.Vector2? FindWhiteTexel(Raylib_cs.Texture2D texture)
     {

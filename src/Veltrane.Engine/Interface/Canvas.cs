@@ -8,9 +8,10 @@ namespace Veltrane.Engine.Interface;
 /// canvas scale is the smaller of the framebuffer's width and height over the reference's, so a window
 /// of any shape shows the whole reference size and text stays the same size to the eye. The scale is
 /// in framebuffer pixels, so on a HiDPI display text is rasterised and edges land on the pixels that
-/// are shown; pointer positions, in screen pixels, are brought to them by the screen's pixel density. Each frame,
-/// after the late steps, it lays out its tree, rebuilds the graphics that changed and collects them
-/// into one batch in drawing order, which the renderer draws at the window's full resolution.
+/// are shown; pointer positions, in screen pixels, are brought to them by the screen's pixel density. After
+/// the late steps of a frame in which something in it changed, it lays out again the branches marked for
+/// it, rebuilds the graphics that changed and refills its one batch in drawing order, which the renderer
+/// draws at the window's full resolution; in a frame in which nothing changed it does none of that.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -45,6 +46,7 @@ public sealed class Canvas : Component
             if (ReferenceEquals(_font, value)) return;
             _font = value;
             Generation++;
+            _changed = true;
         }
     }
 
@@ -59,20 +61,77 @@ public sealed class Canvas : Component
     /// <summary>Graphics rebuilt in the last build.</summary>
     public int LastRebuildCount { get; private set; }
 
+    /// <summary>Rectangles laid out in the last build.</summary>
+    public int LastLayoutCount { get; private set; }
+
+    // Something in the canvas changed since the last build; the whole tree is to be laid out again.
+    private bool _changed = true;
+    private bool _layoutAll = true;
+    private Scene? _watched;
+
     /// <summary>Graphics drawn in the last build, in drawing order (later on top).</summary>
     public IReadOnlyList<HitEntry> Drawn => _hits;
 
     protected internal override void OnCreate()
     {
         _rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent(new RectTransform());
+        Watch();
+    }
+
+    protected internal override void OnEnable()
+    {
+        _changed = true;
+        _layoutAll = true;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_watched is not null) _watched.ShapeChanged -= OnShapeChanged;
+        _watched = null;
     }
 
     protected internal override void OnLateUpdate() => Build();
 
-    /// <summary>Lays out, rebuilds what changed and refills the batch.</summary>
+    /// <summary>The canvas nearest above <paramref name="o"/>, itself included.</summary>
+    internal static Canvas? Of(SceneObject o)
+    {
+        for (SceneObject? p = o; p is not null; p = p.Parent)
+            if (p.GetComponent<Canvas>() is { } c) return c;
+        return null;
+    }
+
+    /// <summary>Something drawn changed: the next build refills the batch.</summary>
+    internal void SetChanged() => _changed = true;
+
+    private void Watch()
+    {
+        var scene = SceneObject.Scene;
+        if (ReferenceEquals(scene, _watched)) return;
+        if (_watched is not null) _watched.ShapeChanged -= OnShapeChanged;
+        _watched = scene;
+        if (scene is not null) scene.ShapeChanged += OnShapeChanged;
+    }
+
+    // An object shown or hidden, given or losing a child or a component: its branch is laid out again.
+    private void OnShapeChanged(SceneObject o)
+    {
+        RectTransform? nearest = null;
+        for (SceneObject? p = o; p is not null; p = p.Parent)
+        {
+            nearest ??= p.GetComponent<RectTransform>();
+            if (p != SceneObject) continue;
+            _changed = true;
+            if (nearest is null || ReferenceEquals(nearest, _rect)) _layoutAll = true;
+            else nearest.SetLayoutDirty();
+            return;
+        }
+    }
+
+    /// <summary>Lays out what was marked, rebuilds what changed and refills the batch; nothing at all when nothing changed.</summary>
     public void Build()
     {
         _rect ??= GetComponent<RectTransform>() ?? SceneObject.AddComponent(new RectTransform());
+        Watch();
         var screen = Platform.Screen;
         var w = Math.Max(1, screen.Width) * screen.PixelDensity;
         var h = Math.Max(1, screen.Height) * screen.PixelDensity;
@@ -81,16 +140,26 @@ public sealed class Canvas : Component
         {
             _lastScale = Scale;
             Generation++;
+            _changed = _layoutAll = true;
         }
-        Size = new Vector2(w / Scale, h / Scale);
+        var size = new Vector2(w / Scale, h / Scale);
+        if (size != Size) _changed = _layoutAll = true;
+        LastRebuildCount = 0;
+        LastLayoutCount = 0;
+        if (!_changed) return;
+        // Cleared first: a change made while the tree is visited (a graphic built) is one for the next build.
+        _changed = false;
+        var all = _layoutAll || _rect.LayoutDirty;
+        _layoutAll = false;
+        Size = size;
         _rect.Rect = new RectF(0, 0, Size.X, Size.Y);
+        _rect.LayoutDirty = false;
         Batch.Clear();
         _hits.Clear();
-        LastRebuildCount = 0;
-        Visit(SceneObject, _rect.Rect, default, false, true);
+        Visit(SceneObject, _rect.Rect, default, false, true, all);
     }
 
-    private void Visit(SceneObject o, RectF parent, RectF clip, bool hasClip, bool isRoot)
+    private void Visit(SceneObject o, RectF parent, RectF clip, bool hasClip, bool isRoot, bool relayout)
     {
         var rt = isRoot ? _rect : o.GetComponent<RectTransform>();
         var rect = parent;
@@ -98,15 +167,23 @@ public sealed class Canvas : Component
         {
             if (!isRoot)
             {
+                relayout |= rt.LayoutDirty;
                 if (rt.DrivenByLayout)
                 {
+                    // Placed by its parent's group in this build.
                     rt.DrivenByLayout = false;
                 }
-                else
+                else if (relayout)
                 {
                     if (rt.AnchorMin.Y == rt.AnchorMax.Y && o.GetComponent<LayoutGroup>() is { FitHeight: true, Enabled: true } fit)
-                        rt.SizeDelta = new Vector2(rt.SizeDelta.X, fit.ContentHeight());
+                        rt.SetFittedHeight(fit.ContentHeight());
                     rt.Rect = rt.Compute(parent);
+                }
+                if (relayout)
+                {
+                    rt.LayoutDirty = false;
+                    rt.LayoutCount++;
+                    LastLayoutCount++;
                 }
             }
             rect = rt.Rect;
@@ -116,7 +193,7 @@ public sealed class Canvas : Component
         {
             switch (components[i])
             {
-                case LayoutGroup g when g.Enabled:
+                case LayoutGroup g when g.Enabled && relayout:
                     g.Arrange(rect);
                     break;
                 case Mask m when m.Enabled:
@@ -141,7 +218,7 @@ public sealed class Canvas : Component
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) Visit(children[i], rect, clip, hasClip, false);
+            if (children[i].ActiveSelf) Visit(children[i], rect, clip, hasClip, false, relayout);
     }
 
     private static RectF Intersect(RectF a, RectF b)

@@ -32,8 +32,19 @@ public abstract class Graphic : Component
     /// <summary>Whether the pointer can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    private bool _maskable = true;
+
     /// <summary>Whether masks above it clip it.</summary>
-    public bool Maskable { get; set; } = true;
+    public bool Maskable
+    {
+        get => _maskable;
+        set
+        {
+            if (_maskable == value) return;
+            _maskable = value;
+            SetVerticesDirty();
+        }
+    }
 
     /// <summary>The texture the geometry samples; null for a plain colour.</summary>
     public virtual object? MainTexture => null;
@@ -51,7 +62,12 @@ public abstract class Graphic : Component
 
     public bool IsDirty => _dirty;
 
-    public void SetVerticesDirty() => _dirty = true;
+    /// <summary>Rebuilds the geometry at the canvas's next build, which then refills its batch; the layout stays.</summary>
+    public void SetVerticesDirty()
+    {
+        _dirty = true;
+        if (SceneObject is { } o) Canvas.Of(o)?.SetChanged();
+    }
 
     protected internal override void OnEnable() => SetVerticesDirty();
 

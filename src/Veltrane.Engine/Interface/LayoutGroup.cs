@@ -10,24 +10,34 @@ namespace Veltrane.Engine.Interface;
 /// </summary>
 public sealed class LayoutGroup : Component
 {
-    public bool Horizontal { get; set; }
+    private bool _horizontal, _expandChildren, _fitHeight, _fitWidth;
+    private float _spacing, _paddingLeft, _paddingRight, _paddingTop, _paddingBottom;
 
-    public float Spacing { get; set; }
+    public bool Horizontal { get => _horizontal; set => Change(ref _horizontal, value); }
 
-    public float PaddingLeft { get; set; }
+    public float Spacing { get => _spacing; set => Change(ref _spacing, value); }
 
-    public float PaddingRight { get; set; }
+    public float PaddingLeft { get => _paddingLeft; set => Change(ref _paddingLeft, value); }
 
-    public float PaddingTop { get; set; }
+    public float PaddingRight { get => _paddingRight; set => Change(ref _paddingRight, value); }
 
-    public float PaddingBottom { get; set; }
+    public float PaddingTop { get => _paddingTop; set => Change(ref _paddingTop, value); }
+
+    public float PaddingBottom { get => _paddingBottom; set => Change(ref _paddingBottom, value); }
 
     /// <summary>In a horizontal group: share the width equally instead of using each child's width.</summary>
-    public bool ExpandChildren { get; set; }
+    public bool ExpandChildren { get => _expandChildren; set => Change(ref _expandChildren, value); }
 
-    public bool FitHeight { get; set; }
+    public bool FitHeight { get => _fitHeight; set => Change(ref _fitHeight, value); }
 
-    public bool FitWidth { get; set; }
+    public bool FitWidth { get => _fitWidth; set => Change(ref _fitWidth, value); }
+
+    private void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (SceneObject?.GetComponent<RectTransform>() is { } rt) rt.SetLayoutDirty();
+    }
 
     public LayoutGroup Padding(float all)
     {

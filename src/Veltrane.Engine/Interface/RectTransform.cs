@@ -11,15 +11,56 @@ namespace Veltrane.Engine.Interface;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100, 100);
+    private Vector2 _anchoredPosition;
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin { get => _anchorMin; set => Change(ref _anchorMin, value); }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get => _anchorMax; set => Change(ref _anchorMax, value); }
 
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 Pivot { get => _pivot; set => Change(ref _pivot, value); }
 
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Change(ref _sizeDelta, value); }
+
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Change(ref _anchoredPosition, value); }
+
+    /// <summary>Whether this rectangle, and so everything inside it, waits to be laid out again at the canvas's next build.</summary>
+    public bool LayoutDirty { get; internal set; } = true;
+
+    /// <summary>How often a canvas's layout computed this rectangle.</summary>
+    public int LayoutCount { get; internal set; }
+
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        SetLayoutDirty();
+    }
+
+    /// <summary>
+    /// Lays this rectangle's branch out again at the next build, with every group above it whose
+    /// arrangement depends on it: a group places its children by their sizes, and a group that fits
+    /// its content takes its own size from them, which its own group then places.
+    /// </summary>
+    public void SetLayoutDirty()
+    {
+        LayoutDirty = true;
+        var o = SceneObject;
+        if (o is null) return;
+        for (var p = o.Parent; p is not null; p = p.Parent)
+        {
+            if (p.GetComponent<LayoutGroup>() is not { } group || p.GetComponent<RectTransform>() is not { } parent) break;
+            parent.LayoutDirty = true;
+            if (!group.FitHeight && !group.FitWidth) break;
+        }
+        Canvas.Of(o)?.SetChanged();
+    }
+
+    /// <summary>The height a fitting group gives its own object during a layout: an output of the layout, not a change to it.</summary>
+    internal void SetFittedHeight(float height) => _sizeDelta = new Vector2(_sizeDelta.X, height);
 
     /// <summary>The rectangle of the last layout, in canvas units, (X, Y) its lower left corner.</summary>
     public RectF Rect { get; internal set; }

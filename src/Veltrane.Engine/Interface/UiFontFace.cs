@@ -13,6 +13,12 @@ public abstract class UiFontFace
     /// <summary>The atlas texture the renderer draws glyphs from; null draws plain quads.</summary>
     public abstract object? Texture { get; }
 
+    /// <summary>
+    /// A texture coordinate of the atlas where an opaque white block lies, or null: plain shapes next
+    /// to this face's text sample it there, so shapes and text share one draw.
+    /// </summary>
+    public virtual System.Numerics.Vector2? WhiteUv => null;
+
     public abstract bool TryGetGlyph(int codepoint, out Glyph glyph);
 
     /// <summary>Width in pixels of <paramref name="text"/>[start..end) on one line.</summary>

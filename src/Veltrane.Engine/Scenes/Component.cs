@@ -45,6 +45,7 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             SceneObject?.Scene?.RefreshLiveState(this);
+            SceneObject?.Scene?.NotifyShapeChanged(SceneObject);
         }
     }
 

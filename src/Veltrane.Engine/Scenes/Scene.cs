@@ -127,4 +127,12 @@ public sealed partial class Scene
     }
 
     internal void MarkOrderDirty() => _orderDirty = true;
+
+    /// <summary>
+    /// Told when an object's active flag, its children or its components (or their switches) change:
+    /// what hangs from the object is laid out and drawn anew by whoever keeps it (an interface canvas).
+    /// </summary>
+    internal event Action<SceneObject>? ShapeChanged;
+
+    internal void NotifyShapeChanged(SceneObject o) => ShapeChanged?.Invoke(o);
 }

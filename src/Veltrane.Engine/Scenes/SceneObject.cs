@@ -37,6 +37,7 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         _activeSelf = active;
         Scene?.RefreshLiveState(this);
+        Scene?.NotifyShapeChanged(this);
     }
 
     /// <summary>Makes <paramref name="child"/> the last child of this object, taking it from where it was.</summary>
@@ -49,6 +50,7 @@ public sealed class SceneObject
         child.Parent = this;
         _children.Add(child);
         if (Scene is not null) Scene.Attach(child);
+        Scene?.NotifyShapeChanged(child);
         return child;
     }
 
@@ -57,9 +59,11 @@ public sealed class SceneObject
     internal void DetachFromParent()
     {
         if (Parent is null) return;
-        Parent._children.Remove(this);
-        Parent.Scene?.MarkOrderDirty();
+        var parent = Parent;
+        parent._children.Remove(this);
+        parent.Scene?.MarkOrderDirty();
         Parent = null;
+        parent.Scene?.NotifyShapeChanged(parent);
     }
 
     public T AddComponent<T>(T component) where T : Component
@@ -67,6 +71,7 @@ public sealed class SceneObject
         component.SceneObject = this;
         _components.Add(component);
         Scene?.Attach(component);
+        Scene?.NotifyShapeChanged(this);
         return component;
     }
 

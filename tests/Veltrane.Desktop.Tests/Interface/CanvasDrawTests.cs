@@ -96,6 +96,13 @@ public sealed class CanvasDrawTests
             Assert.Equal(new Color32(0, 255, 0, 255), At(frame, canvas, 90, 75));
             // The rest, drawn from the kept buffers through the skipped uploads, is still there.
             Assert.Equal(new Color32(0, 255, 0, 255), At(frame, canvas, 375, 450));
+
+            // The canvas says when it refilled its batch; the renderer looks at nothing else.
+            scene.Render();
+            Assert.Equal(uploads + 1, renderer.UploadCount);
+            canvas.Batch.Vertices[0].Color = Green.ToColor32();
+            scene.Render();
+            Assert.Equal(uploads + 1, renderer.UploadCount);
         }
         finally
         {
