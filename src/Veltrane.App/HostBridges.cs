@@ -67,6 +67,11 @@ internal sealed class HostBridges : IDisposable
             log.Info(string.Create(CultureInfo.InvariantCulture, $"FIRST FRAME {(now - started).TotalSeconds:0.000} s after the process started (unix time {(now - DateTime.UnixEpoch).TotalSeconds:0.000})"));
         };
         host.Woke += (frames, seconds) => log.Info(string.Create(CultureInfo.InvariantCulture, $"HOST AWAKE frames:{frames} asleep:{seconds:0.000} s"));
+        host.SlowedChanged += (slowed, fill) => log.Info(slowed
+            ? string.Create(CultureInfo.InvariantCulture, $"HOST SLOWED to {ScreenFill.SlowFrameRate} fps: a window fills the screen ({fill})")
+            : "HOST SLOWED off");
+        // The wallpaper service is the scene alone: no "(+)", no window, a click is the scene's own touch.
+        if (!isActivity) wallpaper.Overlay.Overlay.SettingsReachable = false;
         WallpaperPresence? presence = null;
         if (isActivity)
         {

@@ -69,11 +69,18 @@ internal static class WallpaperService
                         background.ViewsChanged += views.SetAreas;
                     }
                     desktop.Own(background).Attach(desktop.Window);
+                    // Under a compositor X says every window is seen: the window manager's stacking says what hides it.
+                    if (desktop.Window.Visibility is { } visibility)
+                    {
+                        visibility.Stacking = StackingWatch.Open(desktop.Window.X11Window);
+                        if (visibility.Stacking is null) log.Warning("The window manager's stacking cannot be read, so a compositor's windows over the wallpaper do not stop it.");
+                    }
                 },
                 beforeLoad: (host, loop, wallpaper) =>
                 {
                     hosts = HostBridges.Attach(host, loop, wallpaper, isActivity: false);
                     commands.Attach(host, wallpaper.Platform);
+                    wallpaper.Assets.windowFillsScreen.ConnectAndApply(choice => host.WhenWindowFills = ScreenFill.ChoiceAt(choice));
                     if (background is not null) wallpaper.Platform.AddService(background);
                     if (prefs.Store is SqlitePreferenceStore store) StoreFollow.Watch(wallpaper, store);
                     else log.Info("The settings are not in a shared store for this run, so the wallpaper does not follow the settings window.");

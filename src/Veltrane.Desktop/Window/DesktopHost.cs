@@ -58,6 +58,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Raised on the main thread once the first frame is presented.</summary>
     public event Action? FirstFramePresented;
 
+    /// <summary>The user's rule for a window that fills the screen without hiding it all (seen in wallpaper mode, where the stacking is watched).</summary>
+    public FillChoice WhenWindowFills { get; set; }
+
+    /// <summary>Whether a window filling the screen holds the frames to <see cref="ScreenFill.SlowFrameRate"/> now.</summary>
+    public bool Slowed { get; private set; }
+
+    /// <summary>Raised on the main thread when a filling window starts or stops slowing the frames, with how it fills the screen.</summary>
+    public event Action<bool, X11.WindowFill>? SlowedChanged;
+
     /// <summary>Raised on the main thread when frames stop: why, and the frames drawn until then.</summary>
     public event Action<PauseReasons, long>? Slept;
 
@@ -169,11 +178,20 @@ public sealed class DesktopHost : IDisposable
         if (Outlet is { } outlet) return PauseReasons = reasons | outlet.Ready(reasons == PauseReasons.None ? OutletFrameWaitMilliseconds : 0, _wake.Fd);
         if (Window.IsMinimized) reasons |= PauseReasons.Minimised;
         // A window hidden on purpose draws unseen (snapshots, benchmarks).
+        var response = FillResponse.KeepPlaying;
         if (Window.Visibility is { } visibility && !Window.IsHidden)
         {
             visibility.Pump();
             if (!visibility.IsMapped) reasons |= PauseReasons.Unmapped;
             else if (visibility.IsCovered) reasons |= PauseReasons.Covered;
+            response = ScreenFill.Respond(WhenWindowFills, visibility.Fill);
+            if (response == FillResponse.Pause) reasons |= PauseReasons.Filled;
+        }
+        var slowed = response == FillResponse.SlowDown;
+        if (slowed != Slowed)
+        {
+            Slowed = slowed;
+            SlowedChanged?.Invoke(slowed, Window.Visibility?.Fill ?? X11.WindowFill.None);
         }
         PauseReasons = reasons;
         return reasons;
@@ -248,6 +266,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The rate the frames are paced to: a rate the options ask for (benchmarks) as asked, else the scene's, held to the display's.</summary>
-    private static int TargetRate(Platform platform, DesktopHostOptions options) =>
-        options.TargetFrameRate ?? ApplicationState.HeldToRefresh(platform.Application.EffectiveFrameRate, platform.Application.RefreshRate);
+    private int TargetRate(Platform platform, DesktopHostOptions options)
+    {
+        var rate = options.TargetFrameRate ?? ApplicationState.HeldToRefresh(platform.Application.EffectiveFrameRate, platform.Application.RefreshRate);
+        return Slowed ? ScreenFill.Slowed(rate) : rate;
+    }
 }

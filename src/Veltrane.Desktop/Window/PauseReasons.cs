@@ -20,4 +20,7 @@ public enum PauseReasons
 
     /// <summary>The user paused the wallpaper (<c>--pause</c>, the tray icon) until a resume.</summary>
     Paused = 16,
+
+    /// <summary>A window fills the screen, and the user's rule for that is to pause.</summary>
+    Filled = 32,
 }

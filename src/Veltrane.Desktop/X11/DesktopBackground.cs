@@ -135,6 +135,8 @@ public sealed unsafe class DesktopBackground : IFrameService, IDisposable
         fixed (long* hints = NoDecorations)
             Xlib.XChangeProperty(_display, _window, motif, motif, 32, Xlib.PropModeReplace, (byte*)hints, NoDecorations.Length);
         // Typed before it is mapped: a window manager reads the type when it first manages the window.
+        var unmanaged = UnmanagedDesktop.ManagerIgnoresDesktops(_display, _root);
+        if (unmanaged) UnmanagedDesktop.LeaveAlone(_display, _window);
         Xlib.XSync(_display, 0);
         Place();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -144,6 +146,7 @@ public sealed unsafe class DesktopBackground : IFrameService, IDisposable
             ? string.Create(CultureInfo.InvariantCulture, $"WALLPAPER WINDOW 0x{(ulong)_window:x} on every monitor: {Area}, {Described()}")
             : string.Create(CultureInfo.InvariantCulture, $"WALLPAPER WINDOW 0x{(ulong)_window:x} on monitor {Index}: {Area}"));
         ViewsChanged?.Invoke(Views);
+        if (unmanaged) _log.Info("WALLPAPER WINDOW left out of the window manager's hands: it does not keep desktop windows below");
     }
 
     private string Described() => string.Create(CultureInfo.InvariantCulture, $"{Monitors.Count} monitor{(Monitors.Count == 1 ? "" : "s")} ({string.Join(", ", Monitors)})");

@@ -14,6 +14,7 @@ public sealed unsafe partial class VisibilityWatcher : IDisposable
     private readonly nint _display;
     private readonly byte* _event;
     private bool _disposed;
+    private bool _xCovered;
 
     private VisibilityWatcher(nint display, bool mapped)
     {
@@ -25,8 +26,14 @@ public sealed unsafe partial class VisibilityWatcher : IDisposable
     /// <summary>Whether the window is mapped (not withdrawn or iconified).</summary>
     public bool IsMapped { get; private set; }
 
-    /// <summary>Whether other windows cover all of it.</summary>
-    public bool IsCovered { get; private set; }
+    /// <summary>Whether other windows cover all of it, as X says or, where one is watched, as the window manager's stacking says.</summary>
+    public bool IsCovered => _xCovered || Stacking is { Cover.Covered: true };
+
+    /// <summary>How a seen window above fills the screen, as the stacking says; none where it is not watched.</summary>
+    public WindowFill Fill => Stacking?.Cover.Fill ?? WindowFill.None;
+
+    /// <summary>The window manager's stacking above the window, read and waited on with X's own news; owned once set.</summary>
+    public StackingWatch? Stacking { get; set; }
 
     /// <summary>
     /// Starts watching <paramref name="window"/> on <paramref name="display"/>, a connection of our own
@@ -46,12 +53,12 @@ public sealed unsafe partial class VisibilityWatcher : IDisposable
     /// <summary>Reads what has arrived, without waiting; true when the window's state changed.</summary>
     public bool Pump()
     {
-        var changed = false;
+        var changed = Stacking?.Pump() ?? false;
         while (Xlib.XPending(_display) > 0)
         {
             Xlib.XNextEvent(_display, _event);
             var wasMapped = IsMapped;
-            var wasCovered = IsCovered;
+            var wasCovered = _xCovered;
             switch (*(int*)_event)
             {
                 case Xlib.MapNotify:
@@ -61,14 +68,14 @@ public sealed unsafe partial class VisibilityWatcher : IDisposable
                 case Xlib.DestroyNotify:
                     IsMapped = false;
                     // A window mapped again is told its visibility anew.
-                    IsCovered = false;
+                    _xCovered = false;
                     break;
                 case Xlib.VisibilityNotify:
                     // XVisibilityEvent: type, serial, send_event, display, window, then state.
-                    IsCovered = *(int*)(_event + 40) == Xlib.VisibilityFullyObscured;
+                    _xCovered = *(int*)(_event + 40) == Xlib.VisibilityFullyObscured;
                     break;
             }
-            changed |= wasMapped != IsMapped || wasCovered != IsCovered;
+            changed |= wasMapped != IsMapped || wasCovered != _xCovered;
         }
         return changed;
     }
@@ -80,12 +87,13 @@ public sealed unsafe partial class VisibilityWatcher : IDisposable
     /// </summary>
     public void WaitForEvents(nint other, int timeoutMilliseconds, int wakeFd = -1)
     {
-        if (Xlib.XPending(_display) > 0 || (other != 0 && Xlib.XPending(other) > 0)) return;
-        var fds = stackalloc PollFd[3];
+        if (Xlib.XPending(_display) > 0 || (other != 0 && Xlib.XPending(other) > 0) || Stacking is { HasPending: true }) return;
+        var fds = stackalloc PollFd[4];
         fds[0] = new PollFd { Fd = Xlib.XConnectionNumber(_display), Events = PollIn };
         var count = 1;
         if (other != 0) fds[count++] = new PollFd { Fd = Xlib.XConnectionNumber(other), Events = PollIn };
         if (wakeFd >= 0) fds[count++] = new PollFd { Fd = wakeFd, Events = PollIn };
+        if (Stacking is { } stacking) fds[count++] = new PollFd { Fd = stacking.ConnectionNumber, Events = PollIn };
         poll(fds, (nuint)count, timeoutMilliseconds);
     }
 
@@ -93,6 +101,7 @@ public sealed unsafe partial class VisibilityWatcher : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Stacking?.Dispose();
         Xlib.XCloseDisplay(_display);
         NativeMemory.Free(_event);
     }

@@ -4,10 +4,13 @@ using Veltrane.Wallpaper.SceneSetup;
 
 namespace Veltrane.Wallpaper.Overlay;
 
-/// <summary>Effects and display: bloom, chromatic aberration, rendering quality, frame rate, the battery saver and the power budget with what it holds.</summary>
+/// <summary>Effects and display: bloom, chromatic aberration, rendering quality, frame rate, the battery saver, the power budget with what it holds, and what a window filling the screen does.</summary>
 public static class EffectsWindow
 {
     public const string Name = "Effects";
+
+    /// <summary>The choices of "When a window fills the screen", in the order they are stored.</summary>
+    public static readonly string[] WindowFillsScreenChoices = { "Automatic", "Keep playing", "Slow down", "Pause" };
 
     public static void Build(OverlayContext ctx)
     {
@@ -33,5 +36,7 @@ public static class EffectsWindow
         var held = OverlayKit.Note(content, w.Power.Status, 4 * OverlayTheme.Grid);
         w.Power.StatusChanged += text => held.Text = text;
         OverlayKit.Note(content, "While the settings are open the wallpaper draws at 30 % and 60 fps; a choice made here applies at once. On battery the saver holds it to 30 fps and 60 %.", 6 * OverlayTheme.Grid);
+        Bind.Dropdown(OverlayKit.DropdownRow(content, "windowFillsScreen", "When a window fills the screen", WindowFillsScreenChoices, 20 * OverlayTheme.Grid), t.Of(a.windowFillsScreen));
+        OverlayKit.Note(content, "Automatic pauses under a full-screen window and slows to 10 fps under a maximised one. Hidden behind windows, the wallpaper always stops.", 6 * OverlayTheme.Grid);
     }
 }

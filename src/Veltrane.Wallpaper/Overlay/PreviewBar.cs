@@ -36,6 +36,8 @@ public static class PreviewBar
         bar.SetActive(false);
 
         var mode = root.AddComponent(new PreviewMode { host = host, events = root.GetComponent<EventSystem>()!, bar = bar, notice = notice });
+        // Held first, so what the host closes as the preview opens cannot bring the "(+)" back.
+        host.previewChanged += ctx.Overlay.HoldButton;
         host.previewChanged += mode.OnPreview;
         return mode;
     }

@@ -9,7 +9,9 @@ namespace Veltrane.Wallpaper.Overlay;
 /// Which part of the settings overlay is open: the "(+)" button, the settings panel, one window, or
 /// the reset confirmation. One of them shows at a time; a window's close button and Esc go back to
 /// the panel, Esc on the panel closes it. While any is open the settings interface's quality and
-/// frame rate are in force; the stored ones come back when the last one closes.
+/// frame rate are in force; the stored ones come back when the last one closes. Where the settings
+/// cannot be reached (the wallpaper service) nothing of it shows, and while the button is held (the
+/// preview) the "(+)" stays hidden whatever opens or closes meanwhile.
 /// </summary>
 public sealed class SettingsOverlay : Component
 {
@@ -27,6 +29,33 @@ public sealed class SettingsOverlay : Component
     public SceneObject? panel;
 
     public SceneObject? confirm;
+
+    /// <summary>Whether the settings can be reached here: false in the wallpaper service, where the scene shows alone and a click is the scene's.</summary>
+    public bool SettingsReachable
+    {
+        get => _reachable;
+        set
+        {
+            _reachable = value;
+            if (value) return;
+            container.GetComponent<CloseAllWindows>()?.CloseAllWindowsCHILD();
+            openButton.SetActive(false);
+        }
+    }
+
+    /// <summary>Whether the "(+)" is held hidden (the preview); let go, it comes back where nothing is open.</summary>
+    public bool ButtonHeld { get; private set; }
+
+    private bool _reachable = true;
+
+    private bool ButtonAllowed => _reachable && !ButtonHeld;
+
+    public void HoldButton(bool held)
+    {
+        ButtonHeld = held;
+        if (held) openButton.SetActive(false);
+        else if (!IsOpen) ShowButton();
+    }
 
     /// <summary>Whether the panel or a window is open.</summary>
     public bool IsOpen => _shown > 0;
@@ -71,6 +100,7 @@ public sealed class SettingsOverlay : Component
 
     public void Show(SceneObject window)
     {
+        if (!_reachable) return;
         // The new one first, so the interface values are not dropped and put back in between.
         window.SetActive(true);
         Platform.Log.Info("OPEN WINDOW : " + window.Name);
@@ -85,7 +115,7 @@ public sealed class SettingsOverlay : Component
     public void CloseAll()
     {
         container.GetComponent<CloseAllWindows>()?.CloseAllWindowsCHILD();
-        openButton.SetActive(true);
+        ShowButton();
     }
 
     /// <summary>Esc: the confirmation or a window goes back to the panel, the panel closes; false when nothing was open.</summary>
@@ -116,8 +146,17 @@ public sealed class SettingsOverlay : Component
     {
         if (_shown == 0 || --_shown > 0) return;
         // Also when the host empties the container; the host may hide the button again straight after.
-        openButton.SetActive(true);
+        ShowButton();
         manager.SetQuality();
         manager.SetFPS();
+    }
+
+    private void ShowButton() => openButton.SetActive(ButtonAllowed);
+
+    // The host shows the button by itself on some of its news: it never draws where it may not.
+    protected override void OnLateUpdate()
+    {
+        if (openButton.ActiveSelf && !ButtonAllowed) openButton.SetActive(false);
+        if (!_reachable && _shown > 0) container.GetComponent<CloseAllWindows>()?.CloseAllWindowsCHILD();
     }
 }

@@ -29,6 +29,9 @@ public sealed class SceneAssets
     /// <summary>The power budget's position: 0 Low, 1 Balanced, 2 Unlimited.</summary>
     public TrackedVariable<int> powerUse { get; } = new("powerUse", 1);
 
+    /// <summary>What a window that fills the screen does to the wallpaper: 0 pause if full screen, slow down if maximised; 1 keep playing; 2 slow down; 3 pause.</summary>
+    public TrackedVariable<int> windowFillsScreen { get; } = new("windowFillsScreen", 0);
+
     public TrackedVariable<int> speedDeform { get; } = new("speedDeform", 1);
     public TrackedVariable<int> deformD1 { get; } = new("deformD1", 16);
     public TrackedVariable<int> deformD2 { get; } = new("deformD2", 3);

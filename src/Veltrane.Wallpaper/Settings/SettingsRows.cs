@@ -49,6 +49,8 @@ internal static class SettingsRows
         t.Row(a.aberration, Notifying, m.SetAberationVisible, window: EffectsWindow.Name);
         t.Row(a.batterySaver, Notifying, v => w.BatterySaver.SetEnabled(v), window: EffectsWindow.Name);
         t.Row(a.powerUse, Notifying, v => w.Power.SetBudget(v), window: EffectsWindow.Name);
+        // The desktop host follows it; the scene draws the same either way.
+        t.Row(a.windowFillsScreen, Notifying, window: EffectsWindow.Name);
 
         // Every deformer starts off; the forced loads switch on exactly the stored ones. Switching one
         // on leaves the others as they were, so a re-read starts from all off.
