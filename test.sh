@@ -13,6 +13,8 @@ ensure_xvfb
 ensure_dbus
 . scripts/ensure-sway.sh
 ensure_sway
+. scripts/ensure-desktops.sh
+ensure_desktops
 
 dotnet build Veltrane.slnx -c Release -nologo -v quiet
 

@@ -102,6 +102,28 @@ public sealed class PreviewTests
     }
 
     [Fact]
+    public void In_the_preview_the_button_stays_hidden_whatever_the_host_opens_and_closes_meanwhile()
+    {
+        EnterPreview();
+
+        _run.Bridge.ReportScreenStatus(Veltrane.Engine.Host.ScreenState.LockedAndOn);
+        _run.Bridge.ReportScreenStatus(Veltrane.Engine.Host.ScreenState.Unlocked);
+        _run.H.infoWindowEvent.Raise("Saved.");
+        _run.Host.Step(2);
+        _run.Click(InfoWindow.Name, "ok");
+        _run.Host.Step(2);
+        Assert.False(_run.H.OpenSettingsButton.ActiveSelf);
+        // The host's own news about the activity does not bring it back either.
+        _run.Bridge.ReportActivity(true);
+        _run.Host.Step();
+        Assert.False(_run.H.OpenSettingsButton.ActiveInHierarchy);
+        Assert.True(Preview.InPreview);
+
+        Press(Key.Escape);
+        Assert.True(_run.H.OpenSettingsButton.ActiveSelf);
+    }
+
+    [Fact]
     public void Clicks_on_the_bar_carry_out_its_buttons_and_keep_the_preview()
     {
         var started = 0;

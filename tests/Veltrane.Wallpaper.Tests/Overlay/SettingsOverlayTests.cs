@@ -67,6 +67,29 @@ public sealed class SettingsOverlayTests
     }
 
     [Fact]
+    public void The_rule_for_a_window_that_fills_the_screen_is_chosen_in_Effects_stored_and_shown_at_the_next_start()
+    {
+        var store = new InMemoryPreferenceStore();
+        using (var first = new OverlayDriver(store))
+        {
+            Assert.Equal(0, first.Scene.A.windowFillsScreen.Value);
+            first.Overlay.Open(EffectsWindow.Name);
+            first.Scene.Step(2);
+            var box = first.Find("Effects/windowFillsScreen/dropdown");
+            Assert.Equal("Automatic", box.GetComponent<Dropdown>()!.CaptionText!.Text);
+            first.Click(first.At(box));
+            first.Click(first.At(box.GetComponent<Dropdown>()!.Items[3].SceneObject));
+            Assert.True(store.TryGetInt("windowFillsScreenint", out var stored) && stored == 3, $"stored {stored}");
+        }
+
+        using var second = new OverlayDriver(store);
+        Assert.Equal(3, second.Scene.A.windowFillsScreen.Value);
+        second.Overlay.Open(EffectsWindow.Name);
+        second.Scene.Step(2);
+        Assert.Equal("Pause", second.Find("Effects/windowFillsScreen/dropdown").GetComponent<Dropdown>()!.CaptionText!.Text);
+    }
+
+    [Fact]
     public void A_new_start_over_the_same_store_shows_the_stored_values_when_the_windows_open()
     {
         var store = new InMemoryPreferenceStore();
