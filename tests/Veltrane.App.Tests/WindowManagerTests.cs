@@ -1,8 +1,9 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using Veltrane.Testing.X11;
 using Xunit.Abstractions;
+using static Veltrane.Testing.X11.Xlib;
 
 namespace Veltrane.App.Tests;
 
@@ -13,6 +14,7 @@ namespace Veltrane.App.Tests;
 /// stacking can tell (under a compositor X reports every window as seen); a click on it leaves it
 /// the lowest window.
 /// </summary>
+[Collection(OneAtATime.Name)]
 public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
 {
     /// <summary>A sleeping wallpaper's CPU over ten seconds, at most 0.5 % of a core.</summary>
@@ -20,14 +22,14 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
     private static readonly TimeSpan Measured = TimeSpan.FromSeconds(10);
 
     private readonly DirectoryInfo _config = Directory.CreateTempSubdirectory("veltrane-window-manager-");
-    private readonly DisplayLostTests.PrivateServer _server = DisplayLostTests.PrivateServer.Start();
-    private readonly List<Process> _started = new();
-    private readonly List<string> _lines = new();
-    private Process? _wallpaper;
+    private readonly PrivateXServer _server = PrivateXServer.Start();
+    private readonly List<System.Diagnostics.Process> _started = new();
+    private WallpaperProcess? _wallpaper;
 
     public void Dispose()
     {
-        // The wallpaper first, then the rest, the newest first: a manager outlives its clients.
+        _wallpaper?.Dispose();
+        // The newest first: a window manager outlives its clients.
         foreach (var p in Enumerable.Reverse(_started))
         {
             try
@@ -45,27 +47,27 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
         _config.Delete(recursive: true);
     }
 
-    [DesktopFact("openbox")]
+    [Requires("Xvfb", "xdotool", "xprop", "xterm", "openbox")]
     public void Openbox() => Run(compositor: false, "openbox", "--sm-disable");
 
-    [DesktopFact("openbox", "picom")]
+    [Requires("Xvfb", "xdotool", "xprop", "xterm", "openbox", "picom")]
     public void Openbox_with_picom() => Run(compositor: true, "openbox", "--sm-disable");
 
-    [DesktopFact("xfwm4", "dbus-run-session")]
+    [Requires("Xvfb", "xdotool", "xprop", "xterm", "xfwm4", "dbus-run-session")]
     public void Xfwm4_with_its_compositor() => Run(compositor: true, "dbus-run-session", "--", "xfwm4", "--compositor=on", "--sm-client-disable");
 
-    [DesktopFact("i3")]
+    [Requires("Xvfb", "xdotool", "xprop", "xterm", "i3")]
     public void I3() => Run(compositor: false, "i3", "-c", I3Config());
 
     private void Run(bool compositor, params string[] manager)
     {
         Start(manager);
-        Assert.True(WaitUntil(() => ManagerRuns(), TimeSpan.FromSeconds(20)), $"{manager[0]} did not start");
-        if (manager.Contains("openbox") && compositor) Start("picom", "--backend", "xrender");
-        if (compositor) Assert.True(WaitUntil(() => CompositorRuns(), TimeSpan.FromSeconds(20)), "no compositing manager took the screen");
+        Assert.True(WaitUntil(ManagerRuns, TimeSpan.FromSeconds(20)), $"{manager[0]} did not start");
+        var picom = manager.Contains("openbox") && compositor;
+        if (picom) Start("picom", "--backend", "xrender");
+        if (compositor) Assert.True(WaitUntil(CompositorRuns, TimeSpan.FromSeconds(20)), "no compositing manager took the screen");
 
         var wallpaper = StartWallpaper();
-        Assert.True(WaitForLine(l => l.StartsWith("Keys:", StringComparison.Ordinal), TimeSpan.FromSeconds(30)), Log());
 
         // A click on the bare wallpaper, then one beside a small terminal: it stays below.
         Tool("xdotool", "mousemove", "320", "240", "click", "1");
@@ -79,8 +81,8 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
             // Seen through, a maximised window slows the frames (the default rule) and hides nothing.
             Tool("xprop", "-id", Hex(terminal), "-f", "_NET_WM_WINDOW_OPACITY", "32c", "-set", "_NET_WM_WINDOW_OPACITY", "0x7fffffff");
             SetState(terminal, add: true, "_NET_WM_STATE_MAXIMIZED_VERT", "_NET_WM_STATE_MAXIMIZED_HORZ");
-            Assert.True(WaitForLine(l => l.StartsWith("HOST SLOWED to 10 fps", StringComparison.Ordinal), TimeSpan.FromSeconds(5)), Log());
-            Assert.DoesNotContain(Lines(), l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal));
+            Assert.True(wallpaper.WaitFor(l => l.StartsWith("HOST SLOWED to 10 fps", StringComparison.Ordinal), TimeSpan.FromSeconds(5)), wallpaper.Transcript);
+            Assert.DoesNotContain(wallpaper.Lines(), l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal));
             Tool("xprop", "-id", Hex(terminal), "-remove", "_NET_WM_WINDOW_OPACITY");
         }
         else
@@ -88,42 +90,39 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
             // Under i3 the one terminal is tiled over the whole screen already, which is its maximised.
             SetState(terminal, add: true, "_NET_WM_STATE_MAXIMIZED_VERT", "_NET_WM_STATE_MAXIMIZED_HORZ");
         }
-        Assert.True(WaitForLine(l => l.StartsWith("HOST ASLEEP reasons:Covered", StringComparison.Ordinal), TimeSpan.FromSeconds(5)), Log());
-        var asleep = Frames(Lines().First(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal)));
+        Assert.True(wallpaper.WaitFor(l => l.StartsWith("HOST ASLEEP reasons:Covered", StringComparison.Ordinal), TimeSpan.FromSeconds(5)), wallpaper.Transcript);
+        var asleep = Frames(wallpaper.Lines().First(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal)));
         var maximised = Cpu(wallpaper);
 
         // Full screen first, so the terminal never leaves the screen free in between.
         SetState(terminal, add: true, "_NET_WM_STATE_FULLSCREEN");
         Assert.True(WaitUntil(() => Tool("xprop", "-id", Hex(terminal), "_NET_WM_STATE").Contains("_NET_WM_STATE_FULLSCREEN"), TimeSpan.FromSeconds(5)), "the terminal did not go full screen");
         SetState(terminal, add: false, "_NET_WM_STATE_MAXIMIZED_VERT", "_NET_WM_STATE_MAXIMIZED_HORZ");
-        Assert.True(WaitUntil(() => Tool("xprop", "-id", Hex(terminal), "_NET_WM_STATE").Contains("_NET_WM_STATE_FULLSCREEN"), TimeSpan.FromSeconds(5)), "the terminal did not go full screen");
         var fullScreen = Cpu(wallpaper);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{string.Join(' ', manager)}{(manager.Contains("openbox") && compositor ? " + picom" : "")}: CPU over {Measured.TotalSeconds:0} s under a maximised xterm {Percent(maximised)} %, full screen {Percent(fullScreen)} %"));
-        Assert.True(maximised <= SleepingCpu, $"maximised: {Percent(maximised)} % of a core\n{Log()}");
-        Assert.True(fullScreen <= SleepingCpu, $"full screen: {Percent(fullScreen)} % of a core\n{Log()}");
+            $"{string.Join(' ', manager)}{(picom ? " + picom" : "")}: CPU over {Measured.TotalSeconds:0} s under a maximised xterm {Percent(maximised)} %, full screen {Percent(fullScreen)} %"));
+        Assert.True(maximised <= SleepingCpu, $"maximised: {Percent(maximised)} % of a core\n{wallpaper.Transcript}");
+        Assert.True(fullScreen <= SleepingCpu, $"full screen: {Percent(fullScreen)} % of a core\n{wallpaper.Transcript}");
 
         // Gone, the terminal leaves the wallpaper seen: the first frame after the sleep is the next one, so none was drawn meanwhile.
-        Tool("xdotool", "windowkill", Dec(terminal));
-        Assert.True(WaitForLine(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal), TimeSpan.FromSeconds(5)), Log());
-        Assert.Single(Lines(), l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal));
-        Assert.Equal(asleep + 1, Frames(Lines().First(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal))));
+        Tool("xdotool", "windowkill", terminal.ToString(CultureInfo.InvariantCulture));
+        Assert.True(wallpaper.WaitFor(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal), TimeSpan.FromSeconds(5)), wallpaper.Transcript);
+        Assert.Single(wallpaper.Lines(), l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal));
+        Assert.Equal(asleep + 1, Frames(wallpaper.Lines().First(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal))));
         Tool("xdotool", "mousemove", "100", "100", "click", "1");
         Thread.Sleep(300);
         AssertLowest(wallpaper, other: null);
     }
 
-    private TimeSpan Cpu(Process wallpaper)
+    private static TimeSpan Cpu(WallpaperProcess wallpaper)
     {
         // The steady sleep, not the last frame's end.
         Thread.Sleep(1000);
-        wallpaper.Refresh();
-        var before = wallpaper.TotalProcessorTime;
-        var awakeBefore = Lines().Count(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal));
+        var before = wallpaper.CpuTime;
+        var awake = wallpaper.Lines().Count(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal));
         Thread.Sleep(Measured);
-        wallpaper.Refresh();
-        Assert.Equal(awakeBefore, Lines().Count(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal)));
-        return wallpaper.TotalProcessorTime - before;
+        Assert.Equal(awake, wallpaper.Lines().Count(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal)));
+        return wallpaper.CpuTime - before;
     }
 
     private static string Percent(TimeSpan cpu) => (cpu.TotalSeconds / Measured.TotalSeconds * 100).ToString("0.00", CultureInfo.InvariantCulture);
@@ -131,9 +130,10 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
     private static long Frames(string line) => long.Parse(Regex.Match(line, @"frames:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
 
     // Of the root's viewable children, the one holding the wallpaper is the lowest, and below the other window's.
-    private void AssertLowest(Process wallpaper, nuint? other)
+    private void AssertLowest(WallpaperProcess wallpaper, nuint? other)
     {
-        var window = WallpaperWindow();
+        var line = wallpaper.Lines().First(l => l.StartsWith("WALLPAPER WINDOW 0x", StringComparison.Ordinal));
+        var window = nuint.Parse(line.Split(' ')[2][2..], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
         var display = XOpenDisplay(_server.Display);
         Assert.NotEqual(0, display);
         try
@@ -141,20 +141,14 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
             var root = XDefaultRootWindow(display);
             var stack = Children(display, root).Where(w => Viewable(display, w)).ToList();
             var own = TopLevel(display, root, window);
-            Assert.True(stack.IndexOf(own) == 0, $"the wallpaper 0x{own:x} is at {stack.IndexOf(own)} of {string.Join(' ', stack.Select(w => "0x" + w.ToString("x")))}");
+            Assert.True(stack.IndexOf(own) == 0, $"the wallpaper {Hex(own)} is at {stack.IndexOf(own)} of {string.Join(' ', stack.Select(Hex))}");
             if (other is { } o) Assert.True(stack.IndexOf(TopLevel(display, root, o)) > 0, "the terminal is not above the wallpaper");
         }
         finally
         {
             XCloseDisplay(display);
         }
-        Assert.False(wallpaper.HasExited, Log());
-    }
-
-    private nuint WallpaperWindow()
-    {
-        var line = Lines().First(l => l.StartsWith("WALLPAPER WINDOW 0x", StringComparison.Ordinal));
-        return nuint.Parse(line.Split(' ')[2][2..], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        Assert.False(wallpaper.Process.HasExited, wallpaper.Transcript);
     }
 
     private bool ManagerRuns() => Tool("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id");
@@ -173,15 +167,15 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private Process Start(params string[] command)
+    private System.Diagnostics.Process Start(params string[] command)
     {
-        var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new System.Diagnostics.ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = _server.Display;
         start.Environment["HOME"] = _config.FullName;
         start.Environment["XDG_CONFIG_HOME"] = _config.FullName;
         start.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
-        var p = Process.Start(start)!;
+        var p = System.Diagnostics.Process.Start(start)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
@@ -190,31 +184,12 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
         return p;
     }
 
-    private Process StartWallpaper()
+    private WallpaperProcess StartWallpaper()
     {
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "veltrane")) { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add("--wallpaper");
-        start.Environment["DISPLAY"] = _server.Display;
-        start.Environment["XDG_CONFIG_HOME"] = _config.FullName;
-        // Never the machine's own buses.
-        start.Environment["DBUS_SYSTEM_BUS_ADDRESS"] = "unix:path=/nonexistent";
-        start.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=/nonexistent";
-        _wallpaper = Process.Start(start)!;
-        _started.Add(_wallpaper);
-        DataReceivedEventHandler add = (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (_lines)
-            {
-                _lines.Add(e.Data);
-                Monitor.PulseAll(_lines);
-            }
-        };
-        _wallpaper.OutputDataReceived += add;
-        _wallpaper.ErrorDataReceived += add;
-        _wallpaper.BeginOutputReadLine();
-        _wallpaper.BeginErrorReadLine();
-        Assert.True(WaitForLine(l => l.StartsWith("WALLPAPER WINDOW 0x", StringComparison.Ordinal), TimeSpan.FromSeconds(30)), Log());
+        // The temporary folder is the user's alone, so it serves as the runtime folder too.
+        _wallpaper = WallpaperProcess.Start(new WallpaperProcess.Session(_server.Display, _config.FullName, _config.FullName, null), "--wallpaper");
+        Assert.True(_wallpaper.WaitFor(l => l.StartsWith("WALLPAPER WINDOW 0x", StringComparison.Ordinal), TimeSpan.FromSeconds(30)), _wallpaper.Transcript);
+        Assert.True(_wallpaper.WaitStarted(), _wallpaper.Transcript);
         return _wallpaper;
     }
 
@@ -222,8 +197,8 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
     private nuint StartTerminal()
     {
         var xterm = Start("xterm", "-geometry", "30x8+0+0");
-        string found = "";
-        Assert.True(WaitUntil(() => (found = Tool(allowFailure: true, "xdotool", "search", "--onlyvisible", "--pid", xterm.Id.ToString(CultureInfo.InvariantCulture)).Trim()).Length > 0,
+        var found = "";
+        Assert.True(WaitUntil(() => (found = Tool("xdotool", "search", "--onlyvisible", "--pid", xterm.Id.ToString(CultureInfo.InvariantCulture))).Length > 0,
             TimeSpan.FromSeconds(20)), "the terminal did not show");
         return nuint.Parse(found.Split('\n')[0], CultureInfo.InvariantCulture);
     }
@@ -235,7 +210,7 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
         Assert.NotEqual(0, display);
         try
         {
-            var root = XDefaultRootWindow(display);
+            // XClientMessageEvent as longs: type, serial, send_event, display, window, message_type, format, then five of data.
             var e = new long[24];
             e[0] = ClientMessage;
             e[4] = (long)window;
@@ -244,8 +219,9 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
             e[7] = add ? 1 : 0;
             e[8] = (long)XInternAtom(display, states[0], 0);
             e[9] = states.Length > 1 ? (long)XInternAtom(display, states[1], 0) : 0;
-            e[10] = 1;
-            XSendEvent(display, root, 0, SubstructureRedirectMask | SubstructureNotifyMask, e);
+            // A pager's request.
+            e[10] = 2;
+            XSendEvent(display, XDefaultRootWindow(display), 0, SubstructureRedirectMask | SubstructureNotifyMask, e);
             XSync(display, 0);
         }
         finally
@@ -264,30 +240,6 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
 
     private static string Hex(nuint window) => "0x" + window.ToString("x", CultureInfo.InvariantCulture);
 
-    private static string Dec(nuint window) => window.ToString(CultureInfo.InvariantCulture);
-
-    private string[] Lines()
-    {
-        lock (_lines) return _lines.ToArray();
-    }
-
-    private string Log() => string.Join('\n', Lines());
-
-    private bool WaitForLine(Func<string, bool> line, TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        lock (_lines)
-        {
-            while (!_lines.Any(line))
-            {
-                var left = until - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || _wallpaper is { HasExited: true }) return false;
-                Monitor.Wait(_lines, left);
-            }
-            return true;
-        }
-    }
-
     private static bool WaitUntil(Func<bool> condition, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
@@ -299,20 +251,7 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
         return true;
     }
 
-    private string Tool(string name, params string[] args) => Tool(allowFailure: false, name, args);
-
-    private string Tool(bool allowFailure, string name, params string[] args)
-    {
-        var start = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = _server.Display;
-        using var p = Process.Start(start)!;
-        var text = p.StandardOutput.ReadToEnd();
-        var error = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(30_000)) p.Kill();
-        Assert.True(allowFailure || p.ExitCode == 0, $"{name} {string.Join(' ', args)}: {error}");
-        return text;
-    }
+    private string Tool(string name, params string[] args) => XTools.Run(_server.Display, name, args);
 
     private static List<nuint> Children(nint display, nuint window)
     {
@@ -336,58 +275,7 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
 
     private static bool Viewable(nint display, nuint window)
     {
-        var attributes = new byte[136];
-        return XGetWindowAttributes(display, window, attributes) != 0 && BitConverter.ToInt32(attributes, 92) == 2;
+        var attributes = new byte[WindowAttributesSize];
+        return XGetWindowAttributes(display, window, attributes) != 0 && BitConverter.ToInt32(attributes, MapStateOffset) == IsViewable;
     }
-
-    private const int ClientMessage = 33;
-    private const long SubstructureNotifyMask = 1L << 19;
-    private const long SubstructureRedirectMask = 1L << 20;
-
-    [DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay(string name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
-
-    [DllImport("libX11.so.6")]
-    private static extern nuint XDefaultRootWindow(nint display);
-
-    [DllImport("libX11.so.6")]
-    private static extern nuint XInternAtom(nint display, string name, int onlyIfExists);
-
-    [DllImport("libX11.so.6")]
-    private static extern nuint XGetSelectionOwner(nint display, nuint selection);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XSendEvent(nint display, nuint window, int propagate, long mask, long[] e);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XSync(nint display, int discard);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nint children, out uint count);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XFree(nint data);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XGetWindowAttributes(nint display, nuint window, byte[] attributes);
-}
-
-/// <summary>A test under a real window manager: skipped, naming the package, where a program it needs is missing.</summary>
-public sealed class DesktopFactAttribute : FactAttribute
-{
-    public DesktopFactAttribute(params string[] programs)
-    {
-        foreach (var program in new[] { "Xvfb", "xdotool", "xprop", "xterm" }.Concat(programs))
-            if (!OnPath(program))
-            {
-                Skip = $"{program} is not installed: ./test.sh installs it from Debian's packages where apt can be used.";
-                return;
-            }
-    }
-
-    private static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, name)));
 }

@@ -89,15 +89,7 @@ public sealed unsafe class DesktopBackground : IFrameService, IDisposable
     public static DesktopBackground? Open(int? monitor, Log log, bool everyMonitor = false)
     {
         if (!OperatingSystem.IsLinux()) return null;
-        nint display;
-        try
-        {
-            display = Xlib.XOpenDisplay(null);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
+        var display = Xlib.TryOpenDisplay();
         if (display == 0) return null;
         var background = new DesktopBackground(display, monitor, everyMonitor, log);
         if (background.Index < 0)

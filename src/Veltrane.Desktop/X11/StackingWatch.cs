@@ -58,15 +58,7 @@ public sealed unsafe class StackingWatch : IDisposable
     public static StackingWatch? Open(nuint window)
     {
         if (!OperatingSystem.IsLinux() || window == 0) return null;
-        nint display;
-        try
-        {
-            display = Xlib.XOpenDisplay(null);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
+        var display = Xlib.TryOpenDisplay();
         if (display == 0) return null;
         lock (s_displays) s_displays.Add(display);
         if (Interlocked.Exchange(ref s_handlerSet, 1) == 0) s_previousHandler = Xlib.XSetErrorHandler(&OnError);

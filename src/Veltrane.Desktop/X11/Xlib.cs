@@ -32,6 +32,19 @@ internal static unsafe partial class Xlib
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
     public static partial nint XOpenDisplay(string? name);
 
+    /// <summary>A connection of our own to DISPLAY; 0 where there is none, or no libX11 to make one.</summary>
+    public static nint TryOpenDisplay()
+    {
+        try
+        {
+            return XOpenDisplay(null);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
+
     [LibraryImport(Library)]
     public static partial int XCloseDisplay(nint display);
 
