@@ -5,9 +5,8 @@
 # returns 0 when it cannot: each test then skips, naming what is missing.
 . "$(dirname "${BASH_SOURCE[0]}")/ensure-commands.sh"
 ensure_desktops() {
-  local pair
-  # One at a time: a package this release lacks leaves the others installed.
-  for pair in openbox:openbox picom:picom xfwm4:xfwm4 i3:i3-wm xterm:xterm dbus-run-session:dbus-daemon; do
-    ensure_commands "$pair" || true
-  done
+  local pairs=(openbox:openbox picom:picom xfwm4:xfwm4 i3:i3-wm xterm:xterm dbus-run-session:dbus-daemon) pair
+  ensure_commands "${pairs[@]}" && return 0
+  # One at a time after all: a package this release lacks leaves the others installed.
+  for pair in "${pairs[@]}"; do ensure_commands "$pair" || true; done
 }

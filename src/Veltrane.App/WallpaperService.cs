@@ -72,8 +72,15 @@ internal static class WallpaperService
                     // Under a compositor X says every window is seen: the window manager's stacking says what hides it.
                     if (desktop.Window.Visibility is { } visibility)
                     {
-                        visibility.Stacking = StackingWatch.Open(desktop.Window.X11Window);
-                        if (visibility.Stacking is null) log.Warning("The window manager's stacking cannot be read, so a compositor's windows over the wallpaper do not stop it.");
+                        var stacking = visibility.Stacking = StackingWatch.Open(desktop.Window.X11Window);
+                        if (stacking is null) log.Warning("The window manager's stacking cannot be read, so a compositor's windows over the wallpaper do not stop it.");
+                        else
+                        {
+                            // Across several monitors, hidden only when every one is.
+                            void Follow(IReadOnlyList<ViewArea> views) => stacking.SetParts(views.Select(v => new PixelRect(v.X, v.Y, v.Width, v.Height)));
+                            Follow(background.Views);
+                            background.ViewsChanged += Follow;
+                        }
                     }
                 },
                 beforeLoad: (host, loop, wallpaper) =>

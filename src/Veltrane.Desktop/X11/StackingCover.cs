@@ -63,6 +63,25 @@ public static class StackingCover
     public const uint AllDesktops = 0xFFFFFFFF;
 
     /// <summary>
+    /// Judges each of <paramref name="areas"/> (the monitors a wallpaper spans): it is hidden when every
+    /// one is, and filled as the least filled of them, since the rule must not stop a wallpaper still
+    /// seen on another monitor.
+    /// </summary>
+    public static Cover Judge(IReadOnlyList<StackedClient> above, IReadOnlyList<PixelRect> areas, uint? currentDesktop)
+    {
+        if (areas.Count == 0) return default;
+        var covered = true;
+        var fill = WindowFill.FullScreen;
+        foreach (var area in areas)
+        {
+            var one = Judge(above, area, currentDesktop);
+            covered &= one.Covered;
+            fill = (WindowFill)Math.Min((int)fill, (int)one.Fill);
+        }
+        return new Cover(covered, fill);
+    }
+
+    /// <summary>
     /// Judges <paramref name="above"/> (the clients stacked over the wallpaper, in any order) over
     /// <paramref name="area"/>, the wallpaper's place; <paramref name="currentDesktop"/> is null where
     /// the window manager names no current workspace, and then every client counts as on it.

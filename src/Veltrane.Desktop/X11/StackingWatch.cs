@@ -29,6 +29,7 @@ public sealed unsafe class StackingWatch : IDisposable
     private readonly Dictionary<nuint, nuint> _frames = new();
     private readonly List<StackedClient> _above = new();
     private bool _dirty = true;
+    private PixelRect[] _parts = [];
     private bool _disposed;
 
     private StackingWatch(nint display, nuint window)
@@ -40,6 +41,16 @@ public sealed unsafe class StackingWatch : IDisposable
         _atoms = new Atoms(display);
         Xlib.XSelectInput(display, _root, Xlib.PropertyChangeMask | Xlib.SubstructureNotifyMask);
         Xlib.XSelectInput(display, window, Xlib.StructureNotifyMask);
+    }
+
+    /// <summary>
+    /// The parts of the window judged each on its own, in the window's pixels (one a monitor, for a
+    /// window across several); the whole window where none are given.
+    /// </summary>
+    public void SetParts(IEnumerable<PixelRect> parts)
+    {
+        _parts = parts.ToArray();
+        _dirty = true;
     }
 
     /// <summary>What the clients above the window do to it, as last worked out.</summary>
@@ -120,7 +131,9 @@ public sealed unsafe class StackingWatch : IDisposable
         }
         _selected.IntersectWith(listed);
         foreach (var client in _frames.Keys.Where(k => !listed.Contains(k)).ToList()) _frames.Remove(client);
-        return StackingCover.Judge(_above, area, current);
+        if (_parts.Length == 0) return StackingCover.Judge(_above, area, current);
+        var areas = _parts.Select(p => new PixelRect(area.X + p.X, area.Y + p.Y, p.Width, p.Height)).ToArray();
+        return StackingCover.Judge(_above, areas, current);
     }
 
     // False for a client that is gone or is a desktop of its own (another wallpaper, a file manager's desktop).

@@ -78,6 +78,22 @@ public sealed class StackingCoverTests
         Assert.False(StackingCover.Judge([Client(new PixelRect(1921, 0, 1280, 1024))], right, Current).Covered);
     }
 
+    [Fact]
+    public void Across_two_monitors_the_wallpaper_is_hidden_only_when_both_are_and_filled_as_the_less_filled()
+    {
+        var right = new PixelRect(1920, 0, 1280, 1024);
+        PixelRect[] both = [Monitor, right];
+        var onLeft = Client(Monitor, ClientStates.FullScreen);
+        var onRight = Client(right, ClientStates.FullScreen);
+        var maximisedRight = Client(right, ClientStates.Maximised, opaque: false);
+
+        Assert.Equal(new Cover(false, WindowFill.None), StackingCover.Judge([onLeft], both, Current));
+        Assert.Equal(new Cover(true, WindowFill.FullScreen), StackingCover.Judge([onLeft, onRight], both, Current));
+        Assert.Equal(new Cover(false, WindowFill.Maximised), StackingCover.Judge([onLeft, maximisedRight], both, Current));
+        // The screen's corner below the smaller monitor belongs to neither, and needs no cover.
+        Assert.True(StackingCover.Judge([Client(Monitor), Client(right)], both, Current).Covered);
+    }
+
     [Theory]
     [InlineData(FillChoice.Automatic, WindowFill.FullScreen, FillResponse.Pause)]
     [InlineData(FillChoice.Automatic, WindowFill.Maximised, FillResponse.SlowDown)]
