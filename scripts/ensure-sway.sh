@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs Sway (the Wayland tests run the wallpaper under a headless Sway), grim (reads its outputs
-# back), swaybg and Xwayland from Debian's packages when they are missing and apt can be used (as
+# back), swaybg, Xwayland and Weston (a compositor without layer shell) from Debian's packages when they are missing and apt can be used (as
 # root, or through sudo without a password). Sway refuses to run as root, so a root run also gets an
 # unprivileged system user, veltrane-sway, for the tests to start it as. Says so and returns 0 when
 # it cannot.
@@ -10,6 +10,7 @@ ensure_sway() {
   command -v grim >/dev/null 2>&1 || missing+=(grim)
   command -v swaybg >/dev/null 2>&1 || missing+=(swaybg)
   command -v Xwayland >/dev/null 2>&1 || missing+=(xwayland)
+  command -v weston >/dev/null 2>&1 || missing+=(weston)
   local sudo=""
   if [ "$(id -u)" -ne 0 ]; then
     if command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then

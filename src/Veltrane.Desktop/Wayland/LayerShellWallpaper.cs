@@ -29,6 +29,7 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
     private readonly WaylandConnection _connection;
     private readonly LayerShellGlobals _globals = new();
     private readonly List<WaylandOutput> _outputs = new();
+    private readonly List<(uint Name, uint Version)> _announcedOutputs = new();
     private readonly Log _log;
     private readonly int? _wanted;
     private readonly nint _listener;
@@ -106,8 +107,7 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
         Span<WlArgument> one = stackalloc WlArgument[1];
         _registry = _connection.Create(_connection.Display, 1, WaylandProtocol.Registry, 1, one);
         _connection.Listen(_registry, _listener);
-        // The globals, then the outputs' own events.
-        if (!_connection.Roundtrip() || !_connection.Roundtrip())
+        if (!_connection.Roundtrip())
         {
             reason = $"the Wayland display '{DisplayName}' closed the connection";
             return false;
@@ -122,10 +122,19 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
             reason = $"the Wayland compositor at '{DisplayName}' lacks {(_globals.Compositor == 0 ? "wl_compositor" : "wl_shm")}";
             return false;
         }
+        // Outputs are bound only now, where they will get a surface; then their own events.
+        foreach (var (name, version) in _announcedOutputs) AddOutput(name, version);
+        _announcedOutputs.Clear();
+        // From here an output that comes is bound (and given its surface) as it comes.
+        _opened = true;
+        if (!_connection.Roundtrip())
+        {
+            reason = $"the Wayland display '{DisplayName}' closed the connection";
+            return false;
+        }
         _frames = new ShmFrames(_connection, _globals.Shm);
         if (_wanted is { } n && (n < 0 || n >= _outputs.Count))
             _log.Warning(string.Create(CultureInfo.InvariantCulture, $"There is no output {n} (0 to {_outputs.Count - 1}); the wallpaper covers every output."));
-        _opened = true;
         for (var i = 0; i < _outputs.Count; i++)
             if (Covers(i)) _outputs[i].CreateSurface();
         // Each surface's first configure tells its size.
@@ -232,16 +241,24 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
             case "zwlr_layer_shell_v1": _globals.LayerShell = Bind(name, WaylandProtocol.LayerShell, version); break;
             case "wp_viewporter": _globals.Viewporter = Bind(name, WaylandProtocol.Viewporter, version); break;
             case "wl_output":
-                var output = new WaylandOutput(_connection, _globals, name, Bind(name, WaylandProtocol.Output, version), _ordinal++, _log);
-                _outputs.Add(output);
-                // Outputs that come later get their surface at once; the first ones once the shell is known.
-                if (_opened && _wanted is null) output.CreateSurface();
+                // The first ones wait until the shell is known; later ones get their surface at once.
+                if (!_opened) _announcedOutputs.Add((name, version));
+                else if (_wanted is null) AddOutput(name, version).CreateSurface();
+                else AddOutput(name, version);
                 break;
         }
     }
 
+    private WaylandOutput AddOutput(uint name, uint version)
+    {
+        var output = new WaylandOutput(_connection, _globals, name, Bind(name, WaylandProtocol.Output, version), _ordinal++, _log);
+        _outputs.Add(output);
+        return output;
+    }
+
     private void Withdrawn(uint name)
     {
+        _announcedOutputs.RemoveAll(o => o.Name == name);
         var index = _outputs.FindIndex(o => o.GlobalName == name);
         if (index < 0) return;
         _outputs[index].Remove();

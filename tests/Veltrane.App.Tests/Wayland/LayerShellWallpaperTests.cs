@@ -142,6 +142,45 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
         Assert.DoesNotContain(Read(log), l => l.StartsWith("veltrane:", StringComparison.Ordinal) || l.Contains("closed by the compositor", StringComparison.Ordinal));
     }
 
+    [WestonFact]
+    public void Without_layer_shell_the_wallpaper_is_the_X11_desktop_window_and_says_why()
+    {
+        using var weston = WestonSession.Start();
+        using var x = Veltrane.Testing.X11.PrivateXServer.Start();
+        var folder = Directory.CreateTempSubdirectory("veltrane-wl-19-run-");
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "veltrane")) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("--wallpaper");
+        start.Environment["WAYLAND_DISPLAY"] = weston.Socket;
+        start.Environment["DISPLAY"] = x.Display;
+        start.Environment["XDG_RUNTIME_DIR"] = folder.FullName;
+        start.Environment["XDG_CONFIG_HOME"] = folder.FullName;
+        start.Environment["DBUS_SYSTEM_BUS_ADDRESS"] = "unix:path=/nonexistent";
+        start.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=/nonexistent";
+        var lines = new List<string>();
+        using var wallpaper = Process.Start(start)!;
+        wallpaper.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
+        wallpaper.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add("stderr: " + e.Data); };
+        wallpaper.BeginOutputReadLine();
+        wallpaper.BeginErrorReadLine();
+        try
+        {
+            string[] Lines() { lock (lines) return lines.ToArray(); }
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until && !wallpaper.HasExited && !Lines().Any(l => l.StartsWith("WALLPAPER WINDOW 0x", StringComparison.Ordinal))) Thread.Sleep(100);
+            Assert.Contains(Lines(), l => l.StartsWith("WALLPAPER WINDOW 0x", StringComparison.Ordinal));
+            var way = Assert.Single(Lines(), l => l.StartsWith("WALLPAPER WAY", StringComparison.Ordinal));
+            Assert.StartsWith($"WALLPAPER WAY x11-desktop: the Wayland compositor at '{weston.Socket}' offers no layer shell (zwlr_layer_shell_v1)", way);
+            Assert.Contains($"'{x.Display}'", way);
+            Assert.DoesNotContain(Lines(), l => l.StartsWith("WAYLAND", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (!wallpaper.HasExited) wallpaper.Kill();
+            wallpaper.WaitForExit();
+            folder.Delete(recursive: true);
+        }
+    }
+
     [SwayFact]
     public void Layer_shell_without_an_X_display_to_draw_in_is_one_line_and_exit_1()
     {

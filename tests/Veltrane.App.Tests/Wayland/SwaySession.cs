@@ -191,7 +191,7 @@ internal sealed class SwaySession : IDisposable
     }
 
     // setpriv runs the program itself (runuser would stay between), so killing it kills Sway.
-    private static string[] AsUser() => Environment.IsPrivilegedProcess
+    internal static string[] AsUser() => Environment.IsPrivilegedProcess
         ? new[] { "setpriv", $"--reuid={User}", $"--regid={User}", "--init-groups", "--" }
         : Array.Empty<string>();
 
@@ -209,6 +209,78 @@ internal sealed class SwaySession : IDisposable
     private static bool OnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/sbin").Append("/usr/bin")
         .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, name)));
+}
+
+/// <summary>A headless Weston (a compositor without layer shell, as GNOME's is) of the test's own, run as Sway's user.</summary>
+internal sealed class WestonSession : IDisposable
+{
+    private readonly Process _weston;
+
+    private WestonSession(string folder, Process weston)
+    {
+        Folder = folder;
+        _weston = weston;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>The Wayland socket's full path.</summary>
+    public string Socket => Path.Combine(Folder, "veltrane-wl-19-weston");
+
+    public static string? WhyNot() =>
+        !File.Exists("/usr/bin/weston") ? "weston is not installed: ./test.sh installs it on Debian." : SwaySession.WhyNot();
+
+    public static WestonSession Start()
+    {
+        var folder = Directory.CreateTempSubdirectory("veltrane-wl-19-").FullName;
+        SwaySession.GiveToUser(folder);
+        var start = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("exec \"$@\" > \"$0/weston.log\" 2>&1");
+        start.ArgumentList.Add(folder);
+        foreach (var a in SwaySession.AsUser()) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "weston", "--backend=headless-backend.so", "--socket=veltrane-wl-19-weston", "--width=640", "--height=480" }) start.ArgumentList.Add(a);
+        start.Environment.Clear();
+        start.Environment["PATH"] = "/usr/bin:/bin";
+        start.Environment["HOME"] = folder;
+        start.Environment["XDG_RUNTIME_DIR"] = folder;
+        var session = new WestonSession(folder, Process.Start(start)!);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until && !File.Exists(session.Socket)) Thread.Sleep(100);
+        if (!File.Exists(session.Socket))
+        {
+            session.Dispose();
+            throw new InvalidOperationException("Weston did not start");
+        }
+        return session;
+    }
+
+    public void Dispose()
+    {
+        if (!_weston.HasExited)
+        {
+            _weston.Kill();
+            _weston.WaitForExit(5000);
+        }
+        _weston.Dispose();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A socket still held goes with the temporary folder.
+        }
+    }
+}
+
+/// <summary>A test that runs the wallpaper under Weston and an X server of its own: skipped, saying why, where they cannot run.</summary>
+public sealed class WestonFactAttribute : FactAttribute
+{
+    public WestonFactAttribute()
+    {
+        if ((WestonSession.WhyNot() ?? (File.Exists("/usr/bin/Xvfb") ? null : "Xvfb is not installed: ./test.sh installs it on Debian.")) is { } why) Skip = why;
+    }
 }
 
 /// <summary>A test that runs the wallpaper under a Sway of its own: skipped, saying why, where Sway cannot run.</summary>
