@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Veltrane.Desktop.Rendering;
 using Veltrane.Desktop.Timing;
 using Veltrane.Engine.Input;
 
@@ -22,6 +23,7 @@ internal static unsafe class WindowInput
     private static readonly int[] KeyByCode = BuildKeyTable();
 
     private static InputQueue? s_queue;
+    private static ViewArea[]? s_views;
     private static nint s_window;
     private static nint s_previousKey;
     private static nint s_previousButton;
@@ -35,6 +37,18 @@ internal static unsafe class WindowInput
     public static nint X11Display { get; private set; }
 
     public static nuint X11Window { get; private set; }
+
+    /// <summary>
+    /// Where the window shows several monitors' views, points reach the scene in its screen's
+    /// pixels (the first view's), from whichever view they fall in; null gives window pixels. Main thread.
+    /// </summary>
+    public static void MapPointsTo(IReadOnlyList<ViewArea>? views) => s_views = views?.ToArray();
+
+    private static Vector2 At(double x, double y)
+    {
+        var at = new Vector2((float)x, (float)y);
+        return s_views is { Length: > 0 } views ? MonitorViews.ToScreen(views, at) : at;
+    }
 
     /// <summary>Puts the callbacks in front of raylib's; called once the window is open.</summary>
     public static void Install()
@@ -114,7 +128,7 @@ internal static unsafe class WindowInput
         {
             double x, y;
             Glfw.GetCursorPos(window, &x, &y);
-            var at = new Vector2((float)x, (float)y);
+            var at = At(x, y);
             var b = (PointerButton)button;
             queue.Post(action == Glfw.Press ? InputEvent.ButtonDown(b, at, Clock.NowNanoseconds) : InputEvent.ButtonUp(b, at, Clock.NowNanoseconds));
         }
@@ -124,7 +138,7 @@ internal static unsafe class WindowInput
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnCursor(nint window, double x, double y)
     {
-        s_queue?.Post(InputEvent.PointerMove(new Vector2((float)x, (float)y), Clock.NowNanoseconds));
+        s_queue?.Post(InputEvent.PointerMove(At(x, y), Clock.NowNanoseconds));
         if (s_previousCursor != 0) ((delegate* unmanaged[Cdecl]<nint, double, double, void>)s_previousCursor)(window, x, y);
     }
 
@@ -135,7 +149,7 @@ internal static unsafe class WindowInput
         {
             double x, y;
             Glfw.GetCursorPos(window, &x, &y);
-            queue.Post(InputEvent.WheelSteps((float)dy, new Vector2((float)x, (float)y), Clock.NowNanoseconds));
+            queue.Post(InputEvent.WheelSteps((float)dy, At(x, y), Clock.NowNanoseconds));
         }
         if (s_previousScroll != 0) ((delegate* unmanaged[Cdecl]<nint, double, double, void>)s_previousScroll)(window, dx, dy);
     }

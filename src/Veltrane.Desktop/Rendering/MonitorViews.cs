@@ -1,3 +1,4 @@
+using System.Numerics;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
 using EngineTexture = Veltrane.Engine.Rendering.Texture2D;
@@ -46,6 +47,24 @@ public sealed class MonitorViews : IRenderer, IDisposable
             _renderers[i].OutputArea = i < _areas.Length ? _areas[i] : null;
             _renderers[i].DrawsInterface = i == 0;
         }
+        // A touch on any monitor reaches the scene as one on its own screen.
+        Input.WindowInput.MapPointsTo(_areas);
+    }
+
+    /// <summary>
+    /// A window point in the scene's screen: its place in the view it falls in (the first one where
+    /// it falls in none), scaled from that view's size to the first view's, so a point at a view's
+    /// centre is at the screen's centre.
+    /// </summary>
+    public static Vector2 ToScreen(IReadOnlyList<ViewArea> views, Vector2 point)
+    {
+        var first = views[0];
+        foreach (var v in views)
+        {
+            if (point.X < v.X || point.Y < v.Y || point.X >= v.X + v.Width || point.Y >= v.Y + v.Height) continue;
+            return new Vector2((point.X - v.X) * first.Width / v.Width, (point.Y - v.Y) * first.Height / v.Height);
+        }
+        return new Vector2(point.X - first.X, point.Y - first.Y);
     }
 
     public void Render(Scene scene)
@@ -81,6 +100,7 @@ public sealed class MonitorViews : IRenderer, IDisposable
     /// <summary>Closes the renderers it made; the first is the session's.</summary>
     public void Dispose()
     {
+        Input.WindowInput.MapPointsTo(null);
         for (var i = 1; i < _renderers.Count; i++) _renderers[i].Dispose();
         _renderers.RemoveRange(1, _renderers.Count - 1);
     }
