@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Storage;
 using Xunit.Abstractions;
@@ -47,16 +46,9 @@ public sealed class ColourChangeKillTests(ITestOutputHelper output) : IDisposabl
     /// <summary>Starts the writer, waits for the start and a number of changes, kills it <paramref name="lag"/> later; the last faces it reported.</summary>
     private static (string Last, int Changes) RunAndKill(string path, int changesBeforeKill, TimeSpan lag)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(StressDll());
-        start.ArgumentList.Add("--random-colours");
-        start.ArgumentList.Add(path);
-        start.ArgumentList.Add(PauseMilliseconds.ToString(CultureInfo.InvariantCulture));
+        var start = StoreStressProcess.StartInfo("--random-colours", path, PauseMilliseconds.ToString(CultureInfo.InvariantCulture));
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         string? last = null;
@@ -81,13 +73,5 @@ public sealed class ColourChangeKillTests(ITestOutputHelper output) : IDisposabl
         Assert.True(last is not null, "the writer printed nothing; it said: " + errors.Result);
         Assert.Equal(137, process.ExitCode);
         return (last!, lines - 1);
-    }
-
-    private static string StressDll()
-    {
-        var dll = typeof(ColourChangeKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "StoreStressDll").Value!;
-        Assert.True(File.Exists(dll), $"{dll} is missing; build the solution first");
-        return dll;
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Storage;
 
@@ -43,28 +42,13 @@ public sealed class SimultaneousStartTests : IDisposable
 
     private static Process Start(string path, string entry)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            // The set-aside error each process logs.
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(StressDll());
-        start.ArgumentList.Add("--open-on-go");
-        start.ArgumentList.Add(path);
-        start.ArgumentList.Add(entry);
+        var start = StoreStressProcess.StartInfo("--open-on-go", path, entry);
+        start.RedirectStandardInput = true;
+        start.RedirectStandardOutput = true;
+        // The set-aside error each process logs.
+        start.RedirectStandardError = true;
         var process = Process.Start(start)!;
         _ = process.StandardError.ReadToEndAsync();
         return process;
-    }
-
-    private static string StressDll()
-    {
-        var dll = typeof(SimultaneousStartTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "StoreStressDll").Value!;
-        Assert.True(File.Exists(dll), $"{dll} is missing; build the solution first");
-        return dll;
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Veltrane.Engine.Logging;
 using Veltrane.Engine.Storage;
 using Veltrane.StoreStress;
@@ -101,20 +100,11 @@ public sealed class StoreKillTests : IDisposable
     /// </summary>
     private static int RunAndKill(string path, int first, int killAfter, TimeSpan lag, Action meanwhile)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-        start.ArgumentList.Add(StressDll());
+        var start = StoreStressProcess.StartInfo();
         var (last, exitCode, errors) = KilledWriter.Run(start, path, first, killAfter, lag, Patience, meanwhile);
         Assert.True(last >= killAfter, $"the writer reported round {last} of {killAfter} in {Patience}; it said: {errors}");
         Assert.Equal(137, exitCode);
         Assert.Equal("", errors);
         return last;
-    }
-
-    private static string StressDll()
-    {
-        var dll = typeof(StoreKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "StoreStressDll").Value!;
-        Assert.True(File.Exists(dll), $"{dll} is missing; build the solution first");
-        return dll;
     }
 }
