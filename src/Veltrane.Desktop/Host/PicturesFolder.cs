@@ -1,3 +1,5 @@
+using Veltrane.Engine.Files;
+
 namespace Veltrane.Desktop.Host;
 
 /// <summary>
@@ -7,6 +9,8 @@ namespace Veltrane.Desktop.Host;
 /// </summary>
 public static class PicturesFolder
 {
+    private const long MaxFileBytes = 64 * 1024;
+
     public static string Find() =>
         Find(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
@@ -14,10 +18,14 @@ public static class PicturesFolder
     {
         var config = !string.IsNullOrEmpty(configHome) && Path.IsPathFullyQualified(configHome) ? configHome : Path.Combine(home, ".config");
         var fallback = Path.Combine(home, "Pictures");
-        string[] lines;
+        var lines = new List<string>();
         try
         {
-            lines = File.ReadAllLines(Path.Combine(config, "user-dirs.dirs"));
+            // Not a FIFO or a device, and not more than such a file ever holds.
+            using var file = NamedFile.OpenRead(Path.Combine(config, "user-dirs.dirs"), MaxFileBytes, out _);
+            if (file is null) return fallback;
+            using var reader = new StreamReader(file);
+            while (reader.ReadLine() is { } line) lines.Add(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -299,4 +299,16 @@ public sealed class GalleryTests : IDisposable
 
         Assert.Equal(expected, PicturesFolder.Find(config, "/home/u"));
     }
+
+    [Fact]
+    public async Task A_user_dirs_file_that_is_a_FIFO_gives_the_home_pictures_folder_at_once()
+    {
+        var config = Directory.CreateDirectory(Path.Combine(_root, "config")).FullName;
+        MakeFifo(Path.Combine(config, "user-dirs.dirs"));
+
+        var find = Task.Run(() => PicturesFolder.Find(config, "/home/u"));
+
+        Assert.True(await Task.WhenAny(find, Task.Delay(TimeSpan.FromSeconds(5))) == find, "finding the pictures folder did not return");
+        Assert.Equal("/home/u/Pictures", await find);
+    }
 }
