@@ -4,8 +4,9 @@ using Veltrane.Engine.Logging;
 namespace Veltrane.Engine.Storage;
 
 /// <summary>
-/// The preference store in one SQLite file. Every write, or batch of writes (<see cref="WriteTogether"/>), is its own transaction in a WAL journal, so
-/// a crash or a kill leaves each entry with its old or its new value, and a second process (the
+/// The preference store in one SQLite file. Every write, or batch of writes (<see cref="WriteTogether"/>),
+/// is its own transaction in a WAL journal, so a crash or a kill leaves each entry (each batch) with its
+/// old or its new values, and a second process (the
 /// settings window beside the wallpaper) may use the same file: a write waits up to
 /// <see cref="BusyTimeoutMilliseconds"/> for the other's lock. Floats are kept as their 32 bits, so
 /// every value, NaN and −0 included, reads back exactly as written.
