@@ -124,17 +124,21 @@ public sealed class SaveImageWindowTests(WindowFixture window) : IDisposable
     }
 
     [Requires(Need.Display | Need.Tmpfs)]
-    public void A_full_album_says_not_saved_and_leaves_no_picture()
+    public void A_full_or_nearly_full_album_says_not_saved_and_leaves_no_picture()
     {
-        using var disk = SmallDisk.Mount(256 * 1024);
-        Directory.CreateDirectory(disk.File("VeltraneGallery"));
-        disk.Fill();
-        var (wallpaper, loop) = Start(disk.Path);
+        // No room at all, and room for the first few kilobytes of the picture only.
+        foreach (var leaveFree in new long[] { 0, 16 * 1024 })
+        {
+            using var disk = SmallDisk.Mount(256 * 1024);
+            Directory.CreateDirectory(disk.File("VeltraneGallery"));
+            disk.Fill(leaveFree);
+            var (wallpaper, loop) = Start(disk.Path);
 
-        wallpaper.Host.SaveImageManager.SaveImage();
-        for (var i = 0; i < 3; i++) window.Host.RunFrame(loop, 1f / 60f);
+            wallpaper.Host.SaveImageManager.SaveImage();
+            for (var i = 0; i < 3; i++) window.Host.RunFrame(loop, 1f / 60f);
 
-        Assert.Equal(SaveImageManager.WriteFailedMessage, wallpaper.Host.InfoWindow.info);
-        Assert.Empty(Directory.GetFiles(disk.File("VeltraneGallery")));
+            Assert.Equal(SaveImageManager.WriteFailedMessage, wallpaper.Host.InfoWindow.info);
+            Assert.Empty(Directory.GetFiles(disk.File("VeltraneGallery")));
+        }
     }
 }
