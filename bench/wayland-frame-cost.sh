@@ -5,6 +5,7 @@
 # settings, warms up, then is measured between two `--pause`s: the frames drawn (from the "HOST
 # ASLEEP ... frames:N" lines) and the CPU time of the wallpaper's process and of the display server
 # (Sway with its Xwayland, or Xvfb) over the same stretch. The two ways run in turn ROUNDS times.
+# The Wayland way then goes under a full-screen window, and its CPU over SECONDS is printed.
 #
 #   bench/wayland-frame-cost.sh [SECONDS] [WIDTHxHEIGHT] [ROUNDS]   (defaults 20, 1920x1080, 2)
 #
@@ -62,6 +63,19 @@ SCRIPT
   local xwayland=$(pgrep -u "$(stat -c %U "$dir/config")" -x Xwayland -P "$sway" || pgrep -n -x Xwayland)
   control() { env -i PATH=/usr/bin:/bin HOME="$dir" XDG_RUNTIME_DIR="$dir" DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent "${as_user[@]}" "$app" "$@"; }
   printf '%-9s' wayland; measure "$dir/veltrane.log" control "$sway" "$xwayland"
+  # Then hidden under a full-screen window: the compositor asks for no frame, and the process sleeps.
+  control --resume >/dev/null
+  cat >"$dir/window.sh" <<SCRIPT
+#!/bin/sh
+exec xmessage -geometry 200x100 'a window over the wallpaper'
+SCRIPT
+  chmod 755 "$dir/window.sh"; [ "$(id -u)" -eq 0 ] && chown "$user:" "$dir/window.sh"
+  SWAYSOCK=$(ls "$dir"/sway-ipc.*.sock) swaymsg -q exec "$dir/window.sh"
+  for _ in $(seq 100); do SWAYSOCK=$(ls "$dir"/sway-ipc.*.sock) swaymsg -q '[class="Xmessage"] fullscreen enable' 2>/dev/null && break; sleep 0.2; done
+  wait_line "$dir/veltrane.log" "HOST ASLEEP reasons:Covered" 1
+  local app_pid=$(cat "$dir/veltrane.pid") h0 h1
+  h0=$(cpu "$app_pid"); sleep "$seconds"; h1=$(cpu "$app_pid")
+  awk -v c=$((h1 - h0)) -v hz="$tick" -v t="$seconds" 'BEGIN { printf "          covered by a full-screen window: %.2f %% of one core over %d s\n", c * 100 / hz / t, t }'
   control --stop >/dev/null || true
   sleep 2; grep -h "^WAYLAND FRAMES handed over" "$dir/veltrane.log" | sed 's/^/          /' || true
   kill "$sway" 2>/dev/null || true; wait "$sway" 2>/dev/null || true
