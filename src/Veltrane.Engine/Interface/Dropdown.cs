@@ -33,19 +33,8 @@ public sealed class Dropdown : Selectable
 
     public int MaxVisibleItems { get; set; } = 6;
 
-    public float FontSize { get; set; } = 16f;
-
-    public Color PanelColor { get; set; } = new(0.12f, 0.13f, 0.16f, 0.98f);
-
-    public Color ItemColor { get; set; } = new(1, 1, 1, 0f);
-
-    public Color ItemHoverColor { get; set; } = new(1, 1, 1, 0.08f);
-
-    public Color SelectedColor { get; set; } = new(0.30f, 0.55f, 1f, 0.35f);
-
-    public Color TextColor { get; set; } = Color.White;
-
-    public float CornerRadius { get; set; } = 8f;
+    /// <summary>How the popup list looks; a theme gives it. Read when the list is built.</summary>
+    public DropdownLook Look { get; set; } = DropdownLook.Default;
 
     public bool IsExpanded => _popup is { ActiveSelf: true };
 
@@ -123,7 +112,7 @@ public sealed class Dropdown : Selectable
         _panel!.Place(Vector2.Zero, new Vector2(0, below ? 1 : 0), new Vector2(own.Width, height),
             new Vector2(own.X, below ? own.Y - 4f : own.Y + own.Height + 4f));
         for (var i = 0; i < _items.Count; i++)
-            _items[i].NormalColor = i == _value ? SelectedColor : ItemColor;
+            _items[i].Tint = i == _value ? Look.SelectedItem : Look.Item;
         _popup!.SetActive(true);
         // The list's own height is known at once: put the selected item in view, centred where it can be.
         var offset = (_value - (visible - 1) / 2f) * ItemHeight;
@@ -149,7 +138,8 @@ public sealed class Dropdown : Selectable
 
         var panelObject = _popup.AddChild("panel");
         _panel = panelObject.AddComponent(new RectTransform());
-        panelObject.AddComponent(new Image { Color = PanelColor, CornerRadius = CornerRadius });
+        var look = Look;
+        panelObject.AddComponent(new Image { Color = look.Panel, CornerRadius = look.CornerRadius });
         var viewport = panelObject.AddChild("viewport");
         viewport.AddComponent(new RectTransform()).Stretch(4, 4, 4, 4);
         viewport.AddComponent(new Mask());
@@ -164,18 +154,12 @@ public sealed class Dropdown : Selectable
             var index = i;
             var item = content.AddChild(_options[i]);
             item.AddComponent(new RectTransform { SizeDelta = new Vector2(0, ItemHeight) });
-            var bg = item.AddComponent(new Image { Color = ItemColor, CornerRadius = CornerRadius - 2 });
-            var button = item.AddComponent(new Button
-            {
-                TargetGraphic = bg,
-                NormalColor = ItemColor,
-                HighlightedColor = ItemHoverColor,
-                PressedColor = SelectedColor,
-            });
+            var bg = item.AddComponent(new Image { Color = look.Item.Normal, CornerRadius = look.CornerRadius - 2 });
+            var button = item.AddComponent(new Button { TargetGraphic = bg, Tint = look.Item });
             button.OnClickEvent.AddPersistentListener(_ => Choose(index));
             var label = item.AddChild("label");
             label.AddComponent(new RectTransform()).Stretch(12, 0, 12, 0);
-            label.AddComponent(new TextLabel { Text = _options[i], FontSize = FontSize, Color = TextColor, Alignment = TextAnchor.MiddleLeft });
+            label.AddComponent(new TextLabel { Text = _options[i], FontSize = look.FontSize, Color = look.Text, Alignment = TextAnchor.MiddleLeft });
             _items.Add(button);
         }
     }

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
 
 namespace Veltrane.Engine.Interface;
 
 /// <summary>
 /// A control the pointer and the keyboard reach. It tints its target graphic by state (normal,
-/// hovered, pressed, disabled) and shows its focus graphic while it has a visible keyboard focus.
+/// hovered, pressed, disabled) with the colours of its <see cref="Tint"/>, which a theme gives, and
+/// shows its focus graphic while it has a visible keyboard focus.
 /// Behaviour lives in the derived controls; the event system calls the handlers.
 /// </summary>
 public abstract class Selectable : Component
@@ -29,13 +29,18 @@ public abstract class Selectable : Component
     /// <summary>Shown only while the control has a visible keyboard focus.</summary>
     public Graphic? FocusGraphic { get; set; }
 
-    public Color NormalColor { get; set; } = Color.White;
+    private ControlTint _tint = ControlTint.Neutral;
 
-    public Color HighlightedColor { get; set; } = new(0.92f, 0.92f, 0.92f, 1f);
-
-    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
-
-    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    /// <summary>The target graphic's colour in each state.</summary>
+    public ControlTint Tint
+    {
+        get => _tint;
+        set
+        {
+            _tint = value;
+            Refresh();
+        }
+    }
 
     public bool IsHovered { get; private set; }
 
@@ -85,14 +90,7 @@ public abstract class Selectable : Component
 
     private void Refresh()
     {
-        if (TargetGraphic is null) return;
-        TargetGraphic.Color = State switch
-        {
-            SelectionState.Disabled => DisabledColor,
-            SelectionState.Pressed => PressedColor,
-            SelectionState.Highlighted => HighlightedColor,
-            _ => NormalColor,
-        };
+        if (TargetGraphic is not null) TargetGraphic.Color = _tint.For(State);
     }
 
     /// <summary>The pointer went down on the control, at a point in canvas units.</summary>

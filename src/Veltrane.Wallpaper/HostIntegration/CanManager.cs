@@ -43,7 +43,10 @@ public sealed class CanManager : Component
     public static CanManager? ins;
 
     public SceneObject settingsPanel = null!;
+    /// <summary>The "(+)" button, as the overlay shows it.</summary>
     public SceneObject openSettingsButton = null!;
+    /// <summary>Owns which window is open and whether the button shows; each host event is one of its transitions.</summary>
+    public Overlay.SettingsOverlay overlay = null!;
     public SceneObject? closeSettingsButton;
     public SceneObject windows = null!;
     public SceneObject? blocker_ALL;
@@ -112,16 +115,9 @@ public sealed class CanManager : Component
     {
         Info("---- INIT - CAN MANAGER ");
         closeAllWindows.Raise();
-        if (Host.inSettingsActivity || isActivity())
-        {
-            openSettingsButton.SetActive(true);
-            Info("---- INIT - OPEN SETTINGS - TRUE ");
-        }
-        else
-        {
-            openSettingsButton.SetActive(false);
-            Info("---- INIT - OPEN SETTINGS - FALSE ");
-        }
+        var reachable = Host.inSettingsActivity || isActivity();
+        overlay.Change(() => overlay.State.SetInSettings(reachable));
+        Info(reachable ? "---- INIT - OPEN SETTINGS - TRUE " : "---- INIT - OPEN SETTINGS - FALSE ");
         isActive = true;
     }
 
@@ -134,6 +130,7 @@ public sealed class CanManager : Component
     public void OnScreenDisplayStatus(ScreenState screenStatus)
     {
         CloseALLWindows();
+        overlay.Change(overlay.State.ScreenStatusChanged);
         lastState = screenStatus;
     }
 
@@ -141,11 +138,8 @@ public sealed class CanManager : Component
     {
         Info("---------------ON PREVIEW UPDATE:" + preview);
         closeAllWindows.Raise();
-        if (preview)
-        {
-            settingsPanel.SetActive(false);
-            openSettingsButton.SetActive(false);
-        }
+        // The overlay holds its button through the preview by itself.
+        if (preview) settingsPanel.SetActive(false);
         Info("-----PREVIEW:" + preview);
     }
 
@@ -154,7 +148,7 @@ public sealed class CanManager : Component
         Info("-----ON ENTER ACTIVITY UPDATE - CANVAS (+) BUTTON  activity:" + inActivity);
         closeAllWindows.Raise();
         settingsPanel.SetActive(false);
-        openSettingsButton.SetActive(inActivity);
+        overlay.Change(() => overlay.State.Activity(inActivity));
     }
 
     public void OnDarkModeEnable(bool darkMode) { }
@@ -162,13 +156,13 @@ public sealed class CanManager : Component
     public void OnOpenWindow(SceneObject go)
     {
         go.SetActive(true);
-        if (!Host.inSettingsActivity) openSettingsButton.SetActive(false);
+        if (!Host.inSettingsActivity) overlay.Change(() => overlay.State.SetInSettings(false));
     }
 
     public void OnCloseWindow(SceneObject go)
     {
         go.SetActive(false);
-        if (!Host.inSettingsActivity) openSettingsButton.SetActive(false);
+        if (!Host.inSettingsActivity) overlay.Change(() => overlay.State.SetInSettings(false));
     }
 
     public void CloseALLWindows()
@@ -178,7 +172,8 @@ public sealed class CanManager : Component
             children[i].SetActive(false);
     }
 
-    public void SetOpenSettingsButtonActive(bool b) => openSettingsButton.SetActive(b);
+    /// <summary>Lets the overlay be reached, or not: the button follows where nothing is open.</summary>
+    public void SetOpenSettingsButtonActive(bool b) => overlay.Change(() => overlay.State.SetInSettings(b));
 
     public void SetWallpaper() => Host.showSystemPreview();
 

@@ -56,9 +56,7 @@ public static class ColoursWindow
                 TargetGraphic = hit,
                 Graphic = ring,
                 FocusGraphic = focus,
-                NormalColor = OverlayTheme.Clear,
-                HighlightedColor = OverlayTheme.RowHover,
-                PressedColor = OverlayTheme.RowPressed,
+                Tint = OverlayTheme.RowTint,
             });
             toggle.SetIsOnWithoutNotify(i == 0);
             toggle.Group = group;
@@ -94,7 +92,7 @@ public static class ColoursWindow
                 var p = rowIndex * 6 + k;
                 var cell = OverlayKit.Child(row, "palette " + p);
                 var bg = cell.AddComponent(new Image { Color = OverlayTheme.Control, CornerRadius = OverlayTheme.ControlRadius });
-                var button = cell.AddComponent(new Button { TargetGraphic = bg, NormalColor = OverlayTheme.Control, HighlightedColor = OverlayTheme.ControlHover, PressedColor = OverlayTheme.ControlPressed });
+                var button = cell.AddComponent(new Button { TargetGraphic = bg, Tint = OverlayTheme.ControlTint });
                 var focus = OverlayKit.Child(cell, "focus", r => r.Stretch(-3, -3, -3, -3)).AddComponent(new Image { Color = OverlayTheme.Accent, CornerRadius = OverlayTheme.ControlRadius + 3, Outline = 2, RaycastTarget = false });
                 focus.Enabled = false;
                 button.FocusGraphic = focus;

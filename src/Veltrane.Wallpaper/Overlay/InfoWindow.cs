@@ -21,19 +21,10 @@ public static class InfoWindow
         var text = OverlayKit.Note(window.Content, "", 6 * OverlayTheme.Grid);
         var ok = OverlayKit.ButtonRow(window.Content, "ok", "OK", primary: true);
         var info = window.Root.AddComponent(new UI_Info_Window { infoGUI = t => text.Text = t });
-        string? previous = null;
-
-        void Leave()
-        {
-            if (previous is not { } name || !overlay.Open(name)) overlay.CloseAll();
-        }
-
-        ok.OnClickEvent.AddPersistentListener(_ => Leave());
-        window.Close.OnClickEvent.AddPersistentListener(_ => Leave());
+        ok.OnClickEvent.AddPersistentListener(_ => overlay.LeaveInfo());
+        window.Close.OnClickEvent.AddPersistentListener(_ => overlay.LeaveInfo());
         infoWindowEvent.AddListener(message =>
         {
-            var current = overlay.Current;
-            if (current != Name) previous = current;
             info.OnShow(message);
             overlay.Show(window.Root);
         });

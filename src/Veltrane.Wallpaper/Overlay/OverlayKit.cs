@@ -40,14 +40,6 @@ public sealed class OverlayKit
         return ring;
     }
 
-    private static void Tint(Selectable s, Color normal, Color hover, Color pressed)
-    {
-        s.NormalColor = normal;
-        s.HighlightedColor = hover;
-        s.PressedColor = pressed;
-        s.DisabledColor = normal with { a = normal.a * 0.4f };
-    }
-
     /// <summary>A window centred on the canvas, sized to its content, with a header and a scrolling body.</summary>
     public OverlayWindow Window(SceneObject parent, string name, string title, float width = OverlayTheme.WindowWidth)
     {
@@ -83,7 +75,7 @@ public sealed class OverlayKit
         var o = Child(parent, name, place);
         var bg = o.AddComponent(new Image { Color = OverlayTheme.Control, CornerRadius = 100 });
         var button = o.AddComponent(new Button { TargetGraphic = bg, FocusGraphic = FocusRing(o, 20) });
-        Tint(button, OverlayTheme.Control, OverlayTheme.ControlHover, OverlayTheme.ControlPressed);
+        button.Tint = OverlayTheme.ControlTint;
         Label(o, "symbol", symbol, 24, OverlayTheme.Text, TextAnchor.MiddleCenter, r => r.Stretch(0, 2, 0, 0));
         return button;
     }
@@ -115,7 +107,7 @@ public sealed class OverlayKit
         var surface = Child(row, "surface", r => r.Stretch(-OverlayTheme.RowInset, 0, -OverlayTheme.RowInset, 0));
         var bg = surface.AddComponent(new Image { Color = OverlayTheme.Clear, CornerRadius = OverlayTheme.ControlRadius });
         var toggle = row.AddComponent(new Toggle { TargetGraphic = bg, FocusGraphic = FocusRing(surface, OverlayTheme.ControlRadius) });
-        Tint(toggle, OverlayTheme.Clear, OverlayTheme.RowHover, OverlayTheme.RowPressed);
+        toggle.Tint = OverlayTheme.RowTint;
         Label(row, "label", text, OverlayTheme.BodySize, OverlayTheme.Text, TextAnchor.MiddleLeft, r => r.Stretch(0, 0, SwitchWidth + OverlayTheme.Grid, 0));
         var sw = Child(row, "switch", r => r.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(SwitchWidth, SwitchHeight)));
         var track = sw.AddComponent(new Image { Color = OverlayTheme.SwitchOff, CornerRadius = SwitchHeight / 2, RaycastTarget = false });
@@ -190,7 +182,7 @@ public sealed class OverlayKit
             TargetGraphic = handle,
             FocusGraphic = FocusRing(handleObject, HandleSize / 2),
         });
-        Tint(slider, OverlayTheme.Knob, Color.White, new Color(0.85f, 0.88f, 0.95f, 1f));
+        slider.Tint = OverlayTheme.KnobTint;
         row.AddComponent(new SliderReadout { slider = slider, label = readout, format = format });
         return slider;
     }
@@ -211,15 +203,9 @@ public sealed class OverlayKit
             FocusGraphic = FocusRing(box, OverlayTheme.ControlRadius),
             ItemHeight = 5 * OverlayTheme.Grid,
             MaxVisibleItems = 7,
-            FontSize = OverlayTheme.BodySize,
-            PanelColor = new Color(0.10f, 0.11f, 0.14f, 0.98f),
-            ItemColor = OverlayTheme.Clear,
-            ItemHoverColor = OverlayTheme.ControlHover,
-            SelectedColor = OverlayTheme.Accent with { a = 0.35f },
-            TextColor = OverlayTheme.Text,
-            CornerRadius = OverlayTheme.ControlRadius,
+            Look = OverlayTheme.Dropdown,
+            Tint = OverlayTheme.ControlTint,
         });
-        Tint(drop, OverlayTheme.Control, OverlayTheme.ControlHover, OverlayTheme.ControlPressed);
         drop.SetOptions(options);
         return drop;
     }
@@ -240,10 +226,8 @@ public sealed class OverlayKit
         var o = Child(parent, name + " button", place);
         var bg = o.AddComponent(new Image { CornerRadius = OverlayTheme.ControlRadius });
         var button = o.AddComponent(new Button { TargetGraphic = bg, FocusGraphic = FocusRing(o, OverlayTheme.ControlRadius) });
-        if (primary) Tint(button, OverlayTheme.Accent, OverlayTheme.AccentHover, OverlayTheme.AccentPressed);
-        else if (danger) Tint(button, OverlayTheme.Danger with { a = 0.18f }, OverlayTheme.Danger with { a = 0.28f }, OverlayTheme.Danger with { a = 0.38f });
-        else Tint(button, OverlayTheme.Control, OverlayTheme.ControlHover, OverlayTheme.ControlPressed);
-        bg.Color = button.NormalColor;
+        button.Tint = primary ? OverlayTheme.AccentTint : danger ? OverlayTheme.DangerTint : OverlayTheme.ControlTint;
+        bg.Color = button.Tint.Normal;
         Label(o, "text", text, OverlayTheme.BodySize, danger ? OverlayTheme.Danger : OverlayTheme.Text, TextAnchor.MiddleCenter, r => r.Stretch(), bold: primary || danger);
         return button;
     }
@@ -254,7 +238,7 @@ public sealed class OverlayKit
         var row = Row(content, name, 8 * OverlayTheme.Grid);
         var bg = row.AddComponent(new Image { Color = OverlayTheme.Control, CornerRadius = OverlayTheme.ControlRadius });
         var button = row.AddComponent(new Button { TargetGraphic = bg, FocusGraphic = FocusRing(row, OverlayTheme.ControlRadius) });
-        Tint(button, OverlayTheme.Control with { a = 0.05f }, OverlayTheme.ControlHover, OverlayTheme.ControlPressed);
+        button.Tint = OverlayTheme.NavigationTint;
         Label(row, "title", text, OverlayTheme.BodySize, OverlayTheme.Text, TextAnchor.LowerLeft, r => r.Stretch(2 * OverlayTheme.Grid, 4 * OverlayTheme.Grid, 5 * OverlayTheme.Grid, OverlayTheme.Grid), bold: true);
         Label(row, "detail", detail, OverlayTheme.CaptionSize, OverlayTheme.TextMuted, TextAnchor.UpperLeft, r => r.Stretch(2 * OverlayTheme.Grid, OverlayTheme.Grid, 5 * OverlayTheme.Grid, 4 * OverlayTheme.Grid + 2));
         Label(row, "chevron", "›", 26, OverlayTheme.TextMuted, TextAnchor.MiddleRight, r => r.Stretch(0, 4, 2 * OverlayTheme.Grid, 0));

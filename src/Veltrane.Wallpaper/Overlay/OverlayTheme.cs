@@ -1,3 +1,4 @@
+using Veltrane.Engine.Interface;
 using Veltrane.Engine.Rendering;
 
 namespace Veltrane.Wallpaper.Overlay;
@@ -41,4 +42,17 @@ public static class OverlayTheme
     public static readonly Color Knob = new(0.98f, 0.98f, 1f, 1f);
     public static readonly Color Scrim = new(0f, 0f, 0f, 0.35f);
     public static readonly Color Clear = new(1f, 1f, 1f, 0f);
+    public static readonly Color DropdownPanel = new(0.10f, 0.11f, 0.14f, 0.98f);
+
+    // How the controls tint by state (declared after the colours they are made of).
+    public static readonly ControlTint ControlTint = Tint(Control, ControlHover, ControlPressed);
+    public static readonly ControlTint AccentTint = Tint(Accent, AccentHover, AccentPressed);
+    public static readonly ControlTint DangerTint = Tint(Danger with { a = 0.18f }, Danger with { a = 0.28f }, Danger with { a = 0.38f });
+    public static readonly ControlTint RowTint = Tint(Clear, RowHover, RowPressed);
+    public static readonly ControlTint NavigationTint = Tint(Control with { a = 0.05f }, ControlHover, ControlPressed);
+    public static readonly ControlTint KnobTint = Tint(Knob, Color.White, new Color(0.85f, 0.88f, 0.95f, 1f));
+    public static readonly DropdownLook Dropdown = DropdownLook.Make(DropdownPanel, Clear, ControlHover, Accent with { a = 0.35f }, Text, ControlRadius, BodySize);
+
+    /// <summary>A tint whose disabled colour is the normal one, fainter.</summary>
+    public static ControlTint Tint(Color normal, Color hover, Color pressed) => new(normal, hover, pressed, normal with { a = normal.a * 0.4f });
 }

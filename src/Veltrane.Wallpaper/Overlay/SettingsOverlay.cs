@@ -1,75 +1,51 @@
 using Veltrane.Engine.Interface;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Look;
-using Veltrane.Wallpaper.Widgets;
 
 namespace Veltrane.Wallpaper.Overlay;
 
 /// <summary>
-/// Which part of the settings overlay is open: the "(+)" button, the settings panel, one window, or
-/// the reset confirmation. One of them shows at a time; a window's close button and Esc go back to
-/// the panel, Esc on the panel closes it. While any is open the settings interface's quality and
-/// frame rate are in force; the stored ones come back when the last one closes. Where the settings
-/// cannot be reached (the wallpaper service) nothing of it shows, and while the button is held (the
-/// preview) the "(+)" stays hidden whatever opens or closes meanwhile.
+/// Shows what its <see cref="State"/> says is open: the "(+)" button, the settings panel, one window,
+/// the information window or the reset confirmation, one at a time. A window's close button and Esc go
+/// back to the panel, Esc on the panel closes it. While any is open the settings interface's quality
+/// and frame rate are in force; the stored ones come back when the last one closes. Where the settings
+/// cannot be reached (the wallpaper service) nothing of it shows, and in the preview the "(+)" stays
+/// hidden whatever opens or closes meanwhile.
 /// </summary>
 public sealed class SettingsOverlay : Component
 {
     private readonly Dictionary<string, SceneObject> _windows = new();
-    private int _shown;
 
     public required AppManager manager;
 
-    /// <summary>The "(+)" button.</summary>
+    /// <summary>The "(+)" button; shown only as <see cref="OverlayState.ButtonShown"/> says.</summary>
     public required SceneObject openButton;
 
-    /// <summary>The panel and every window; its <see cref="CloseAllWindows"/> hides them all.</summary>
+    /// <summary>The panel and every window.</summary>
     public required SceneObject container;
 
     public SceneObject? panel;
 
     public SceneObject? confirm;
 
+    /// <summary>What is open and whether the button shows: the one owner of both.</summary>
+    public OverlayState State { get; } = new();
+
     /// <summary>Whether the settings can be reached here: false in the wallpaper service, where the scene shows alone and a click is the scene's.</summary>
     public bool SettingsReachable
     {
-        get => _reachable;
-        set
-        {
-            _reachable = value;
-            if (value) return;
-            container.GetComponent<CloseAllWindows>()?.CloseAllWindowsCHILD();
-            openButton.SetActive(false);
-        }
+        get => !State.WallpaperMode;
+        set => Change(() => State.SetWallpaperMode(!value));
     }
 
-    /// <summary>Whether the "(+)" is held hidden (the preview); let go, it comes back where nothing is open.</summary>
-    public bool ButtonHeld { get; private set; }
-
-    private bool _reachable = true;
-
-    private bool ButtonAllowed => _reachable && !ButtonHeld;
-
-    public void HoldButton(bool held)
-    {
-        ButtonHeld = held;
-        if (held) openButton.SetActive(false);
-        else if (!IsOpen) ShowButton();
-    }
+    /// <summary>Holds the "(+)" hidden while the host's preview runs; let go, it comes back where nothing is open.</summary>
+    public void HoldButton(bool held) => Change(() => State.Preview(held));
 
     /// <summary>Whether the panel or a window is open.</summary>
-    public bool IsOpen => _shown > 0;
+    public bool IsOpen => State.Open is not null;
 
     /// <summary>The open window's name, the panel's, or null.</summary>
-    public string? Current
-    {
-        get
-        {
-            foreach (var child in container.Children)
-                if (child.ActiveSelf) return child.Name;
-            return null;
-        }
-    }
+    public string? Current => State.Open;
 
     public IReadOnlyDictionary<string, SceneObject> Windows => _windows;
 
@@ -81,32 +57,19 @@ public sealed class SettingsOverlay : Component
 
     public void OpenPanel()
     {
-        if (panel is null) return;
-        Show(panel);
+        if (panel is not null) Show(panel);
     }
 
-    /// <summary>Opens a window (or the panel) by name, closing whatever else was open.</summary>
-    public bool Open(string name)
+    /// <summary>Opens a window (or the panel) by name, closing whatever else was open; false when there is none, or in wallpaper mode.</summary>
+    public bool Open(string name) => Find(name) is { } window && Show(window);
+
+    /// <summary>Shows a window, closing whatever else was open; false in wallpaper mode.</summary>
+    public bool Show(SceneObject window)
     {
-        if (panel is not null && name == panel.Name)
-        {
-            OpenPanel();
-            return true;
-        }
-        if (!_windows.TryGetValue(name, out var window)) return false;
-        Show(window);
+        var was = State.Open;
+        if (!State.Show(window.Name)) return false;
+        Follow(was, window);
         return true;
-    }
-
-    public void Show(SceneObject window)
-    {
-        if (!_reachable) return;
-        // The new one first, so the interface values are not dropped and put back in between.
-        window.SetActive(true);
-        Platform.Log.Info("OPEN WINDOW : " + window.Name);
-        foreach (var child in container.Children)
-            if (child != window) child.SetActive(false);
-        openButton.SetActive(false);
     }
 
     /// <summary>Back from a window to the panel.</summary>
@@ -114,8 +77,16 @@ public sealed class SettingsOverlay : Component
 
     public void CloseAll()
     {
-        container.GetComponent<CloseAllWindows>()?.CloseAllWindowsCHILD();
-        ShowButton();
+        var was = State.Open;
+        State.CloseAll();
+        Follow(was, null);
+    }
+
+    /// <summary>The information window's OK: back to what it covered, or closed.</summary>
+    public void LeaveInfo()
+    {
+        if (State.UnderInfo is { } under && Find(under) is null) CloseAll();
+        else Change(State.LeaveInfo);
     }
 
     /// <summary>Esc: the confirmation or a window goes back to the panel, the panel closes; false when nothing was open.</summary>
@@ -128,35 +99,88 @@ public sealed class SettingsOverlay : Component
         return true;
     }
 
-    internal void Shown()
+    /// <summary>Runs one of the state's transitions and shows what it left open, and the button as it says.</summary>
+    public void Change(Action transition)
     {
-        if (_shown++ > 0) return;
-        ApplyInterfaceRates();
+        var was = State.Open;
+        transition();
+        if (State.Open != was) Follow(was, Find(State.Open));
+        else Rates(was);
+    }
+
+    private SceneObject? Find(string? name) =>
+        name is null ? null
+        : panel is not null && name == panel.Name ? panel
+        : _windows.GetValueOrDefault(name);
+
+    // The shown part first, so the interface values are not dropped and put back in between.
+    private void Follow(string? was, SceneObject? shown)
+    {
+        if (shown is not null)
+        {
+            shown.SetActive(true);
+            Platform.Log.Info("OPEN WINDOW : " + shown.Name);
+        }
+        var children = container.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] != shown) children[i].SetActive(false);
+        Rates(was);
+    }
+
+    // The button and the rates after a change from what was open before.
+    private void Rates(string? was)
+    {
+        openButton.SetActive(State.ButtonShown);
+        if ((was is null) == (State.Open is null)) return;
+        if (State.Open is not null)
+        {
+            ApplyInterfaceRates();
+        }
+        else
+        {
+            manager.SetQuality();
+            manager.SetFPS();
+        }
+    }
+
+    /// <summary>A window became shown without the overlay opening it (the host did): it is what is open now, outside wallpaper mode.</summary>
+    internal void Shown(SceneObject window)
+    {
+        if (State.Open == window.Name) return;
+        var was = State.Open;
+        if (!State.Show(window.Name))
+        {
+            window.SetActive(false);
+            return;
+        }
+        Rates(was);
+    }
+
+    /// <summary>A window became hidden; when it was the open one, nothing is open now.</summary>
+    internal void Hidden(SceneObject window)
+    {
+        if (State.Open != window.Name) return;
+        var was = State.Open;
+        State.Hidden(window.Name);
+        Rates(was);
+    }
+
+    // What is shown behind the state's back (a host writing the button, a window opened by hand) never
+    // shows where the state says nothing may.
+    protected override void OnLateUpdate()
+    {
+        if (openButton.ActiveSelf && !State.ButtonAllowed) openButton.SetActive(false);
+        if (!State.WallpaperMode) return;
+        var children = container.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) children[i].SetActive(false);
     }
 
     /// <summary>Puts the settings interface's quality and frame rate in force, while anything is open.</summary>
     public void ApplyInterfaceRates()
     {
-        if (_shown == 0) return;
+        if (State.Open is null) return;
         manager.SetGUIquality();
         manager.SetGUIFps();
-    }
-
-    internal void Hidden()
-    {
-        if (_shown == 0 || --_shown > 0) return;
-        // Also when the host empties the container; the host may hide the button again straight after.
-        ShowButton();
-        manager.SetQuality();
-        manager.SetFPS();
-    }
-
-    private void ShowButton() => openButton.SetActive(ButtonAllowed);
-
-    // The host shows the button by itself on some of its news: it never draws where it may not.
-    protected override void OnLateUpdate()
-    {
-        if (openButton.ActiveSelf && !ButtonAllowed) openButton.SetActive(false);
-        if (!_reachable && _shown > 0) container.GetComponent<CloseAllWindows>()?.CloseAllWindowsCHILD();
     }
 }

@@ -7,7 +7,7 @@ public sealed class WindowShownHook : Component
 {
     public required SettingsOverlay overlay;
 
-    protected override void OnEnable() => overlay.Shown();
+    protected override void OnEnable() => overlay.Shown(SceneObject);
 
-    protected override void OnDisable() => overlay.Hidden();
+    protected override void OnDisable() => overlay.Hidden(SceneObject);
 }

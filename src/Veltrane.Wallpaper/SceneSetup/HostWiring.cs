@@ -50,6 +50,7 @@ public sealed class HostWiring
             S = w.S,
             settingsPanel = SettingsPanel,
             openSettingsButton = OpenSettingsButton,
+            overlay = o,
             closeSettingsButton = SettingsPanel.Find("header")?.Find("close"),
             windows = Windows,
             rateCountEvent = rateCountEvent,

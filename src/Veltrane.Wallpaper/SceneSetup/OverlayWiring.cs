@@ -22,7 +22,7 @@ internal static class OverlayWiring
 
         var openObject = OverlayKit.Child(root, "open settings", r => r.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(7 * OverlayTheme.Grid, 7 * OverlayTheme.Grid), new Vector2(-3 * OverlayTheme.Grid, 3 * OverlayTheme.Grid)));
         var openBg = openObject.AddComponent(new Image { Color = OverlayTheme.Accent, CornerRadius = 100 });
-        var open = openObject.AddComponent(new Button { TargetGraphic = openBg, NormalColor = OverlayTheme.Accent, HighlightedColor = OverlayTheme.AccentHover, PressedColor = OverlayTheme.AccentPressed });
+        var open = openObject.AddComponent(new Button { TargetGraphic = openBg, Tint = OverlayTheme.AccentTint });
         var openFocus = OverlayKit.Child(openObject, "focus", r => r.Stretch(-4, -4, -4, -4)).AddComponent(new Image { Color = OverlayTheme.Text, CornerRadius = 100, Outline = 2, RaycastTarget = false });
         openFocus.Enabled = false;
         open.FocusGraphic = openFocus;
