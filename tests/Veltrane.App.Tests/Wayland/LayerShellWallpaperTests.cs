@@ -71,15 +71,18 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
         }
 
         // Full screen, the window hides the wallpaper: the compositor stops asking, and no frame is drawn till it is back.
-        Assert.DoesNotContain(Read(log), l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal));
+        // (Only what comes after the window fills the screen counts: a machine loaded enough to keep
+        // the compositor from answering for a while could have put it to sleep before.)
+        var mark = Read(log).Length;
+        string[] After() => Read(log).Skip(mark).ToArray();
         sway.Msg("[class=\"Xmessage\"] fullscreen enable");
-        Assert.True(WaitFor(log, "HOST ASLEEP reasons:Covered"), Dump(log));
+        Assert.True(WaitUntil(() => After().Any(l => l.StartsWith("HOST ASLEEP reasons:Covered", StringComparison.Ordinal))), Dump(log));
         Thread.Sleep(1500);
-        Assert.DoesNotContain(Read(log), l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal));
+        Assert.DoesNotContain(After(), l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal));
         sway.Msg("[class=\"Xmessage\"] fullscreen disable");
-        Assert.True(WaitFor(log, "HOST AWAKE"), Dump(log));
-        var asleep = Frames(Read(log).First(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal)));
-        var awake = Frames(Read(log).First(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal)));
+        Assert.True(WaitUntil(() => After().Any(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal))), Dump(log));
+        var asleep = Frames(After().First(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal)));
+        var awake = Frames(After().First(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal)));
         Assert.True(asleep > 10, $"only {asleep} frames before the window went full screen");
         Assert.Equal(asleep + 1, awake);
         sway.Msg("[class=\"Xmessage\"] kill");
@@ -89,7 +92,8 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
         Assert.True(WaitFor(log, "HOST ASLEEP reasons:Paused"), Dump(log));
         Thread.Sleep(1000);
         Assert.Equal(0, sway.RunAsUser(_program!, "--resume").Code);
-        Assert.True(WaitFor(log, "HOST AWAKE", 2), Dump(log));
+        Assert.True(WaitFor(log, "WALLPAPER RESUMED"), Dump(log));
+        Assert.True(WaitUntil(() => Read(log).Last(l => l.StartsWith("HOST ", StringComparison.Ordinal)).StartsWith("HOST AWAKE", StringComparison.Ordinal)), Dump(log));
         var paused = Frames(Read(log).Last(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal)));
         Assert.Equal(paused + 1, Frames(Read(log).Last(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal))));
 
@@ -317,6 +321,17 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
     private static long Frames(string line) => long.Parse(Regex.Match(line, @"frames:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
 
     private static string[] Read(string log) => File.Exists(log) ? File.ReadAllLines(log) : Array.Empty<string>();
+
+    private static bool WaitUntil(Func<bool> condition, int seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow >= until) return false;
+            Thread.Sleep(100);
+        }
+        return true;
+    }
 
     private static bool WaitFor(string log, string start, int count = 1, int seconds = 30)
     {
