@@ -10,7 +10,6 @@ using Veltrane.Wallpaper.Export;
 using Veltrane.Wallpaper.Overlay;
 using Veltrane.Wallpaper.SceneSetup;
 using Veltrane.Testing.Disks;
-using Xunit.Abstractions;
 
 namespace Veltrane.Desktop.Tests.Window;
 
