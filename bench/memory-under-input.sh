@@ -49,4 +49,5 @@ while [ $(( $(date +%s) - start )) -le $(( minutes * 60 )) ]; do
     sleep 0.05
   done
 done
+echo "minute $minutes: $(rss) kB resident"
 echo "where it lies at the end:"; where
