@@ -37,7 +37,8 @@ public sealed class SmallDisk : IDisposable
             return new SmallDisk(path);
         }
         Directory.Delete(path);
-        whyNot = text.Trim();
+        // One line, as a skip's reason is shown.
+        whyNot = string.Join(' ', text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         return null;
     }
 
