@@ -17,6 +17,8 @@ public static class AboutWindow
         OverlayKit.ButtonRow(content, "review", "Write a review").OnClickEvent.AddPersistentListener(_ => e.review.Raise());
         OverlayKit.ButtonRow(content, "share", "Share").OnClickEvent.AddPersistentListener(_ => e.share.Raise());
         OverlayKit.ButtonRow(content, "more apps", "More apps").OnClickEvent.AddPersistentListener(_ => e.moreApps.Raise());
+        OverlayKit.ButtonRow(content, "facebook", "Facebook").OnClickEvent.AddPersistentListener(_ => e.facebook.Raise());
+        OverlayKit.ButtonRow(content, "twitter", "Twitter").OnClickEvent.AddPersistentListener(_ => e.twitter.Raise());
         OverlayKit.ButtonRow(content, "web site", "Web site").OnClickEvent.AddPersistentListener(_ => e.webSite.Raise());
         OverlayKit.ButtonRow(content, "privacy", "Privacy policy").OnClickEvent.AddPersistentListener(_ => e.privacyPolicy.Raise());
         OverlayKit.ButtonRow(content, "licence", "Images licence").OnClickEvent.AddPersistentListener(_ => e.imagesLicence.Raise());

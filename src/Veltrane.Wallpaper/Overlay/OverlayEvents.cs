@@ -11,6 +11,8 @@ public sealed class OverlayEvents
     public SharedEvent closeAllWindows { get; } = new("closeAllWindows");
     public SharedEvent rateApp { get; } = new("rateApp");
     public SharedEvent moreApps { get; } = new("moreApps");
+    public SharedEvent facebook { get; } = new("facebook");
+    public SharedEvent twitter { get; } = new("twitter");
     public SharedEvent webSite { get; } = new("webSite");
     public SharedEvent privacyPolicy { get; } = new("privacyPolicy");
     public SharedEvent imagesLicence { get; } = new("imagesLicence");

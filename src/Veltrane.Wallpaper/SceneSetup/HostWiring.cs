@@ -74,6 +74,8 @@ public sealed class HostWiring
         var e = overlay.Events;
         e.rateApp.AddListener(can.OnRateIt);
         e.moreApps.AddListener(can.OnGetMore);
+        e.facebook.AddListener(can.OnFacebookBotton);
+        e.twitter.AddListener(can.OnTwitterBotton);
         e.webSite.AddListener(can.OnKorvaneBotton);
         e.privacyPolicy.AddListener(can.OnPrivatePolicyBotton);
         e.imagesLicence.AddListener(can.OnImagesLicenseBotton);

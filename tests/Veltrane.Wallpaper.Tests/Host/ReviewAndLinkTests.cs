@@ -80,6 +80,8 @@ public sealed class ReviewAndLinkTests
     [Theory]
     [InlineData("rate", StorePage)]
     [InlineData("more apps", "OpenUriIntent " + CanManager.GetMoreAddress)]
+    [InlineData("facebook", "OpenUriIntent " + CanManager.FacebookAddress)]
+    [InlineData("twitter", "OpenUriIntent " + CanManager.TwitterAddress)]
     [InlineData("web site", "OpenUriIntent " + CanManager.WebSiteAddress)]
     [InlineData("privacy", "OpenUriIntent " + CanManager.PrivacyPolicyAddress)]
     [InlineData("licence", "OpenUriIntent " + CanManager.ImagesLicenseAddress)]
@@ -106,5 +108,33 @@ public sealed class ReviewAndLinkTests
         method.Invoke(run.Can, method.GetParameters().Length == 0 ? null : new object[] { "org.example.other" });
 
         Assert.Equal(new[] { call }, run.Calls);
+    }
+
+    /// <summary>The addresses of the README's table of About links, in its order.</summary>
+    private static List<string> ReadmeLinks()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var lines = File.ReadAllLines(Path.Combine(dir.FullName, "README.md"));
+        var start = Array.IndexOf(lines, "| Button | Address |");
+        Assert.True(start >= 0, "the README has no table of About links");
+        return lines.Skip(start + 2).TakeWhile(l => l.StartsWith('|'))
+            .Select(l => l.Split('`')[1]).ToList();
+    }
+
+    [Fact]
+    public void Every_link_the_readme_lists_has_its_button_in_about()
+    {
+        var run = new HostRun().Start();
+        var about = run.W.Overlay.Overlay.Windows[AboutWindow.Name];
+        // Every button but the picture ones, whose choosers this run cannot answer.
+        foreach (var button in about.SelfAndDescendants().Select(o => o.GetComponent<Veltrane.Engine.Interface.Button>()).OfType<Veltrane.Engine.Interface.Button>())
+            if (!button.SceneObject.Name.Contains("picture", StringComparison.Ordinal)) button.OnClick();
+
+        var opened = run.Calls.Where(c => c.StartsWith("OpenUriIntent ", StringComparison.Ordinal)).Select(c => c["OpenUriIntent ".Length..]).ToList();
+        var links = ReadmeLinks();
+        Assert.Contains(CanManager.WebSiteAddress, links);
+        Assert.All(links, link => Assert.Contains(link, opened));
     }
 }

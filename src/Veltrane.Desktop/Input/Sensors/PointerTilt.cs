@@ -32,10 +32,11 @@ public sealed class PointerTilt
         }
     }
 
-    /// <summary>The pointer as −1 to 1 across the screen, up positive; the centre is zero.</summary>
+    /// <summary>The pointer as −1 to 1 across the screen's pixels, up positive; the centre is zero.</summary>
     public static Vector2 Target(Vector2 pointer, Vector2 size)
     {
-        var half = Vector2.Max(size * 0.5f, Vector2.One);
+        // A pointer stops on the last pixel, one short of the size: that pixel is the edge.
+        var half = Vector2.Max((size - Vector2.One) * 0.5f, Vector2.One);
         var x = (pointer.X - half.X) / half.X;
         var y = (half.Y - pointer.Y) / half.Y;
         return new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));

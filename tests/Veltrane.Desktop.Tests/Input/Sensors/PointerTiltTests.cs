@@ -26,25 +26,38 @@ public class PointerTiltTests
         return new Vector3(gyro.acc.Y, gyro.acc.X, 0f);
     }
 
-    public static TheoryData<Vector2, float, float> Places => new()
+    // Places on a 1920 x 1200 screen, whose pixels run 0 to 1919 and 0 to 1199.
+    private static readonly (Vector2 Pointer, float Pitch, float Yaw)[] Places =
     {
-        { new Vector2(960, 600), 0f, 0f },
-        { new Vector2(1920, 600), 0f, 15f },
-        { new Vector2(0, 600), 0f, -15f },
-        { new Vector2(960, 0), -12f, 0f },
-        { new Vector2(960, 1200), 12f, 0f },
-        { new Vector2(1440, 300), -6f, 7.5f },
+        (new Vector2(959.5f, 599.5f), 0f, 0f),
+        (new Vector2(1920, 599.5f), 0f, 15f),
+        (new Vector2(0, 599.5f), 0f, -15f),
+        (new Vector2(959.5f, 0), -12f, 0f),
+        (new Vector2(959.5f, 1200), 12f, 0f),
+        (new Vector2(1439.25f, 299.75f), -6f, 7.5f),
+        (new Vector2(0, 0), -12f, -15f),
+        (new Vector2(1920, 0), -12f, 15f),
+        (new Vector2(0, 1200), 12f, -15f),
+        (new Vector2(1920, 1200), 12f, 15f),
+        // The pointer stops on the last pixel, one short of the screen's size.
+        (new Vector2(1919, 1199), 12f, 15f),
+        (new Vector2(0, 1199), 12f, -15f),
     };
 
-    [Theory]
-    [MemberData(nameof(Places))]
-    public void The_centre_is_level_and_the_edges_reach_the_limits_at_any_frame_rate(Vector2 pointer, float pitch, float yaw)
+    public static TheoryData<int, Vector2, float, float> PlacesAtRates()
     {
-        foreach (var rate in new[] { 30, 60, 120 })
-        {
-            var view = ViewAfter(pointer, rate);
-            Assert.True(MathF.Abs(view.X - pitch) < 0.01f && MathF.Abs(view.Y - yaw) < 0.01f, $"{rate} fps: pitch {view.X}, yaw {view.Y}");
-        }
+        var data = new TheoryData<int, Vector2, float, float>();
+        foreach (var rate in new[] { 24, 30, 60, 120, 144, 240 })
+            foreach (var (pointer, pitch, yaw) in Places) data.Add(rate, pointer, pitch, yaw);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PlacesAtRates))]
+    public void The_centre_is_level_and_the_edges_and_corners_reach_the_limits_at_any_frame_rate(int rate, Vector2 pointer, float pitch, float yaw)
+    {
+        var view = ViewAfter(pointer, rate);
+        Assert.True(MathF.Abs(view.X - pitch) < 0.01f && MathF.Abs(view.Y - yaw) < 0.01f, $"{rate} fps: pitch {view.X}, yaw {view.Y}");
     }
 
     [Fact]
