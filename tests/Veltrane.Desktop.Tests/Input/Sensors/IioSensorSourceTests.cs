@@ -65,7 +65,7 @@ public class IioSensorSourceTests
     {
         using var tree = new FakeIioTree();
         var dir = tree.Device("iio:device0", "accel", (0, -1000, 0), ("in_accel_scale", "0.00980665"));
-        var pointer = new PointerTiltSource(new FixedPointer(new Vector2(50, 50), new Vector2(100, 100)));
+        var pointer = new PointerTiltSource(new FixedPointer(new Vector2(49.5f, 49.5f), new Vector2(100, 100)));
         var sampler = new MotionSensorSampler(new IMotionSource[] { IioSensorSource.Open(tree.Root, _log)!, pointer }, _log);
         var platform = new Platform(_log);
         sampler.Start(platform);
