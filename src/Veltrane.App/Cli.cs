@@ -29,6 +29,7 @@ internal static class Cli
     internal static RootCommand Build(TextWriter output, TextWriter error)
     {
         var size = SizeOption();
+        size.Description = "Window size in pixels; without it the default, made smaller in its own shape where it would take more than 90 % of the screen's work area.";
         var wallpaper = new Option<bool>("--wallpaper")
         {
             Description = "Run as the desktop's wallpaper: behind every window on one monitor (or all, with --monitor all), following the settings window's choices.",
@@ -49,6 +50,7 @@ internal static class Cli
         var stop = new Option<bool>("--stop") { Description = "End the wallpaper running in this session." };
         var pause = new Option<bool>("--pause") { Description = "Pause the running wallpaper: no frames, no CPU, until --resume." };
         var resume = new Option<bool>("--resume") { Description = "Play the paused wallpaper again." };
+        var verbose = new Option<bool>("--verbose") { Description = "Every log line on the terminal too, not only warnings and errors; all of them go to the log file " + LogPlace + "." };
         var root = new RootCommand("Veltrane, an animated 3D live wallpaper. Without a command it opens the wallpaper's window.");
         var sensors = SensorsOption(SensorChoice.Auto);
         root.Options.Add(size);
@@ -60,6 +62,7 @@ internal static class Cli
         root.Options.Add(stop);
         root.Options.Add(pause);
         root.Options.Add(resume);
+        root.Options.Add(verbose);
         root.Validators.Add(r =>
         {
             var asWallpaper = r.GetValue(wallpaper);
@@ -84,8 +87,8 @@ internal static class Cli
             : p.GetValue(resume) ? ControlCommand.Run(WallpaperCommand.Resume, output, error)
             : p.GetValue(installAutostart) ? AutostartCommand.Install(output, error)
             : p.GetValue(removeAutostart) ? AutostartCommand.Remove(output, error)
-            : p.GetValue(wallpaper) ? WallpaperService.Run(p.GetValue(monitor) ?? new MonitorOption(null, false), p.GetValue(sensors)!, output, error)
-            : WallpaperRun.Window(p.GetValue(size), p.GetValue(sensors)!, error));
+            : p.GetValue(wallpaper) ? WallpaperService.Run(p.GetValue(monitor) ?? new MonitorOption(null, false), p.GetValue(sensors)!, p.GetValue(verbose), output, error)
+            : WallpaperRun.Window(p.GetResult(size) is { Implicit: false } ? p.GetValue(size) : null, p.GetValue(sensors)!, p.GetValue(verbose), error));
 
         var outFile = new Option<string>("--out")
         {
@@ -145,6 +148,9 @@ internal static class Cli
         root.Subcommands.Add(bench);
         return root;
     }
+
+    /// <summary>Where the log file is, as the help says it.</summary>
+    internal const string LogPlace = "$XDG_STATE_HOME/veltrane/" + AppLog.FileName + " (else ~/.local/state/veltrane/" + AppLog.FileName + ")";
 
     /// <summary>A part of the settings overlay to open before the frames that count.</summary>
     private static Option<string?> WindowOption()

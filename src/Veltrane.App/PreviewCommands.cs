@@ -27,23 +27,11 @@ internal sealed class PreviewCommands
 
     public static PreviewCommands ForThisProgram(Log log)
     {
-        var environment = new Dictionary<string, string?>();
-        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables()) environment[(string)e.Key] = (string?)e.Value;
-        return new PreviewCommands(AutostartEntry.ThisProgram(), environment, log, AutostartEntry.LoginCommand());
+        return new PreviewCommands(AutostartEntry.ThisProgram(), AppLog.ProcessEnvironment(), log, AutostartEntry.LoginCommand());
     }
 
     /// <summary>The log of a wallpaper started from here: <c>$XDG_STATE_HOME/veltrane/wallpaper.log</c>, else under <c>~/.local/state</c>.</summary>
-    public string? WallpaperLogPath()
-    {
-        var state = _environment.GetValueOrDefault("XDG_STATE_HOME");
-        if (string.IsNullOrEmpty(state) || !Path.IsPathFullyQualified(state))
-        {
-            var home = _environment.GetValueOrDefault("HOME");
-            if (string.IsNullOrEmpty(home) || !Path.IsPathFullyQualified(home)) return null;
-            state = Path.Combine(home, ".local", "state");
-        }
-        return Path.Combine(state, "veltrane", "wallpaper.log");
-    }
+    public string? WallpaperLogPath() => AppLog.StateFolder(_environment) is { } folder ? Path.Combine(folder, "wallpaper.log") : null;
 
     /// <summary>How long a start waits to see whether the wallpaper ends at once.</summary>
     internal TimeSpan EarlyExitWait { get; init; } = TimeSpan.FromMilliseconds(700);

@@ -22,10 +22,14 @@ internal static class WallpaperRun
     /// <summary>Frames a benchmark draws before it starts counting CPU time (start-up, shader compiles, first uploads).</summary>
     private const int BenchWarmUpFrames = 60;
 
-    /// <summary>The wallpaper in its window over the user's preference store, until the window closes or Esc.</summary>
-    public static int Window(WindowSize size, SensorChoice sensors, TextWriter error) => Guarded(error, WindowHint, () =>
+    /// <summary>
+    /// The wallpaper in its window over the user's preference store, until the window closes or Esc
+    /// twice; without a size asked for, the default one fitted to the room on the screen.
+    /// </summary>
+    public static int Window(WindowSize? asked, SensorChoice sensors, bool verbose, TextWriter error) => Guarded(error, WindowHint, () =>
     {
-        var log = new Log(new ConsoleLogSink());
+        var log = AppLog.Open(verbose, error);
+        var size = asked ?? FirstSize(log);
         var prefs = StoreSetup.OpenDefault(log);
         try
         {
@@ -118,6 +122,14 @@ internal static class WallpaperRun
         if ((off & BenchEffects.Shape) != 0) session.Wallpaper.ShapeRenderer.Enabled = false;
         if ((off & BenchEffects.Overlay) != 0) session.Desktop.Renderer.Canvases = false;
         if ((off & BenchEffects.Particles) != 0) session.Wallpaper.Assets.particles.Value = false;
+    }
+
+    private static WindowSize FirstSize(Log log)
+    {
+        if (Veltrane.Desktop.X11.WorkArea.Read() is not { } room) return WindowSize.Default;
+        var size = WindowSize.FittedTo(room.Width, room.Height);
+        log.Info($"WINDOW SIZE : {size} in the room of {room}");
+        return size;
     }
 
     internal const string WindowHint = "start it inside a desktop session, or set DISPLAY to a running X server";

@@ -19,9 +19,9 @@ namespace Veltrane.App;
 /// </summary>
 internal static class WallpaperService
 {
-    public static int Run(MonitorOption monitor, SensorChoice sensors, TextWriter output, TextWriter error) => WallpaperRun.Guarded(error, WallpaperRun.WindowHint, () =>
+    public static int Run(MonitorOption monitor, SensorChoice sensors, bool verbose, TextWriter output, TextWriter error) => WallpaperRun.Guarded(error, WallpaperRun.WindowHint, () =>
     {
-        var log = new Log(new ConsoleLogSink());
+        var log = AppLog.Open(verbose, error);
         // One wallpaper a session: claimed before anything is opened, so a second start touches nothing.
         var commands = new WallpaperCommands();
         // The console sink may be written from the control's threads.

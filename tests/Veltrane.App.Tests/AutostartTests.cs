@@ -44,6 +44,7 @@ public sealed class AutostartTests : IDisposable
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "veltrane")) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["XDG_CONFIG_HOME"] = _config.FullName;
+        start.Environment["XDG_STATE_HOME"] = _config.FullName;
         start.Environment.Remove("DISPLAY");
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEndAsync();

@@ -92,6 +92,35 @@ public class CliTests
     public void Other_size_texts_do_not_parse(string? text) => Assert.False(WindowSize.TryParse(text, out _));
 
     [Fact]
+    public void Help_shows_the_defaults_as_they_are_written_on_the_command_line()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("[default: auto]", output);
+        Assert.Contains("[default: 540x1170]", output);
+        Assert.DoesNotContain("{", output);
+        Assert.Contains("--verbose", output);
+        Assert.Contains("[default: none]", Run("bench", "--help").output);
+    }
+
+    // The default 540 x 1170 in its own shape, at most 90 % of the room's height and width.
+    [Theory]
+    [InlineData(3840, 2160, 540, 1170)]
+    [InlineData(1920, 1300, 540, 1170)]
+    [InlineData(1920, 1200, 498, 1080)]
+    [InlineData(1920, 1080, 448, 972)]
+    [InlineData(1366, 741, 307, 666)]
+    [InlineData(1280, 720, 299, 648)]
+    [InlineData(400, 2000, 360, 780)]
+    [InlineData(0, 0, 540, 1170)]
+    public void The_first_window_fits_the_room_on_its_screen(int roomWidth, int roomHeight, int width, int height)
+    {
+        var size = WindowSize.FittedTo(roomWidth, roomHeight);
+        Assert.Equal(new WindowSize(width, height), size);
+        Assert.Equal(540.0 / 1170.0, (double)size.Width / size.Height, 2);
+    }
+
+    [Fact]
     public void Help_is_not_an_error()
     {
         var (code, output, _) = Run("snapshot", "--help");

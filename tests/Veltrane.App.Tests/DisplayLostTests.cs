@@ -19,6 +19,8 @@ public class DisplayLostTests
             var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "veltrane")) { RedirectStandardOutput = true, RedirectStandardError = true };
             start.ArgumentList.Add("--size");
             start.ArgumentList.Add("160x320");
+            start.ArgumentList.Add("--verbose");
+            start.Environment["XDG_STATE_HOME"] = config.FullName;
             start.Environment["DISPLAY"] = server.Display;
             start.Environment["XDG_CONFIG_HOME"] = config.FullName;
             wallpaper = Process.Start(start)!;

@@ -44,6 +44,7 @@ public class NoDisplayTests
             else start.Environment["DISPLAY"] = display;
             // The window command opens the user's store first: give it one of its own.
             start.Environment["XDG_CONFIG_HOME"] = work.FullName;
+            start.Environment["XDG_STATE_HOME"] = work.FullName;
             using var p = Process.Start(start)!;
             var output = p.StandardOutput.ReadToEndAsync();
             var error = p.StandardError.ReadToEndAsync();

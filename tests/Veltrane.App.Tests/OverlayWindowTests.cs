@@ -116,7 +116,10 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         info.ArgumentList.Add(ProgramPath());
         info.ArgumentList.Add("--size");
         info.ArgumentList.Add($"{Width}x{Height}");
+        // Every log line on the terminal, where the steps read them.
+        info.ArgumentList.Add("--verbose");
         info.Environment["XDG_CONFIG_HOME"] = root;
+        info.Environment["XDG_STATE_HOME"] = root;
         using var program = Process.Start(info)!;
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         program.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };

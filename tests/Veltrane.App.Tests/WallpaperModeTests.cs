@@ -208,8 +208,11 @@ public sealed class WallpaperModeTests(ITestOutputHelper output) : IDisposable
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "veltrane")) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        // Every log line on the terminal, where the test reads them.
+        start.ArgumentList.Add("--verbose");
         start.Environment["DISPLAY"] = _server.Display;
         start.Environment["XDG_CONFIG_HOME"] = _config.FullName;
+        start.Environment["XDG_STATE_HOME"] = _config.FullName;
         // Never the session's own runtime folder, where a wallpaper of the user's would answer instead.
         start.Environment["XDG_RUNTIME_DIR"] = _config.FullName;
         // Never the machine's own buses: their lock state is not the test's.

@@ -26,6 +26,7 @@ internal sealed class WallpaperProcess : IDisposable
         {
             start.Environment["DISPLAY"] = Display;
             start.Environment["XDG_CONFIG_HOME"] = Config;
+            start.Environment["XDG_STATE_HOME"] = Config;
             start.Environment["XDG_RUNTIME_DIR"] = Runtime;
             start.Environment["DBUS_SYSTEM_BUS_ADDRESS"] = Bus ?? "unix:path=/nonexistent";
             start.Environment["DBUS_SESSION_BUS_ADDRESS"] = Bus ?? "unix:path=/nonexistent";
@@ -37,6 +38,8 @@ internal sealed class WallpaperProcess : IDisposable
     public static WallpaperProcess Start(Session session, params string[] args)
     {
         var start = new ProcessStartInfo(Program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        // Every log line on the terminal, where the test reads them.
+        start.ArgumentList.Add("--verbose");
         foreach (var a in args) start.ArgumentList.Add(a);
         session.Apply(start);
         var running = new WallpaperProcess(Process.Start(start)!);
@@ -51,6 +54,7 @@ internal sealed class WallpaperProcess : IDisposable
     public static (int Code, string Output, string Error) Run(Session session, params string[] args)
     {
         var start = new ProcessStartInfo(Program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("--verbose");
         foreach (var a in args) start.ArgumentList.Add(a);
         session.Apply(start);
         using var p = Process.Start(start)!;

@@ -162,6 +162,8 @@ public sealed partial class DesktopWindow : IDisposable
         {
             setenv("vblank_mode", "0", 0);
             setenv("__GL_SYNC_TO_VBLANK", "0", 0);
+            // Else Mesa says on the terminal that vblank_mode was set; its own debugging still wins.
+            setenv("MESA_DEBUG", "silent", 0);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -77,7 +77,8 @@ public sealed class CanManager : Component
         }
         catch (Exception e)
         {
-            Platform.Log.Warning("UTILITY : " + e.Message);
+            // Normal for a picture or a benchmark, which run without the desktop's bridges: nothing for the terminal.
+            Platform.Log.Info("UTILITY : " + e.Message);
         }
         Info("---- AWAKE - CAN MANAGER ");
         if (Utility is null) return;

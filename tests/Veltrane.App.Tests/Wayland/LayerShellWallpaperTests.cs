@@ -154,6 +154,8 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
         var folder = Directory.CreateTempSubdirectory("veltrane-wl-19-run-");
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "veltrane")) { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add("--wallpaper");
+        start.ArgumentList.Add("--verbose");
+        start.Environment["XDG_STATE_HOME"] = folder.FullName;
         start.Environment["WAYLAND_DISPLAY"] = weston.Socket;
         start.Environment["DISPLAY"] = x.Display;
         start.Environment["XDG_RUNTIME_DIR"] = folder.FullName;
@@ -213,6 +215,8 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
         {
             var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "veltrane")) { RedirectStandardOutput = true, RedirectStandardError = true };
             start.ArgumentList.Add("--wallpaper");
+            start.ArgumentList.Add("--verbose");
+            start.Environment["XDG_STATE_HOME"] = config.FullName;
             start.Environment.Remove("DISPLAY");
             start.Environment["WAYLAND_DISPLAY"] = wayland;
             start.Environment["XDG_CONFIG_HOME"] = config.FullName;
@@ -247,8 +251,9 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
         var config = Path.Combine(sway.Folder, "config-home");
         sway.Exec("wallpaper.sh", string.Join('\n',
             $"echo $$ > '{_pidFile}'",
-            $"export XDG_CONFIG_HOME='{config}' DBUS_SYSTEM_BUS_ADDRESS=unix:path=/nonexistent DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent",
-            $"exec '{program}' --wallpaper > '{log}' 2>&1"));
+            $"export XDG_CONFIG_HOME='{config}' XDG_STATE_HOME='{config}' DBUS_SYSTEM_BUS_ADDRESS=unix:path=/nonexistent DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent",
+            // Every log line on the terminal, which is the file the test reads.
+            $"exec '{program}' --wallpaper --verbose > '{log}' 2>&1"));
         return log;
     }
 

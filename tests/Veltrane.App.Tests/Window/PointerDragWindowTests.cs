@@ -156,6 +156,7 @@ public sealed class PointerDragWindowTests(ITestOutputHelper output) : IDisposab
             UseShellExecute = false,
         };
         start.Environment["XDG_CONFIG_HOME"] = _config;
+        start.Environment["XDG_STATE_HOME"] = _config;
         _app = Process.Start(start)!;
         _app.OutputDataReceived += (_, _) => { };
         _app.ErrorDataReceived += (_, _) => { };

@@ -9,6 +9,9 @@ public sealed record SensorChoice(string Kind, string? TracePath = null)
 
     public const string Usage = "auto, iio, pointer, none or trace:FILE";
 
+    /// <summary>As it is written on the command line: "pointer", "trace:FILE".</summary>
+    public override string ToString() => Kind == "trace" ? "trace:" + TracePath : Kind;
+
     public static bool TryParse(string? text, out SensorChoice choice)
     {
         choice = Auto;
