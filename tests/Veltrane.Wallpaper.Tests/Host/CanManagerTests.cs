@@ -81,13 +81,14 @@ public sealed class CanManagerTests
     }
 
     [Fact]
-    public void Without_the_utility_class_a_warning_is_logged_and_every_command_does_nothing()
+    public void Without_the_utility_class_a_line_is_logged_but_no_warning_and_every_command_does_nothing()
     {
         var run = new HostRun(withUtility: false).Start();
 
-        var warning = Assert.Single(run.Host.LogLines.LinesAt(LogLevel.Warning));
-        Assert.StartsWith("UTILITY : ", warning);
-        Assert.Contains(CanManager.UtilityClassName, warning);
+        // A picture or a benchmark runs without the utility: normal, so nothing for the terminal.
+        Assert.Empty(run.Host.LogLines.LinesAt(LogLevel.Warning));
+        var line = Assert.Single(run.Host.LogLines.LinesAt(LogLevel.Information), l => l.StartsWith("UTILITY : ", StringComparison.Ordinal));
+        Assert.Contains(CanManager.UtilityClassName, line);
         Assert.Equal("---- AWAKE - CAN MANAGER ", run.Lines.Last(l => l.StartsWith("----", StringComparison.Ordinal)));
 
         run.Can.OnStartReview();
