@@ -109,7 +109,7 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         Thread.Sleep(Hold);
     }
 
-    /// <summary>Starts the program over the test's store, waits for its first frames, runs the steps with its window and log, and sees it quit on Esc.</summary>
+    /// <summary>Starts the program over the test's store, waits for its first frames, runs the steps with its window and log, and sees it quit on Esc twice.</summary>
     internal static void RunProgram(string root, Action<string, Func<string, bool>, Func<string>, Func<bool>> steps)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -272,9 +272,12 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
             Thread.Sleep(Hold);
             Assert.True(IsKnob(ScreenCapture.Take(0, 0, Width, Height), handle), "the reopened window's green handle is not at the end of its track");
 
-            // Esc from the window, from the panel, and the third one quits.
+            // Esc from the window, from the panel; the third asks and the fourth quits.
             Key(window, "Escape");
             Key(window, "Escape");
+            Key(window, "Escape");
+            Assert.True(logged("QUIT ASKED : Press Esc again to quit"), "the Esc with nothing open did not ask:\n" + log());
+            Assert.False(exited(), "the first Esc with nothing open quit the program:\n" + log());
             Key(window, "Escape");
         });
 
@@ -319,6 +322,7 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
             Key(window, "Escape");
             Key(window, "Escape");
             Key(window, "Escape");
+            Key(window, "Escape");
         });
 
         prefs = OpenStore();
@@ -356,6 +360,7 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
             output.WriteLine($"released after {released.TotalMilliseconds:F1} ms, panel open {(answered - released).TotalMilliseconds:F1} ms after the release");
             // A frame waited out at 1 fps would answer up to a second after the release; the wait must end for the press.
             Assert.True(answered - released < TimeSpan.FromMilliseconds(700), $"the click was answered {(answered - released).TotalMilliseconds:F0} ms after its release: the frame wait did not end for it");
+            Key(window, "Escape");
             Key(window, "Escape");
             Key(window, "Escape");
         });

@@ -158,6 +158,7 @@ public sealed class SetAsWallpaperWindowTests(ITestOutputHelper output) : IDispo
             Assert.True(AccentPatches(back, open) > 10, "the (+) button did not come back");
             output.WriteLine($"preview {fullWidth}x{fullHeight}, back to {w}x{h}");
             Key(window, "Escape");
+            Key(window, "Escape");
         });
     }
 }

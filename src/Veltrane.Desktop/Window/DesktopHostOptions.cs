@@ -18,7 +18,8 @@ public sealed record DesktopHostOptions
     /// <summary>Stops after this many seconds of wall time.</summary>
     public double? MaxSeconds { get; init; }
 
-    public bool QuitOnEscape { get; init; } = true;
+    /// <summary>Whether Esc ends the run here; off by default, as the scene decides (the settings window asks first).</summary>
+    public bool QuitOnEscape { get; init; }
 
     /// <summary>How long an unseen window sleeps before it looks round, unless something wakes it first.</summary>
     public int UnseenWaitMilliseconds { get; init; } = 500;

@@ -10,7 +10,7 @@ namespace Veltrane.Wallpaper.Look;
 public sealed class DevKeys : Component
 {
     public const string KeyList =
-        "Keys: P next palette, R random colours, B bloom, C chromatic aberration, L lines, F frame-rate overlay, Q next quality, Esc quit";
+        "Keys: P next palette, R random colours, B bloom, C chromatic aberration, L lines, F frame-rate overlay, Q next quality, Esc twice quit";
 
     public required AplicationSettings S;
     public required AppManager manager;
@@ -30,7 +30,6 @@ public sealed class DevKeys : Component
         if (keys.WasPressed(Key.L)) linesOn.Value = !linesOn.Value;
         if (keys.WasPressed(Key.F)) fpsOverlay.Enabled = !fpsOverlay.Enabled;
         if (keys.WasPressed(Key.Q)) NextQuality();
-        if (keys.WasPressed(Key.Escape)) Platform.Application.Quit();
     }
 
     private void NextQuality()

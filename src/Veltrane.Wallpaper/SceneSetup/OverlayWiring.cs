@@ -44,6 +44,7 @@ internal static class OverlayWiring
         RandomThemeWindow.Build(ctx);
         AboutWindow.Build(ctx);
         var preview = ctx.Preview = PreviewBar.Build(ctx, Veltrane.Engine.Host.HostServices.Of(w.Platform).WallpaperHost);
+        QuitToast.Build(ctx);
         // In the preview Esc leaves it, whatever the overlay would have closed.
         events.CancelHandler = () => preview.Cancel() || overlay.Cancel();
 

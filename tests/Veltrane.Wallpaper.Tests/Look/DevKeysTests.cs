@@ -96,12 +96,14 @@ public class DevKeysTests
     }
 
     [Fact]
-    public void Escape_asks_the_application_to_quit()
+    public void Escape_twice_asks_the_application_to_quit()
     {
         using var s = WallpaperHarness.Loaded();
         s.Step();
         Assert.False(s.Platform.Application.QuitRequested);
 
+        s.Press(Key.Escape);
+        Assert.False(s.Platform.Application.QuitRequested);
         s.Press(Key.Escape);
 
         Assert.True(s.Platform.Application.QuitRequested);

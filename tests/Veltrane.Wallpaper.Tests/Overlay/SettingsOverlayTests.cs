@@ -36,7 +36,9 @@ public sealed class SettingsOverlayTests
         Assert.Equal(SettingsPanel.Name, d.Overlay.Current);
         d.Press(Key.Escape);
         Assert.Null(d.Overlay.Current);
-        // The development keys' Esc quits only once nothing is left to close.
+        // Esc quits only once nothing is left to close, and then at the second.
+        Assert.False(s.Platform.Application.QuitRequested);
+        d.Press(Key.Escape);
         Assert.False(s.Platform.Application.QuitRequested);
         d.Press(Key.Escape);
         Assert.True(s.Platform.Application.QuitRequested);

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Veltrane.Engine.Input;
+using Veltrane.Engine.Interface;
+using Veltrane.Engine.Scenes;
+
+namespace Veltrane.Wallpaper.Overlay;
+
+/// <summary>
+/// Esc with nothing of the overlay left to close: the first shows <see cref="Text"/> for
+/// <see cref="Seconds"/> as a small toast in the overlay's look, and a second Esc within them quits.
+/// The overlay takes its Esc first, so an Esc that closed something never counts. The wallpaper
+/// service, which shows no settings, ignores Esc.
+/// </summary>
+public sealed class QuitToast : Component
+{
+    public const string ObjectName = "quit toast";
+    public const string Text = "Press Esc again to quit";
+    public const double Seconds = 2.0;
+    private const float Width = 34 * OverlayTheme.Grid;
+
+    public required SettingsOverlay overlay;
+    public required SceneObject toast;
+
+    private double _shownAt;
+
+    /// <summary>Whether the toast shows: a second Esc now quits.</summary>
+    public bool Shown => toast.ActiveSelf;
+
+    public static QuitToast Build(OverlayContext ctx)
+    {
+        var root = ctx.Canvas.SceneObject;
+        var toast = OverlayKit.Child(root, ObjectName, r => r.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(Width, 6 * OverlayTheme.Grid), new Vector2(0, 12 * OverlayTheme.Grid)));
+        toast.AddComponent(new Image { Color = OverlayTheme.Panel, CornerRadius = 3 * OverlayTheme.Grid, RaycastTarget = false });
+        OverlayKit.Child(toast, "border", r => r.Stretch()).AddComponent(new Image { Color = OverlayTheme.PanelBorder, CornerRadius = 3 * OverlayTheme.Grid, Outline = 1, RaycastTarget = false });
+        OverlayKit.Label(toast, "text", Text, OverlayTheme.BodySize, OverlayTheme.Text, TextAnchor.MiddleCenter, r => r.Stretch());
+        toast.SetActive(false);
+        return root.AddComponent(new QuitToast { overlay = ctx.Overlay, toast = toast });
+    }
+
+    protected override void OnUpdate()
+    {
+        var now = Platform.Time.UnscaledTime;
+        if (Shown && now - _shownAt >= Seconds) toast.SetActive(false);
+        if (!Platform.Keyboard.WasPressed(Key.Escape) || !overlay.SettingsReachable) return;
+        if (Shown)
+        {
+            Platform.Log.Info("QUIT : Esc again");
+            Platform.Application.Quit();
+            return;
+        }
+        _shownAt = now;
+        toast.SetActive(true);
+        Platform.Log.Info("QUIT ASKED : " + Text);
+    }
+}
