@@ -200,34 +200,7 @@ public sealed unsafe class DesktopBackground : IFrameService, IDisposable
 
     private MonitorArea[] ReadMonitors()
     {
-        if (_randrEventBase >= 0)
-        {
-            int count;
-            var list = XRandr.XRRGetMonitors(_display, _root, 1, &count);
-            if (list is not null)
-            {
-                try
-                {
-                    if (count > 0)
-                    {
-                        var monitors = new MonitorArea[count];
-                        for (var i = 0; i < count; i++)
-                        {
-                            var m = list + i * XRandr.MonitorInfoSize;
-                            monitors[i] = new MonitorArea(
-                                *(int*)(m + XRandr.XOffset), *(int*)(m + XRandr.YOffset),
-                                *(int*)(m + XRandr.WidthOffset), *(int*)(m + XRandr.HeightOffset),
-                                *(int*)(m + XRandr.PrimaryOffset) != 0);
-                        }
-                        return monitors;
-                    }
-                }
-                finally
-                {
-                    XRandr.XRRFreeMonitors(list);
-                }
-            }
-        }
+        if (_randrEventBase >= 0 && XRandr.ReadMonitors(_display, _root) is { Length: > 0 } monitors) return monitors;
         var screen = Xlib.XDefaultScreen(_display);
         return new[] { new MonitorArea(0, 0, Xlib.XDisplayWidth(_display, screen), Xlib.XDisplayHeight(_display, screen), true) };
     }

@@ -44,31 +44,8 @@ public static unsafe class WorkArea
     private static MonitorArea Primary(nint display, nuint root)
     {
         int eventBase, errorBase;
-        if (XRandr.XRRQueryExtension(display, &eventBase, &errorBase) != 0)
-        {
-            int count;
-            var list = XRandr.XRRGetMonitors(display, root, 1, &count);
-            if (list is not null)
-            {
-                try
-                {
-                    MonitorArea? first = null;
-                    for (var i = 0; i < count; i++)
-                    {
-                        var m = list + i * XRandr.MonitorInfoSize;
-                        var area = new MonitorArea(*(int*)(m + XRandr.XOffset), *(int*)(m + XRandr.YOffset),
-                            *(int*)(m + XRandr.WidthOffset), *(int*)(m + XRandr.HeightOffset), *(int*)(m + XRandr.PrimaryOffset) != 0);
-                        if (area.Primary) return area;
-                        first ??= area;
-                    }
-                    if (first is { } any) return any;
-                }
-                finally
-                {
-                    XRandr.XRRFreeMonitors(list);
-                }
-            }
-        }
+        if (XRandr.XRRQueryExtension(display, &eventBase, &errorBase) != 0 && XRandr.ReadMonitors(display, root) is { Length: > 0 } monitors)
+            return Array.Find(monitors, m => m.Primary) is { Primary: true } primary ? primary : monitors[0];
         var screen = Xlib.XDefaultScreen(display);
         return new MonitorArea(0, 0, Xlib.XDisplayWidth(display, screen), Xlib.XDisplayHeight(display, screen), true);
     }

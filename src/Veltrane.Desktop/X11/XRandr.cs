@@ -22,6 +22,28 @@ internal static unsafe partial class XRandr
     public const int ScreenChangeNotify = 0;
     public const int Notify = 1;
 
+    /// <summary>The active monitors as XRandR lists them; empty where it lists none. The extension must be there.</summary>
+    public static MonitorArea[] ReadMonitors(nint display, nuint root)
+    {
+        int count;
+        var list = XRRGetMonitors(display, root, 1, &count);
+        if (list is null) return [];
+        try
+        {
+            var monitors = new MonitorArea[Math.Max(0, count)];
+            for (var i = 0; i < monitors.Length; i++)
+            {
+                var m = list + i * MonitorInfoSize;
+                monitors[i] = new MonitorArea(*(int*)(m + XOffset), *(int*)(m + YOffset), *(int*)(m + WidthOffset), *(int*)(m + HeightOffset), *(int*)(m + PrimaryOffset) != 0);
+            }
+            return monitors;
+        }
+        finally
+        {
+            XRRFreeMonitors(list);
+        }
+    }
+
     [LibraryImport(Library)]
     public static partial int XRRQueryExtension(nint display, int* eventBase, int* errorBase);
 
