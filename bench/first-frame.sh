@@ -6,6 +6,10 @@
 # wallpaper, first_frame_unix= for the bare program). Prints the median of each and their ratio
 # (the budget is 2).
 #
+# With PUBLISHED=1 both programs are first published as install.sh installs the wallpaper
+# (self-contained, trimmed, precompiled) and started as such, instead of through `dotnet` from the
+# build folder.
+#
 #   bench/first-frame.sh [RUNS] [WIDTHxHEIGHT]     (defaults 9, 540x1170)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -17,13 +21,26 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${VELTRANE_BENCH_UNDER_XVFB:-}" ]; then
   exec env VELTRANE_BENCH_UNDER_XVFB=1 xvfb-run -a -s "-screen 0 1920x1200x24" "$0" "$@"
 fi
 
-dotnet build src/Veltrane.App -c Release -nologo -v quiet >/dev/null
-dotnet build bench/Veltrane.BareRaylib -c Release -nologo -v quiet >/dev/null
 config=$(mktemp -d)
 log=$(mktemp)
+published=$(mktemp -d)
 pid=
-cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null; wait 2>/dev/null; rm -rf "$config" "$log"; }
+cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null; wait 2>/dev/null; rm -rf "$config" "$log" "$published"; }
 trap cleanup EXIT
+if [ "${PUBLISHED:-0}" = 1 ]; then
+  # Each in a folder of its own: trimmed, they keep different parts of the same libraries.
+  for project in src/Veltrane.App bench/Veltrane.BareRaylib; do
+    dotnet publish "$project" -c Release -r linux-x64 --self-contained -p:PublishTrimmed=true -p:PublishReadyToRun=true \
+      --artifacts-path "$published/build" -o "$published/${project##*/}" -nologo -v quiet >/dev/null
+  done
+  app=("$published/Veltrane.App/veltrane")
+  bare_app=("$published/Veltrane.BareRaylib/veltrane-bare")
+else
+  dotnet build src/Veltrane.App -c Release -nologo -v quiet >/dev/null
+  dotnet build bench/Veltrane.BareRaylib -c Release -nologo -v quiet >/dev/null
+  app=(dotnet src/Veltrane.App/bin/Release/net10.0/veltrane.dll)
+  bare_app=(dotnet bench/Veltrane.BareRaylib/bin/Release/net10.0/veltrane-bare.dll)
+fi
 
 median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 now() { date +%s.%N; }
@@ -31,18 +48,18 @@ now() { date +%s.%N; }
 wallpaper=()
 bare=()
 # One run first to warm the disk cache and make the store.
-XDG_CONFIG_HOME=$config dotnet src/Veltrane.App/bin/Release/net10.0/veltrane.dll --size "$size" >"$log" 2>&1 &
+XDG_CONFIG_HOME=$config "${app[@]}" --size "$size" >"$log" 2>&1 &
 pid=$!
 for _ in $(seq 200); do grep -q 'FIRST FRAME' "$log" && break; sleep 0.05; done
 kill "$pid"; wait "$pid" 2>/dev/null || true; pid=
 for _ in $(seq "$runs"); do
   start=$(now)
-  line=$(dotnet bench/Veltrane.BareRaylib/bin/Release/net10.0/veltrane-bare.dll --first-frame --size "$size" 2>/dev/null | grep -o 'first_frame_unix=[0-9.]*' | cut -d= -f2)
+  line=$("${bare_app[@]}" --first-frame --size "$size" 2>/dev/null | grep -o 'first_frame_unix=[0-9.]*' | cut -d= -f2)
   bare+=("$(awk -v a="$start" -v b="$line" 'BEGIN { printf "%.3f", b - a }')")
 
   : >"$log"
   start=$(now)
-  XDG_CONFIG_HOME=$config dotnet src/Veltrane.App/bin/Release/net10.0/veltrane.dll --size "$size" >"$log" 2>&1 &
+  XDG_CONFIG_HOME=$config "${app[@]}" --size "$size" >"$log" 2>&1 &
   pid=$!
   for _ in $(seq 400); do grep -q 'FIRST FRAME' "$log" && break; sleep 0.02; done
   kill "$pid"; wait "$pid" 2>/dev/null || true; pid=
@@ -51,7 +68,7 @@ for _ in $(seq "$runs"); do
 done
 b=$(printf '%s\n' "${bare[@]}" | median)
 w=$(printf '%s\n' "${wallpaper[@]}" | median)
-echo "window $size, $runs runs each, load: $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "window $size, $runs runs each, $([ "${PUBLISHED:-0}" = 1 ] && echo published || echo "from the build"), load: $(cut -d' ' -f1-3 /proc/loadavg)"
 echo "bare raylib  median $b s   (${bare[*]})"
 echo "wallpaper    median $w s   (${wallpaper[*]})"
 awk -v w="$w" -v b="$b" 'BEGIN { printf "ratio wallpaper / bare: %.2f   target: <= 2\n", w / b }'

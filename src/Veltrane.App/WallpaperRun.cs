@@ -30,16 +30,17 @@ internal static class WallpaperRun
     {
         var log = AppLog.Open(verbose, error);
         var size = asked ?? FirstSize(log);
-        var prefs = StoreSetup.OpenDefault(log);
+        // Opened while the window opens; the session waits for it before the scene is built.
+        var opening = Task.Run(() => (KeyValueStore?)StoreSetup.OpenDefault(log));
         try
         {
             HostBridges? hosts = null;
-            using var session = Session.Open(size, hidden: false, seed: null, sensors, error, log, prefs,
-                (host, loop, scene) =>
+            using var session = Session.Open(new DesktopWindowOptions { Width = size.Width, Height = size.Height }, seed: null, sensors, error, log, opening,
+                beforeLoad: (host, loop, scene) =>
                 {
                     hosts = HostBridges.Attach(host, loop, scene, isActivity: true);
                     // What a running wallpaper saves (a key pressed on it) shows here too.
-                    if (prefs.Store is SqlitePreferenceStore store) StoreFollow.Watch(scene, store);
+                    if (scene.Platform.Prefs.Store is SqlitePreferenceStore store) StoreFollow.Watch(scene, store);
                 });
             using var _ = hosts;
             session.Host.Run(session.Loop);
@@ -47,7 +48,9 @@ internal static class WallpaperRun
         }
         finally
         {
-            prefs.Store.Dispose();
+            // Closed once open, whether the window opened or not.
+            ((IAsyncResult)opening).AsyncWaitHandle.WaitOne();
+            if (opening.IsCompletedSuccessfully) opening.Result?.Store.Dispose();
         }
     });
 
@@ -198,10 +201,24 @@ internal static class WallpaperRun
         /// <paramref name="beforeLoad"/> once the scene is built, before it loads.
         /// </summary>
         public static Session Open(DesktopWindowOptions options, int? seed, SensorChoice sensors, TextWriter error, Log log, KeyValueStore? prefs,
+            Action<DesktopSession>? opened = null, Action<DesktopHost, FrameLoop, WallpaperScene>? beforeLoad = null, HostMode mode = HostMode.Settings) =>
+            Open(options, seed, sensors, error, log, Task.FromResult(prefs), opened, beforeLoad, mode);
+
+        /// <summary>As above, with the store still opening on another thread: the scene is built once it is open.</summary>
+        public static Session Open(DesktopWindowOptions options, int? seed, SensorChoice sensors, TextWriter error, Log log, Task<KeyValueStore?> opening,
             Action<DesktopSession>? opened = null, Action<DesktopHost, FrameLoop, WallpaperScene>? beforeLoad = null, HostMode mode = HostMode.Settings)
         {
             // Before the window: a trace that cannot be read ends the run without one.
             var motion = sensors.CreateSources(log);
+            // The scene is built while the window opens: it touches no GL, and the two take about as
+            // long (the scene mostly in the JIT, the window in the driver). Its screen takes the
+            // window's size once that is known.
+            var building = Task.Run(async () =>
+            {
+                var prefs = await opening.ConfigureAwait(false);
+                var platform = new Platform(log, prefs: prefs, screen: new Screen(Math.Max(1, options.Width), Math.Max(1, options.Height)), random: new RandomSource(seed));
+                return WallpaperScene.Build(platform);
+            });
             DesktopSession desktop;
             try
             {
@@ -210,11 +227,14 @@ internal static class WallpaperRun
             catch
             {
                 foreach (var source in motion) source.Dispose();
+                // Nothing of it is loaded yet; the caller closes the store once it is open.
+                ((IAsyncResult)building).AsyncWaitHandle.WaitOne();
                 throw;
             }
             desktop.WhenDisplayLost(display =>
             {
                 // Every change is saved as it is made; closing the store writes out what it still holds.
+                var prefs = opening.IsCompletedSuccessfully ? opening.Result : null;
                 prefs?.Store.Dispose();
                 error.WriteLine(prefs is null
                     ? $"veltrane: the X display '{display}' went away, so the run stopped."
@@ -224,8 +244,9 @@ internal static class WallpaperRun
             {
                 opened?.Invoke(desktop);
                 var window = desktop.Window;
-                var platform = new Platform(log, prefs: prefs, screen: new Screen(window.Width, window.Height), random: new RandomSource(seed));
-                var wallpaper = WallpaperScene.Build(platform);
+                var wallpaper = building.GetAwaiter().GetResult();
+                var platform = wallpaper.Platform;
+                if (window.Width > 0 && window.Height > 0) platform.Screen.Resize(window.Width, window.Height);
                 var loop = desktop.Host.CreateLoop(wallpaper.Scene);
                 desktop.Own(MotionDevices.Attach(wallpaper.Scene, motion));
                 beforeLoad?.Invoke(desktop.Host, loop, wallpaper);

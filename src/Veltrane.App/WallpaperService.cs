@@ -38,7 +38,8 @@ internal static class WallpaperService
         log.Info("WALLPAPER SERVICE: isActivity False");
         // On Wayland every output unless one is asked for.
         if (!WallpaperWay.Choose(monitor.All ? null : monitor.Index, log, error, out var layers)) return 1;
-        var prefs = StoreSetup.OpenDefault(log);
+        // Opened while the window opens; the session waits for it before the scene is built.
+        var opening = Task.Run(() => (KeyValueStore?)StoreSetup.OpenDefault(log));
         var background = layers is null ? DesktopBackground.Open(monitor.Index, log, monitor.All) : null;
         try
         {
@@ -48,7 +49,7 @@ internal static class WallpaperService
                 ? new DesktopWindowOptions { Width = area.Width, Height = area.Height, Hidden = true, Title = "Veltrane wallpaper" }
                 : new DesktopWindowOptions { Title = "Veltrane wallpaper" };
             HostBridges? hosts = null;
-            using var session = WallpaperRun.Session.Open(options, seed: null, sensors, error, log, prefs,
+            using var session = WallpaperRun.Session.Open(options, seed: null, sensors, error, log, opening,
                 opened: desktop =>
                 {
                     if (layers is not null)
@@ -89,7 +90,7 @@ internal static class WallpaperService
                     commands.Attach(host, wallpaper.Platform);
                     wallpaper.Assets.windowFillsScreen.ConnectAndApply(choice => host.WhenWindowFills = ScreenFill.ChoiceAt(choice));
                     if (background is not null) wallpaper.Platform.AddService(background);
-                    if (prefs.Store is SqlitePreferenceStore store) StoreFollow.Watch(wallpaper, store);
+                    if (wallpaper.Platform.Prefs.Store is SqlitePreferenceStore store) StoreFollow.Watch(wallpaper, store);
                     else log.Info("The settings are not in a shared store for this run, so the wallpaper does not follow the settings window.");
                 },
                 mode: HostMode.Wallpaper);
@@ -102,7 +103,9 @@ internal static class WallpaperService
             // Owned by the session once the window opened; before that, closed here (a second close does nothing).
             background?.Dispose();
             layers?.Dispose();
-            prefs.Store.Dispose();
+            // Closed once open, whether the window opened or not.
+            ((IAsyncResult)opening).AsyncWaitHandle.WaitOne();
+            if (opening.IsCompletedSuccessfully) opening.Result?.Store.Dispose();
         }
     });
 
