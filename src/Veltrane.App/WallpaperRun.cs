@@ -30,12 +30,14 @@ internal static class WallpaperRun
     {
         var log = AppLog.Open(verbose, error);
         var size = asked ?? FirstSize(log);
+        var options = new DesktopWindowOptions { Width = size.Width, Height = size.Height };
         // Opened while the window opens; the session waits for it before the scene is built.
+        DesktopWindow.PrepareProcess(options);
         var opening = Task.Run(() => (KeyValueStore?)StoreSetup.OpenDefault(log));
         try
         {
             HostBridges? hosts = null;
-            using var session = Session.Open(new DesktopWindowOptions { Width = size.Width, Height = size.Height }, seed: null, sensors, error, log, opening,
+            using var session = Session.Open(options, seed: null, sensors, error, log, opening,
                 beforeLoad: (host, loop, scene) =>
                 {
                     hosts = HostBridges.Attach(host, loop, scene, isActivity: true);
@@ -213,6 +215,7 @@ internal static class WallpaperRun
             // The scene is built while the window opens: it touches no GL, and the two take about as
             // long (the scene mostly in the JIT, the window in the driver). Its screen takes the
             // window's size once that is known.
+            DesktopWindow.PrepareProcess(options);
             var building = Task.Run(async () =>
             {
                 var prefs = await opening.ConfigureAwait(false);

@@ -38,16 +38,17 @@ internal static class WallpaperService
         log.Info("WALLPAPER SERVICE: isActivity False");
         // On Wayland every output unless one is asked for.
         if (!WallpaperWay.Choose(monitor.All ? null : monitor.Index, log, error, out var layers)) return 1;
-        // Opened while the window opens; the session waits for it before the scene is built.
-        var opening = Task.Run(() => (KeyValueStore?)StoreSetup.OpenDefault(log));
         var background = layers is null ? DesktopBackground.Open(monitor.Index, log, monitor.All) : null;
+        var options = layers is { DrawSize: var draw }
+            ? new DesktopWindowOptions { Width = draw.Width, Height = draw.Height, Hidden = true, Title = "Veltrane wallpaper" }
+            : background is { Area: var area }
+            ? new DesktopWindowOptions { Width = area.Width, Height = area.Height, Hidden = true, Title = "Veltrane wallpaper" }
+            : new DesktopWindowOptions { Title = "Veltrane wallpaper" };
+        // Opened while the window opens; the session waits for it before the scene is built.
+        DesktopWindow.PrepareProcess(options);
+        var opening = Task.Run(() => (KeyValueStore?)StoreSetup.OpenDefault(log));
         try
         {
-            var options = layers is { DrawSize: var draw }
-                ? new DesktopWindowOptions { Width = draw.Width, Height = draw.Height, Hidden = true, Title = "Veltrane wallpaper" }
-                : background is { Area: var area }
-                ? new DesktopWindowOptions { Width = area.Width, Height = area.Height, Hidden = true, Title = "Veltrane wallpaper" }
-                : new DesktopWindowOptions { Title = "Veltrane wallpaper" };
             HostBridges? hosts = null;
             using var session = WallpaperRun.Session.Open(options, seed: null, sensors, error, log, opening,
                 opened: desktop =>

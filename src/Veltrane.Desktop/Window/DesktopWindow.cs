@@ -34,9 +34,7 @@ public sealed partial class DesktopWindow : IDisposable
                 // GL it never loaded: whatever would make it fail is found out first.
                 if (WhyNoWindow(connection, display) is { } why) throw new NoWindowException(display, why);
             }
-            // A hidden window is never shown, so there is no display refresh to wait for.
-            if (!options.Hidden) AskDriversNotToWaitForVblank();
-            KeepFreedMemory();
+            PrepareProcess(options);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // Always opened hidden: it is mapped only once X knows its background, so its first mapped
             // moment shows that colour instead of whatever was under it.
@@ -152,6 +150,41 @@ public sealed partial class DesktopWindow : IDisposable
         WindowInput.Uninstall();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);
+    }
+
+    /// <summary>
+    /// Sets what the GL driver and the C library read as the window opens. The window does it
+    /// itself; a caller that starts other threads first calls it before them, as changing the
+    /// environment beside a thread that reads it is unsafe. Calling it again changes nothing.
+    /// </summary>
+    public static void PrepareProcess(DesktopWindowOptions options)
+    {
+        // A hidden window is never shown, so there is no display refresh to wait for.
+        if (!options.Hidden) AskDriversNotToWaitForVblank();
+        LimitRasteriserThreads(Environment.ProcessorCount);
+        KeepFreedMemory();
+    }
+
+    /// <summary>The most rasteriser threads asked of a software rasteriser (llvmpipe), where the user has not said.</summary>
+    internal const int RasteriserThreads = 6;
+
+    /// <summary>
+    /// llvmpipe starts a rasteriser thread per processor, and every pass of a frame wakes them all. Past
+    /// a few they add little speed, and a thread woken after the wait between paced frames runs on cold
+    /// caches: on 15 processors six threads cost 3–9 % less CPU a frame, the more so at low rates. Only
+    /// llvmpipe reads the variable; the user's own setting wins.
+    /// </summary>
+    internal static void LimitRasteriserThreads(int processors)
+    {
+        if (!OperatingSystem.IsLinux() || processors <= RasteriserThreads) return;
+        try
+        {
+            setenv("LP_NUM_THREADS", RasteriserThreads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // The driver keeps its default.
+        }
     }
 
     // Mesa and NVIDIA read these when the GL context is made; an explicit user setting wins.
