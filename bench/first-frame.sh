@@ -48,7 +48,7 @@ now() { date +%s.%N; }
 wallpaper=()
 bare=()
 # One run first to warm the disk cache and make the store.
-XDG_CONFIG_HOME=$config "${app[@]}" --size "$size" >"$log" 2>&1 &
+XDG_CONFIG_HOME=$config XDG_STATE_HOME=$config "${app[@]}" --verbose --size "$size" >"$log" 2>&1 &
 pid=$!
 for _ in $(seq 200); do grep -q 'FIRST FRAME' "$log" && break; sleep 0.05; done
 kill "$pid"; wait "$pid" 2>/dev/null || true; pid=
@@ -59,7 +59,7 @@ for _ in $(seq "$runs"); do
 
   : >"$log"
   start=$(now)
-  XDG_CONFIG_HOME=$config "${app[@]}" --size "$size" >"$log" 2>&1 &
+  XDG_CONFIG_HOME=$config XDG_STATE_HOME=$config "${app[@]}" --verbose --size "$size" >"$log" 2>&1 &
   pid=$!
   for _ in $(seq 400); do grep -q 'FIRST FRAME' "$log" && break; sleep 0.02; done
   kill "$pid"; wait "$pid" 2>/dev/null || true; pid=
