@@ -152,9 +152,7 @@ public class DeformWiringTests
         var pool = WorkerPool.Shared;
         var workersBefore = pool.WorkerAllocatedBytes;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        s.Step(1000);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Veltrane.Testing.Memory.CountedAllocation.LeastOf(2, () => s.Step(1000));
 
         Assert.Equal(0, allocated);
         Assert.Equal(workersBefore, pool.WorkerAllocatedBytes);

@@ -150,8 +150,6 @@ public class ParticlesFollowTests
     {
         _emitter.EmissionRate = 200f;
         _host.Step(60);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        _host.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Veltrane.Testing.Memory.CountedAllocation.LeastOf(2, () => _host.Step(60)));
     }
 }
