@@ -40,7 +40,7 @@ say() { echo "$1" >&"${SESSION[1]}"; read -r -t 10 answer <&"${SESSION[0]}"; [ "
 
 # A store of its own, so the user's settings neither leak in nor change; both buses are the stand-in's.
 XDG_CONFIG_HOME=$config DBUS_SYSTEM_BUS_ADDRESS=$address DBUS_SESSION_BUS_ADDRESS=$address \
-  dotnet src/Veltrane.App/bin/Release/net10.0/veltrane.dll --wallpaper >"$log" 2>&1 &
+  dotnet src/Veltrane.App/bin/Release/net10.0/veltrane.dll --wallpaper --verbose >"$log" 2>&1 &
 pid=$!
 
 # Waits until the log has COUNT lines matching PATTERN, sending COMMANDS again every half second

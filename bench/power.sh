@@ -21,7 +21,7 @@ fi
 command -v sqlite3 >/dev/null 2>&1 || { echo "power.sh: needs sqlite3 to set the budget in the store (apt-get install sqlite3)" >&2; exit 1; }
 
 dotnet build src/Veltrane.App -c Release -nologo -v quiet >/dev/null
-app=(dotnet src/Veltrane.App/bin/Release/net10.0/veltrane.dll --wallpaper --sensors none)
+app=(dotnet src/Veltrane.App/bin/Release/net10.0/veltrane.dll --wallpaper --verbose --sensors none)
 config=$(mktemp -d)
 log=$(mktemp)
 pid=

@@ -44,7 +44,7 @@ picom --backend xrender >/dev/null 2>&1 &
 pids+=($!)
 sleep 1
 
-"$veltrane" --wallpaper >"$work/wallpaper.log" 2>&1 &
+"$veltrane" --wallpaper --verbose >"$work/wallpaper.log" 2>&1 &
 pid=$!
 pids+=($pid)
 for _ in $(seq 300); do grep -q "^Keys:" "$work/wallpaper.log" && break; sleep 0.1; done

@@ -54,7 +54,7 @@ wayland_way() {
 #!/bin/sh
 echo \$\$ > $dir/veltrane.pid
 export XDG_CONFIG_HOME=$dir/config-home DBUS_SYSTEM_BUS_ADDRESS=unix:path=/nonexistent DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent
-exec $app --wallpaper > $dir/veltrane.log 2>&1
+exec $app --wallpaper --verbose > $dir/veltrane.log 2>&1
 SCRIPT
   chmod 755 "$dir/start.sh"; [ "$(id -u)" -eq 0 ] && chown "$user:" "$dir/start.sh"
   SWAYSOCK=$(ls "$dir"/sway-ipc.*.sock) swaymsg -q exec "$dir/start.sh"
@@ -90,7 +90,7 @@ x11_way() {
   local xvfb=$!
   sleep 1
   ( echo $BASHPID > "$dir/veltrane.pid"; exec env DISPLAY="$display" XDG_RUNTIME_DIR="$dir" XDG_CONFIG_HOME="$dir/config-home" \
-      DBUS_SYSTEM_BUS_ADDRESS=unix:path=/nonexistent DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent "$app" --wallpaper >"$dir/veltrane.log" 2>&1 ) &
+      DBUS_SYSTEM_BUS_ADDRESS=unix:path=/nonexistent DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent "$app" --wallpaper --verbose >"$dir/veltrane.log" 2>&1 ) &
   wait_line "$dir/veltrane.log" "WALLPAPER WINDOW" 1
   sleep 10
   control() { env DISPLAY="$display" XDG_RUNTIME_DIR="$dir" DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent "$app" "$@"; }
