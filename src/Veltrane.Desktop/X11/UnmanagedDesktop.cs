@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Veltrane.Desktop.X11;
 
 /// <summary>
@@ -7,7 +5,7 @@ namespace Veltrane.Desktop.X11;
 /// among what it supports, as i3): it would manage the wallpaper as any window, floating it over the
 /// others, so the wallpaper is left out of its hands (override-redirect) and lowered by itself.
 /// </summary>
-internal static unsafe partial class UnmanagedDesktop
+internal static unsafe class UnmanagedDesktop
 {
     private const ulong OverrideRedirectFlag = 1UL << 9;
 
@@ -40,7 +38,7 @@ internal static unsafe partial class UnmanagedDesktop
         var attributes = stackalloc byte[AttributesSize];
         new Span<byte>(attributes, AttributesSize).Clear();
         *(int*)(attributes + OverrideRedirectOffset) = 1;
-        XChangeWindowAttributes(display, window, OverrideRedirectFlag, attributes);
+        Xlib.XChangeWindowAttributes(display, window, OverrideRedirectFlag, attributes);
     }
 
     // The manager's check window names itself, so a stale property left by a manager gone is not taken for one.
@@ -57,7 +55,4 @@ internal static unsafe partial class UnmanagedDesktop
             Xlib.XFree(data);
         }
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XChangeWindowAttributes(nint display, nuint window, ulong mask, byte* attributes);
 }

@@ -34,4 +34,7 @@ internal static unsafe partial class Xlib
 
     [LibraryImport(Library)]
     public static partial int XLowerWindow(nint display, nuint window);
+
+    [LibraryImport(Library)]
+    public static partial int XChangeWindowAttributes(nint display, nuint window, ulong mask, byte* attributes);
 }
