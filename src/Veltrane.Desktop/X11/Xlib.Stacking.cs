@@ -32,4 +32,8 @@ internal static unsafe partial class Xlib
 
     [LibraryImport(Library)]
     public static partial int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nint children, out uint count);
+
+    [LibraryImport(Library)]
+    public static partial int XQueryPointer(nint display, nuint window, out nuint root, out nuint child,
+        out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
 }
