@@ -66,7 +66,7 @@ internal static class WallpaperService
                     }
                     if (background.EveryMonitor)
                     {
-                        var views = desktop.Own(new MonitorViews(desktop.Renderer, () => new RaylibRenderer(ShaderSources.Find, log)));
+                        var views = desktop.Own(new MonitorViews(desktop.Renderer, desktop.Renderer.ForAnotherView));
                         desktop.Host.Views = views;
                         background.ViewsChanged += views.SetAreas;
                     }

@@ -20,7 +20,7 @@ public sealed class MonitorViews : IRenderer, IDisposable
     private ViewArea[] _areas = Array.Empty<ViewArea>();
 
     /// <param name="first">The session's renderer, for the first view.</param>
-    /// <param name="create">Makes the renderer of a further view, in the window's GL context.</param>
+    /// <param name="create">Makes the renderer of a further view, in the window's GL context (<see cref="RaylibRenderer.ForAnotherView"/>, so the meshes are sent once).</param>
     public MonitorViews(RaylibRenderer first, Func<RaylibRenderer> create)
     {
         _first = first;

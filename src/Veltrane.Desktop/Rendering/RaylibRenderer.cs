@@ -22,7 +22,10 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
 {
     private readonly SceneDrawList _drawList = new();
     private readonly ShaderLibrary _shaders;
-    private readonly MeshCache _meshes = new();
+    private readonly MeshCache _meshes;
+    // The renderer whose meshes this one draws (a further monitor's view), or null where it owns them.
+    private readonly RaylibRenderer? _meshOwner;
+    private readonly Func<string, string?> _shaderSource;
     private readonly TextureCache _textures = new();
     private readonly MeshDrawer _meshDrawer;
     private readonly GlowAndOcclusionPass _glowAndOcclusion;
@@ -54,7 +57,15 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     /// renderer's own shaders come from <see cref="RendererShaders"/>.
     /// </param>
     public RaylibRenderer(Func<string, string?> shaderSource, Log log)
+        : this(shaderSource, log, null)
     {
+    }
+
+    private RaylibRenderer(Func<string, string?> shaderSource, Log log, RaylibRenderer? meshOwner)
+    {
+        _shaderSource = shaderSource;
+        _meshOwner = meshOwner;
+        _meshes = meshOwner?._meshes ?? new MeshCache();
         _shaders = new ShaderLibrary(name => RendererShaders.Find(name) ?? shaderSource(name), log);
         _meshDrawer = new MeshDrawer(_shaders, _meshes, _textures);
         _glowAndOcclusion = new GlowAndOcclusionPass(_shaders);
@@ -63,6 +74,16 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         _particles = new ParticleBatch(name => RendererShaders.Find(name), log);
         _log = log;
     }
+
+    /// <summary>
+    /// A renderer for a further view of the same window, with targets and glow of its own, that draws
+    /// the meshes this one uploads: a mesh that changes is sent once a frame, not once a view. Render
+    /// it after this one each frame, and dispose of it first.
+    /// </summary>
+    public RaylibRenderer ForAnotherView() => new(_shaderSource, _log, _meshOwner ?? this);
+
+    // The frame the shared meshes are counted in: the owner's, so its sweep keeps what any view drew.
+    private long MeshFrame => _meshOwner?.FrameCount ?? FrameCount;
 
     /// <summary>The particles' batch, drawn after the meshes into the scene target.</summary>
     internal ParticleBatch Particles => _particles;
@@ -164,7 +185,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         DrawScene(plan, scene.Platform.Pipeline.Shed);
         DrawLight(plan, scene);
         Rlgl.EnableColorBlend();
-        _meshes.Sweep(FrameCount);
+        if (_meshOwner is null) _meshes.Sweep(FrameCount);
         _textures.Sweep();
     }
 
@@ -197,7 +218,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         Raylib.BeginTextureMode(targets.Scene.Target);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         plan.Drawn.Begin(plan.OutputWidth, plan.OutputHeight, Margins(plan));
-        _meshDrawer.Draw(_drawList, targets.Aspect, FrameCount, plan.Drawn);
+        _meshDrawer.Draw(_drawList, targets.Aspect, MeshFrame, plan.Drawn);
         LastDrawCount = _meshDrawer.LastDrawCount;
         if (_drawList.Camera is { } camera && _drawList.Emitters.Count > 0 && (shed & SheddableEffects.Particles) == 0)
             _particles.Draw(_drawList.Emitters, camera, CameraMatrices.View(camera), CameraMatrices.Projection(camera, targets.Aspect), plan.Drawn);
@@ -323,7 +344,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         _glowAndOcclusion.Dispose();
         _targets?.Dispose();
         _targets = null;
-        _meshes.Dispose();
+        if (_meshOwner is null) _meshes.Dispose();
         _textures.Dispose();
         _shaders.Dispose();
     }

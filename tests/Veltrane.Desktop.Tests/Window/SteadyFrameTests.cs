@@ -62,4 +62,41 @@ public class SteadyFrameTests
         Assert.Equal(uploaded + 1, _window.Renderer.MeshRefreshCount);
         Assert.True(scene.Render().LeftSilhouette() < edgeBefore - 5);
     }
+
+    [Requires(Need.Display)]
+    public void A_further_view_draws_the_first_views_meshes_and_a_change_is_sent_once_for_both()
+    {
+        var scene = new TestScene(_window).Loaded();
+        var mesh = scene.Shape.Mesh;
+        void Grow()
+        {
+            for (var i = 0; i < mesh.VertexCount; i++)
+                mesh.Vertices[i] *= 1.05f;
+            mesh.MarkChanged();
+        }
+        // A change before the further view exists: its own copy would count fewer sends than the first view's.
+        scene.Render();
+        Grow();
+        scene.Render();
+        var meshes = _window.Renderer.UploadedMeshCount;
+        var second = _window.Renderer.ForAnotherView();
+        try
+        {
+            second.Render(scene.Scene);
+            var sent = _window.Renderer.MeshRefreshCount;
+            Grow();
+            _window.Renderer.Render(scene.Scene);
+            second.Render(scene.Scene);
+            Assert.Equal(sent + 1, _window.Renderer.MeshRefreshCount);
+            Assert.Equal(_window.Renderer.MeshRefreshCount, second.MeshRefreshCount);
+            Assert.True(second.LastTriangleCount > 0);
+        }
+        finally
+        {
+            second.Dispose();
+        }
+        // Closing the further view leaves the first one's meshes in place.
+        Assert.True(scene.Render().LeftSilhouette() < scene.Width / 2);
+        Assert.Equal(meshes, _window.Renderer.UploadedMeshCount);
+    }
 }
