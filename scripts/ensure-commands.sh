@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Installs Debian packages for the commands that are missing, when apt can be used (as root, or
-# through sudo without a password). Arguments are command:package pairs. Returns 1, saying why,
-# when some stay missing.
+# through sudo without a password). Arguments are command:package pairs, after an optional
+# --no-install-recommends. Returns 1, saying why, when some stay missing.
 ensure_commands() {
-  local pair missing=() packages=()
+  local pair missing=() packages=() options=()
+  if [ "${1:-}" = --no-install-recommends ]; then options+=("$1"); shift; fi
   for pair in "$@"; do
     command -v "${pair%%:*}" >/dev/null 2>&1 && continue
     missing+=("${pair%%:*}")
@@ -22,7 +23,7 @@ ensure_commands() {
   command -v apt-get >/dev/null 2>&1 || { echo "${0##*/}: ${missing[*]} missing and there is no apt-get." >&2; return 1; }
   echo "${0##*/}: installing ${packages[*]}"
   $sudo apt-get update -qq >/dev/null || true
-  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${packages[@]}" >/dev/null || return 1
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${options[@]}" "${packages[@]}" >/dev/null || return 1
   hash -r
   for pair in "$@"; do
     command -v "${pair%%:*}" >/dev/null 2>&1 || { echo "${0##*/}: ${pair%%:*} is still missing after installing ${pair#*:}." >&2; return 1; }
