@@ -16,10 +16,8 @@ cd "$(dirname "$0")/.."
 runs=${1:-9}
 size=${2:-540x1170}
 
-if [ -z "${DISPLAY:-}" ] && [ -z "${VELTRANE_BENCH_UNDER_XVFB:-}" ]; then
-  command -v xvfb-run >/dev/null 2>&1 || { echo "first-frame.sh: no display and no xvfb-run (apt-get install xvfb xauth)" >&2; exit 1; }
-  exec env VELTRANE_BENCH_UNDER_XVFB=1 xvfb-run -a -s "-screen 0 1920x1200x24" "$0" "$@"
-fi
+. bench/under-xvfb.sh
+under_xvfb 1920x1200x24 "$@"
 
 config=$(mktemp -d)
 log=$(mktemp)

@@ -16,10 +16,8 @@ frames=${1:-300}
 size=${2:-540x1170}
 effects=(bloom aberration occlusion antialiasing particles background deformers shape)
 
-if [ -z "${DISPLAY:-}" ] && [ -z "${VELTRANE_BENCH_UNDER_XVFB:-}" ]; then
-  command -v xvfb-run >/dev/null 2>&1 || { echo "frame-cost.sh: no display and no xvfb-run (apt-get install xvfb xauth)" >&2; exit 1; }
-  exec env VELTRANE_BENCH_UNDER_XVFB=1 xvfb-run -a -s "-screen 0 1920x1200x24" "$0" "$@"
-fi
+. bench/under-xvfb.sh
+under_xvfb 1920x1200x24 "$@"
 
 dotnet build src/Veltrane.App -c Release -nologo -v quiet >/dev/null
 dotnet build bench/Veltrane.BareRaylib -c Release -nologo -v quiet >/dev/null

@@ -12,10 +12,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 seconds=${1:-20}
 
-if [ -z "${DISPLAY:-}" ] && [ -z "${VELTRANE_BENCH_UNDER_XVFB:-}" ]; then
-  command -v xvfb-run >/dev/null 2>&1 || { echo "locked-cpu.sh: no display and no xvfb-run (apt-get install xvfb xauth)" >&2; exit 1; }
-  exec env VELTRANE_BENCH_UNDER_XVFB=1 xvfb-run -a -s "-screen 0 1920x1200x24" "$0" "$seconds"
-fi
+. bench/under-xvfb.sh
+under_xvfb 1920x1200x24 "$seconds"
 command -v dbus-daemon >/dev/null 2>&1 || { echo "locked-cpu.sh: dbus-daemon is needed (apt-get install dbus-daemon)" >&2; exit 1; }
 
 dotnet build src/Veltrane.App -c Release -nologo -v quiet >/dev/null

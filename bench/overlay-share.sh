@@ -14,10 +14,8 @@ shift $(( $# < 2 ? $# : 2 ))
 windows=("$@")
 [ ${#windows[@]} -gt 0 ] || windows=(Colours Shape)
 
-if [ -z "${DISPLAY:-}" ] && [ -z "${VELTRANE_BENCH_UNDER_XVFB:-}" ]; then
-  command -v xvfb-run >/dev/null 2>&1 || { echo "overlay-share.sh: no display and no xvfb-run (apt-get install xvfb xauth)" >&2; exit 1; }
-  exec env VELTRANE_BENCH_UNDER_XVFB=1 xvfb-run -a -s "-screen 0 1920x1200x24" "$0" "$pairs" "$size" "${windows[@]}"
-fi
+. bench/under-xvfb.sh
+under_xvfb 1920x1200x24 "$pairs" "$size" "${windows[@]}"
 
 dotnet build src/Veltrane.App -c Release -nologo -v quiet >/dev/null
 app=(dotnet src/Veltrane.App/bin/Release/net10.0/veltrane.dll bench --frames 400 --size "$size")

@@ -14,10 +14,8 @@ size=${2:-1920x1080}
 width=${size%x*}
 height=${size#*x}
 
-if [ -z "${DISPLAY:-}" ] && [ -z "${VELTRANE_BENCH_UNDER_XVFB:-}" ]; then
-  command -v xvfb-run >/dev/null 2>&1 || { echo "power.sh: no display and no xvfb-run (apt-get install xvfb xauth)" >&2; exit 1; }
-  exec env VELTRANE_BENCH_UNDER_XVFB=1 xvfb-run -a -s "-screen 0 ${width}x${height}x24" "$0" "$seconds" "$size"
-fi
+. bench/under-xvfb.sh
+under_xvfb "${width}x${height}x24" "$seconds" "$size"
 command -v sqlite3 >/dev/null 2>&1 || { echo "power.sh: needs sqlite3 to set the budget in the store (apt-get install sqlite3)" >&2; exit 1; }
 
 dotnet build src/Veltrane.App -c Release -nologo -v quiet >/dev/null

@@ -10,10 +10,8 @@ cd "$(dirname "$0")/.."
 seconds=${1:-20}
 size=${2:-540x1170}
 
-if [ -z "${DISPLAY:-}" ] && [ -z "${VELTRANE_BENCH_UNDER_XVFB:-}" ]; then
-  command -v xvfb-run >/dev/null 2>&1 || { echo "unseen-cpu.sh: no display and no xvfb-run (apt-get install xvfb xauth)" >&2; exit 1; }
-  exec env VELTRANE_BENCH_UNDER_XVFB=1 xvfb-run -a -s "-screen 0 1920x1200x24" "$0" "$seconds" "$size"
-fi
+. bench/under-xvfb.sh
+under_xvfb 1920x1200x24 "$seconds" "$size"
 command -v xdotool >/dev/null 2>&1 || { echo "unseen-cpu.sh: xdotool is needed (apt-get install xdotool)" >&2; exit 1; }
 
 dotnet build src/Veltrane.App -c Release -nologo -v quiet >/dev/null
