@@ -54,7 +54,8 @@ public sealed partial class WallpaperControlTests : IDisposable
         var claim = await Claim(places);
         Assert.False(claim.AnotherRuns, string.Join('\n', _notes));
         using var control = claim.Control!;
-        if (control.SocketPath is { } socket)
+        // Where a runtime folder is given the socket must be there, so the check cannot pass by being skipped.
+        if (places.SocketPath is { } socket)
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(socket));
 
         var paused = await WallpaperRemote.SendAsync(places, WallpaperCommand.Pause);
