@@ -206,9 +206,9 @@ internal sealed class SwaySession : IDisposable
         return (p.ExitCode, output, error.Result);
     }
 
+    // Also where Debian puts them, for a PATH that leaves those folders out.
     private static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/sbin").Append("/usr/bin")
-        .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, name)));
+        Veltrane.Testing.Machine.OnPath(name) || File.Exists(Path.Combine("/usr/sbin", name)) || File.Exists(Path.Combine("/usr/bin", name));
 }
 
 /// <summary>A headless Weston (a compositor without layer shell, as GNOME's is) of the test's own, run as Sway's user.</summary>
