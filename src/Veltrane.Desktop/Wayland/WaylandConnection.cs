@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Veltrane.Desktop.Timing;
 using static Veltrane.Desktop.Wayland.WaylandNative;
 
 namespace Veltrane.Desktop.Wayland;
@@ -131,12 +132,12 @@ internal sealed unsafe class WaylandConnection : IDisposable
             if (wl_display_dispatch_pending(Display) < 0) { Lose(); return; }
         }
         wl_display_flush(Display);
-        var fds = stackalloc PollFd[2];
-        fds[0] = new PollFd { Fd = wl_display_get_fd(Display), Events = PollIn };
+        var fds = stackalloc Poll.Fd[2];
+        fds[0] = new Poll.Fd { Descriptor = wl_display_get_fd(Display), Events = Poll.In };
         var count = 1;
-        if (wakeFd >= 0) fds[count++] = new PollFd { Fd = wakeFd, Events = PollIn };
-        var ready = poll(fds, (nuint)count, timeoutMilliseconds);
-        if (ready > 0 && (fds[0].ReturnedEvents & PollIn) != 0)
+        if (wakeFd >= 0) fds[count++] = new Poll.Fd { Descriptor = wakeFd, Events = Poll.In };
+        var ready = Poll.Wait(fds, (nuint)count, timeoutMilliseconds);
+        if (ready > 0 && (fds[0].ReturnedEvents & Poll.In) != 0)
         {
             if (wl_display_read_events(Display) < 0) { Lose(); return; }
         }

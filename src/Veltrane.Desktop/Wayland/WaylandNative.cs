@@ -70,9 +70,6 @@ internal static unsafe partial class WaylandNative
     [LibraryImport(Library)]
     public static partial uint wl_proxy_get_version(nint proxy);
 
-    [LibraryImport("libc")]
-    public static partial int poll(PollFd* fds, nuint count, int timeout);
-
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     public static partial int memfd_create(string name, uint flags);
 
@@ -87,14 +84,4 @@ internal static unsafe partial class WaylandNative
 
     [LibraryImport("libc")]
     public static partial int close(int fd);
-
-    [StructLayout(LayoutKind.Sequential)]
-    public struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short ReturnedEvents;
-    }
-
-    public const short PollIn = 1;
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Veltrane.Desktop.Timing;
 
 namespace Veltrane.Desktop.Window;
 
@@ -10,7 +11,6 @@ internal sealed unsafe partial class WakeSignal : IDisposable
 {
     private const int NonBlocking = 0x800;
     private const int CloseOnExec = 0x80000;
-    private const short PollIn = 1;
 
     private int _fd;
 
@@ -42,8 +42,8 @@ internal sealed unsafe partial class WakeSignal : IDisposable
     {
         var fd = Fd;
         if (fd < 0) return false;
-        var p = new PollFd { Fd = fd, Events = PollIn };
-        _ = poll(&p, 1, timeoutMilliseconds);
+        var p = new Poll.Fd { Descriptor = fd, Events = Poll.In };
+        _ = Poll.Wait(&p, 1, timeoutMilliseconds);
         return true;
     }
 
@@ -51,14 +51,6 @@ internal sealed unsafe partial class WakeSignal : IDisposable
     {
         var fd = Interlocked.Exchange(ref _fd, -1);
         if (fd >= 0) _ = close(fd);
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    internal struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short ReturnedEvents;
     }
 
     [LibraryImport("libc", SetLastError = true)]
@@ -72,7 +64,4 @@ internal sealed unsafe partial class WakeSignal : IDisposable
 
     [LibraryImport("libc")]
     private static partial int close(int fd);
-
-    [LibraryImport("libc")]
-    private static partial int poll(PollFd* fds, nuint count, int timeout);
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Veltrane.Desktop.Timing;
 
 namespace Veltrane.Desktop.X11;
 
@@ -7,10 +8,8 @@ namespace Veltrane.Desktop.X11;
 /// GLFW's) that hears the window being mapped and unmapped and its visibility changing. Raylib only
 /// knows of a window manager's iconify; an unmapped or fully covered window would keep drawing.
 /// </summary>
-public sealed unsafe partial class VisibilityWatcher : IDisposable
+public sealed unsafe class VisibilityWatcher : IDisposable
 {
-    private const short PollIn = 1;
-
     private readonly nint _display;
     private readonly byte* _event;
     private bool _disposed;
@@ -88,13 +87,13 @@ public sealed unsafe partial class VisibilityWatcher : IDisposable
     public void WaitForEvents(nint other, int timeoutMilliseconds, int wakeFd = -1)
     {
         if (Xlib.XPending(_display) > 0 || (other != 0 && Xlib.XPending(other) > 0) || Stacking is { HasPending: true }) return;
-        var fds = stackalloc PollFd[4];
-        fds[0] = new PollFd { Fd = Xlib.XConnectionNumber(_display), Events = PollIn };
+        var fds = stackalloc Poll.Fd[4];
+        fds[0] = new Poll.Fd { Descriptor = Xlib.XConnectionNumber(_display), Events = Poll.In };
         var count = 1;
-        if (other != 0) fds[count++] = new PollFd { Fd = Xlib.XConnectionNumber(other), Events = PollIn };
-        if (wakeFd >= 0) fds[count++] = new PollFd { Fd = wakeFd, Events = PollIn };
-        if (Stacking is { } stacking) fds[count++] = new PollFd { Fd = stacking.ConnectionNumber, Events = PollIn };
-        poll(fds, (nuint)count, timeoutMilliseconds);
+        if (other != 0) fds[count++] = new Poll.Fd { Descriptor = Xlib.XConnectionNumber(other), Events = Poll.In };
+        if (wakeFd >= 0) fds[count++] = new Poll.Fd { Descriptor = wakeFd, Events = Poll.In };
+        if (Stacking is { } stacking) fds[count++] = new Poll.Fd { Descriptor = stacking.ConnectionNumber, Events = Poll.In };
+        Poll.Wait(fds, (nuint)count, timeoutMilliseconds);
     }
 
     public void Dispose()
@@ -105,15 +104,4 @@ public sealed unsafe partial class VisibilityWatcher : IDisposable
         Xlib.XCloseDisplay(_display);
         NativeMemory.Free(_event);
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short ReturnedEvents;
-    }
-
-    [LibraryImport("libc")]
-    private static partial int poll(PollFd* fds, nuint count, int timeout);
 }
