@@ -1,5 +1,7 @@
 using System.Numerics;
 using Veltrane.Engine;
+using Veltrane.Engine.Input;
+using Veltrane.Engine.Input.Gestures;
 using Veltrane.Engine.Particles;
 using Veltrane.Engine.Scenes;
 using Veltrane.Wallpaper.Motion;
@@ -151,5 +153,37 @@ public class ParticlesFollowTests
         _emitter.EmissionRate = 200f;
         _host.Step(60);
         Assert.Equal(0, Veltrane.Testing.Memory.CountedAllocation.LeastOf(2, () => _host.Step(60)));
+    }
+
+    [Fact]
+    public void After_a_magnet_hold_the_stream_goes_back_round_the_shape_and_stays_there()
+    {
+        using var run = WallpaperHarness.Started(width: 540, height: 1170);
+        var pointer = new FakePointer();
+        TouchGestures.For(run.W.Scene).Source = pointer;
+        var source = run.W.Particles.Transform;
+        var rest = source.Position;
+        var emitter = run.W.Particles.GetComponent<ParticleEmitter>()!;
+        var near = 4f * SceneSetup.MotionWiring.PathRadius + 1f;
+
+        // A hold near a corner carries the source far off, under the pointer.
+        pointer.Press(new Vector2(40, 60));
+        run.Step(60);
+        Assert.True(Vector3.Distance(rest, source.Position) > 5f, $"{source.Position}");
+        pointer.Release();
+        run.Step();
+        Assert.Equal(rest, source.Position);
+        Assert.Equal(MoveTraget.RestPoint, run.W.FingerTarget.Transform.Position);
+
+        // Ten seconds on, every particle of the stream loops round the shape again, and still after K off and on.
+        run.Step(600);
+        Assert.Equal(rest, source.Position);
+        Assert.InRange(emitter.ParticleCount, 300, 1200);
+        Assert.All(emitter.Living.ToArray(), p => Assert.True(Vector3.Distance(p.Position, rest) < near, $"{p.Position}"));
+        run.Press(Key.K);
+        run.Press(Key.K);
+        run.Step(420);
+        Assert.Equal(rest, source.Position);
+        Assert.All(emitter.Living.ToArray(), p => Assert.True(Vector3.Distance(p.Position, rest) < near, $"{p.Position}"));
     }
 }
