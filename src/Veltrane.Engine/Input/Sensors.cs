@@ -35,6 +35,9 @@ public sealed class Sensors
     /// </summary>
     public Vector2? Tilt { get; set; }
 
+    /// <summary>Whether a pointer stands in for the device's sensors (the tilt follows it), so the scene speaks of the pointer rather than a gyroscope.</summary>
+    public bool FromPointer { get; set; }
+
     /// <summary>Seconds between two gyroscope readings the scene asks for.</summary>
     public float GyroscopeUpdateInterval { get; set; } = 1f / 60f;
 }

@@ -9,8 +9,14 @@ namespace Veltrane.Wallpaper.Look;
 /// <summary>Keyboard shortcuts for trying the look on the desktop.</summary>
 public sealed class DevKeys : Component
 {
-    public const string KeyList =
-        "Keys: P next palette, R random colours, B bloom, C chromatic aberration, L lines, F frame-rate overlay, Q next quality, Esc twice quit";
+    private const string LookKeys =
+        "Keys: P next palette, R random colours, B bloom, C chromatic aberration, L lines, F frame-rate overlay, Q next quality";
+
+    /// <summary>The keys of the settings window, where Esc pressed twice quits.</summary>
+    public const string KeyList = LookKeys + ", Esc twice quit";
+
+    /// <summary>The keys of the wallpaper, which ignores Esc: it ends only when asked to.</summary>
+    public const string WallpaperKeyList = LookKeys + "; Esc does nothing here: end the wallpaper with veltrane --stop";
 
     public required AplicationSettings S;
     public required AppManager manager;
@@ -18,7 +24,10 @@ public sealed class DevKeys : Component
     public required TrackedVariable<bool> linesOn;
     public required Fps fpsOverlay;
 
-    protected override void OnStart() => Platform.Log.Info(KeyList);
+    /// <summary>Whether Esc can quit here (the settings can be reached); the wallpaper's list leaves it out.</summary>
+    public Func<bool> escQuits = () => true;
+
+    protected override void OnStart() => Platform.Log.Info(escQuits() ? KeyList : WallpaperKeyList);
 
     protected override void OnUpdate()
     {

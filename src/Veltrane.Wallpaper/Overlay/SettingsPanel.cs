@@ -1,3 +1,4 @@
+using Veltrane.Engine.Interface;
 
 namespace Veltrane.Wallpaper.Overlay;
 
@@ -22,7 +23,7 @@ public static class SettingsPanel
         (BackgroundWindow.Name, "Background", "The colour behind the shape"),
         (ShapeWindow.Name, "Shape", "Deformers, lines and rim light"),
         (EffectsWindow.Name, "Effects and display", "Bloom, aberration, quality, frame rate"),
-        (MotionWindow.Name, "Motion", "Gyroscope and shake"),
+        (MotionWindow.Name, "Motion", MotionWords.Device.Summary),
         (RandomThemeWindow.Name, "Random theme", "New colours and shapes on a timer"),
         (AboutWindow.Name, "About", "Rate, share, links, save a picture"),
     };
@@ -37,6 +38,8 @@ public static class SettingsPanel
         panel.Root.SetActive(false);
         foreach (var (window, title, detail) in Entries)
             OverlayKit.NavigationRow(panel.Content, window, title, detail).OnClickEvent.AddPersistentListener(_ => overlay.Open(window));
+        var motionRow = panel.Content.Find(MotionWindow.Name)!;
+        motionRow.AddComponent(new MotionWordsLabel { label = motionRow.Find("detail")!.GetComponent<TextLabel>()!, pick = m => m.Summary });
         OverlayKit.ButtonRow(panel.Content, "set wallpaper", "Set as wallpaper", primary: true).OnClickEvent.AddPersistentListener(_ => ctx.Events.setWallpaper.Raise());
         var stop = OverlayKit.ButtonRow(panel.Content, "stop wallpaper", "Stop wallpaper");
         stop.OnClickEvent.AddPersistentListener(_ => ctx.Events.stopWallpaper.Raise());

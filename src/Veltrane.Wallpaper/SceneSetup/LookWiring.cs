@@ -25,6 +25,7 @@ internal static class LookWiring
             settings = w.AppSettings,
             linesOn = a.linesOn,
             fpsOverlay = fps,
+            escQuits = () => w.Overlay.Overlay.SettingsReachable,
         });
 
         // One of the post effects samples scene normals.

@@ -8,14 +8,19 @@ namespace Veltrane.Wallpaper.Tests.Look;
 
 public class DevKeysTests
 {
-    [Fact]
-    public void The_key_list_is_logged_once_at_start()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_key_list_is_logged_once_at_start_and_speaks_of_Esc_only_where_Esc_quits(bool settings)
     {
-        using var s = WallpaperHarness.Loaded();
+        using var s = new WallpaperHarness();
+        s.W.Overlay.Overlay.SettingsReachable = settings;
+        s.Load();
         s.Step(5);
 
-        Assert.Single(s.Log, l => l == DevKeys.KeyList);
-        Assert.StartsWith("Keys: P next palette, R random colours, ", DevKeys.KeyList);
+        var keys = Assert.Single(s.Log, l => l.StartsWith("Keys: P next palette, R random colours, ", StringComparison.Ordinal));
+        Assert.Equal(settings ? DevKeys.KeyList : DevKeys.WallpaperKeyList, keys);
+        Assert.Equal(settings, keys.Contains("Esc twice quit", StringComparison.Ordinal));
     }
 
     [Fact]

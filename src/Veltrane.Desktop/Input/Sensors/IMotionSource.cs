@@ -18,4 +18,7 @@ public interface IMotionSource : IDisposable
 
     /// <summary>The view's tilt as of the last reading, for a source that gives one instead of motion; null for a device's sensors.</summary>
     Vector2? Tilt => null;
+
+    /// <summary>Whether a pointer stands in for a device's sensors.</summary>
+    bool FromPointer => false;
 }

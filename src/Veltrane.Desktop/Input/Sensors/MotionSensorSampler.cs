@@ -29,6 +29,7 @@ public sealed class MotionSensorSampler : IFrameService, IDisposable
     public void Start(Platform platform)
     {
         platform.Sensors.HasGyroscope = Current?.HasGyroscope ?? false;
+        platform.Sensors.FromPointer = Current?.FromPointer ?? false;
         _log.Info("SENSORS : " + (Current?.Description ?? "none"));
     }
 
@@ -51,6 +52,7 @@ public sealed class MotionSensorSampler : IFrameService, IDisposable
             // The camera chose its path at start; a source without a gyroscope leaves the rates at zero.
             platform.Sensors.RotationRate = Vector3.Zero;
             platform.Sensors.RotationRateUnbiased = Vector3.Zero;
+            platform.Sensors.FromPointer = Current?.FromPointer ?? false;
         }
     }
 

@@ -16,6 +16,8 @@ public sealed class PointerTiltSource : IMotionSource
 
     public Vector2? Tilt => _tilt.Tilt;
 
+    public bool FromPointer => true;
+
     public bool TryRead(float deltaTime, out Vector3 acceleration, out Vector3 rotationRate)
     {
         rotationRate = Vector3.Zero;
