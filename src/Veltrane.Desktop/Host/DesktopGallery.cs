@@ -21,8 +21,11 @@ public sealed class DesktopGallery : GalleryService
     private readonly Log _log;
     private readonly PicturePicker _picker;
 
-    public DesktopGallery(MainThreadDispatcher dispatcher, Log log, string? picturesFolder = null, PicturePicker? picker = null, PortalFileChooser? portal = null)
+    private readonly LinkOpener _opener;
+
+    public DesktopGallery(MainThreadDispatcher dispatcher, Log log, string? picturesFolder = null, PicturePicker? picker = null, PortalFileChooser? portal = null, LinkOpener? opener = null)
     {
+        _opener = opener ?? new LinkOpener();
         _dispatcher = dispatcher;
         _log = log;
         PicturesRoot = picturesFolder ?? PicturesFolder.Find();
@@ -38,6 +41,23 @@ public sealed class DesktopGallery : GalleryService
 
     /// <summary>Pixels a picked picture may decode to.</summary>
     public long PixelCap { get; set; } = PictureReader.DefaultPixelCap;
+
+    /// <summary>
+    /// Opens an album's folder with the desktop's opener, the path its one argument (no shell reads it);
+    /// only an existing folder inside the pictures folder, so nothing else can be asked for.
+    /// </summary>
+    public override bool openFolder(string folder)
+    {
+        if (!Path.IsPathFullyQualified(folder)) return false;
+        var full = Path.GetFullPath(folder);
+        var root = Path.GetFullPath(PicturesRoot).TrimEnd('/') + "/";
+        if (!(full + "/").StartsWith(root, StringComparison.Ordinal) || !Directory.Exists(full))
+        {
+            _log.Warning("GALLERY : not a gallery folder: " + LinkAddress.ForLog(folder));
+            return false;
+        }
+        return _opener.Open(full);
+    }
 
     public override GalleryPermission saveToAlbum(Texture2D texture, string album, string fileName, Action<bool, string>? completion)
     {

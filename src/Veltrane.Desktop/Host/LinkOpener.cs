@@ -36,7 +36,7 @@ public sealed class LinkOpener
         return null;
     }
 
-    /// <summary>Starts the opener for an address already checked by <see cref="LinkAddress"/>; false when there is no opener.</summary>
+    /// <summary>Starts the opener for an address already checked by <see cref="LinkAddress"/>, or a full folder path; false when there is no opener.</summary>
     public bool Open(string address)
     {
         var opener = FindOpener();

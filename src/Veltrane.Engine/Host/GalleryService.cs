@@ -22,6 +22,9 @@ public abstract class GalleryService
     /// </summary>
     public abstract Texture2D? loadPicked(string path, int maxSize, bool markTextureNonReadable, bool generateMipmaps, bool linearColorSpace);
 
+    /// <summary>Shows a folder of the gallery (where a picture was stored) in the desktop's file manager; false where it cannot.</summary>
+    public virtual bool openFolder(string folder) => false;
+
     /// <summary>Asks the user for access; the task completes with the answer.</summary>
     public abstract Task<GalleryPermission> requestAccess(GalleryAccess access, GalleryMediaKind mediaTypes);
 }

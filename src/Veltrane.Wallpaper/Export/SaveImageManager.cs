@@ -15,7 +15,7 @@ namespace Veltrane.Wallpaper.Export;
 /// </summary>
 public sealed class SaveImageManager : Component
 {
-    public const string SavedMessage = "Wallpaper Saved.\nGo to Gallery and set as Wallpaper.";
+    public const string SavedHeading = "Picture saved to";
     public const string NotSavedMessage = "Wallpaper NOT Saved.\nGo to App Settings\nand set permission to save.";
     public const string WriteFailedMessage = "Wallpaper NOT Saved.\nThe picture could not be written.";
 
@@ -27,6 +27,12 @@ public sealed class SaveImageManager : Component
     public string galleryName = "VeltraneGallery";
     public SceneObject canvas = null!;
     public SharedEvent<string> infoWindowEvent = null!;
+
+    /// <summary>Raised with the stored picture's full path after the message, so the window can offer its folder.</summary>
+    public SharedEvent<string>? pictureSaved;
+
+    /// <summary>The message for a stored picture: where it went, the home folder written "~".</summary>
+    public static string SavedMessage(string path, string? home = null) => SavedHeading + "\n" + HomePath.Shorten(path, home);
 
     /// <summary>The largest side a dropped picture is shown at.</summary>
     public int droppedMaxSize = 2048;
@@ -52,6 +58,7 @@ public sealed class SaveImageManager : Component
         var result = GalleryPermission.Denied;
         // The message follows the write's own result; permission alone stores nothing.
         bool? stored = null;
+        var storedPath = "";
         try
         {
             texture.Apply();
@@ -61,6 +68,7 @@ public sealed class SaveImageManager : Component
                 result = gallery.saveToAlbum(texture, galleryName, fileName, (success, path) =>
                 {
                     stored = success;
+                    storedPath = path;
                     log.Info("Media save result: " + success + " " + path);
                 });
             log.Info("Permission result: " + result);
@@ -71,9 +79,11 @@ public sealed class SaveImageManager : Component
             texture.Destroy();
             canvas.SetActive(true);
         }
+        var saved = result == GalleryPermission.Granted && stored == true;
         infoWindowEvent.Raise(result != GalleryPermission.Granted ? NotSavedMessage
-            : stored == true ? SavedMessage
+            : saved ? SavedMessage(storedPath)
             : WriteFailedMessage);
+        if (saved) pictureSaved?.Raise(storedPath);
     }
 
     public void RequestPermissionAsynchronously(GalleryAccess permissionType, GalleryMediaKind mediaTypes)

@@ -19,6 +19,9 @@ public sealed class HostWiring
     public SharedEvent<int> rateCountEvent { get; } = new("rateCountEvent");
     public SharedEvent<string> infoWindowEvent { get; } = new("infoWindowEvent");
 
+    /// <summary>A picture was stored: its full path, raised after the message that says so.</summary>
+    public SharedEvent<string> pictureSaved { get; } = new("pictureSaved");
+
     /// <summary>The settings overlay's root, hidden while a picture is taken.</summary>
     public SceneObject Canvas { get; }
 
@@ -44,7 +47,7 @@ public sealed class HostWiring
         SettingsPanel = o.panel ?? throw new InvalidOperationException("The overlay has no settings panel.");
         OpenSettingsButton = o.openButton;
         Windows = o.container;
-        InfoWindow = Overlay.InfoWindow.Build(overlay, infoWindowEvent);
+        InfoWindow = Overlay.InfoWindow.Build(overlay, infoWindowEvent, pictureSaved);
         CanManager = w.Managers.AddComponent(new CanManager
         {
             S = w.S,
@@ -61,6 +64,7 @@ public sealed class HostWiring
         {
             canvas = Canvas,
             infoWindowEvent = infoWindowEvent,
+            pictureSaved = pictureSaved,
         });
     }
 

@@ -86,7 +86,8 @@ public sealed class SaveImageWindowTests(WindowFixture window) : IDisposable
         Assert.True(wallpaper.Host.Canvas.ActiveSelf);
         Assert.Equal(InfoWindow.Name, overlay.Current);
         Assert.True(MeanDifference(picture, after, middle) > 4 * sceneAlone, "the overlay did not come back");
-        Assert.Equal(SaveImageManager.SavedMessage, wallpaper.Host.InfoWindow.info);
+        Assert.Equal(SaveImageManager.SavedMessage(file), wallpaper.Host.InfoWindow.info);
+        Assert.True(overlay.Windows[InfoWindow.Name].Find("open folder button")!.ActiveInHierarchy);
     }
 
     [Requires(Need.Display)]

@@ -13,6 +13,16 @@ internal sealed class FakeGallery : GalleryService
 
     public List<(int Width, int Height, string Album, string File, bool Destroyed)> Saves { get; } = new();
 
+    public List<string> OpenedFolders { get; } = new();
+
+    public bool OpenFails { get; set; }
+
+    public override bool openFolder(string folder)
+    {
+        OpenedFolders.Add(folder);
+        return !OpenFails;
+    }
+
 
     public string? Picked { get; set; }
 

@@ -31,7 +31,7 @@ public sealed class SaveImageManagerTests
 
     public static TheoryData<GalleryPermission, bool, string?, string> Outcomes => new()
     {
-        { GalleryPermission.Granted, true, "Media save result: True /pictures/VeltraneGallery/Veltrane_Anniversary_.jpg", SaveImageManager.SavedMessage },
+        { GalleryPermission.Granted, true, "Media save result: True /pictures/VeltraneGallery/Veltrane_Anniversary_.jpg", "Picture saved to\n/pictures/VeltraneGallery/Veltrane_Anniversary_.jpg" },
         // Permission given but the file not stored (a full disk): not "Saved".
         { GalleryPermission.Granted, false, "Media save result: False ", SaveImageManager.WriteFailedMessage },
         { GalleryPermission.Denied, false, null, SaveImageManager.NotSavedMessage },
@@ -62,7 +62,39 @@ public sealed class SaveImageManagerTests
         Assert.True(_run.H.InfoWindowObject.ActiveSelf);
         Assert.Equal(message, _run.H.InfoWindow.info);
         Assert.Equal(message, shown[^1]);
+        // Only a stored picture has a folder to open.
+        Assert.Equal(stored, OpenFolder.SceneObject.ActiveInHierarchy);
     }
+
+    private Veltrane.Engine.Interface.Button OpenFolder =>
+        _run.W.Overlay.Overlay.Windows[Veltrane.Wallpaper.Overlay.InfoWindow.Name].Find("open folder button")!.GetComponent<Veltrane.Engine.Interface.Button>()!;
+
+    [Fact]
+    public void Open_folder_asks_the_gallery_for_the_pictures_folder_and_the_next_message_takes_the_offer_away()
+    {
+        _run.H.SaveImageManager.SaveImage();
+        _run.Host.Step();
+
+        OpenFolder.OnClick();
+        Assert.Equal(new[] { "/pictures/VeltraneGallery" }, _gallery.OpenedFolders);
+        Assert.Contains("OPEN FOLDER : /pictures/VeltraneGallery", _run.Lines);
+        _gallery.OpenFails = true;
+        OpenFolder.OnClick();
+        Assert.Contains("OPEN FOLDER : the desktop could not open /pictures/VeltraneGallery", _run.Lines);
+
+        _run.H.infoWindowEvent.Raise("Link copied");
+        Assert.False(OpenFolder.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("/home/ann/Pictures/VeltraneGallery/a.jpg", "/home/ann", "~/Pictures/VeltraneGallery/a.jpg")]
+    [InlineData("/home/ann/Pictures/a.jpg", "/home/ann/", "~/Pictures/a.jpg")]
+    [InlineData("/home/ann", "/home/ann", "~")]
+    [InlineData("/home/anna/Pictures/a.jpg", "/home/ann", "/home/anna/Pictures/a.jpg")]
+    [InlineData("/srv/pictures/a.jpg", "/home/ann", "/srv/pictures/a.jpg")]
+    [InlineData("/srv/pictures/a.jpg", "", "/srv/pictures/a.jpg")]
+    public void The_saved_message_writes_the_home_folder_as_a_tilde(string path, string home, string shown) =>
+        Assert.Equal("Picture saved to\n" + shown, SaveImageManager.SavedMessage(path, home));
 
     [Fact]
     public void The_capture_is_of_the_first_frame_drawn_without_the_overlay_at_the_screen_size_and_is_destroyed()
@@ -97,7 +129,7 @@ public sealed class SaveImageManagerTests
         _run.Host.Step(2);
 
         Assert.Single(_gallery.Saves);
-        Assert.Equal(SaveImageManager.SavedMessage, _run.H.InfoWindow.info);
+        Assert.Equal(SaveImageManager.SavedMessage(_gallery.Stored.Path), _run.H.InfoWindow.info);
     }
 
     [Fact]
