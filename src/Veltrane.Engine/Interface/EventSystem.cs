@@ -8,15 +8,19 @@ namespace Veltrane.Engine.Interface;
 /// Delivers input to the controls of its canvas, once per frame, in the order it happened. Pointer
 /// changes hit the topmost graphic under the pointer inside every mask above it and go to the
 /// control that owns it: hover, press, drag while held, a click on release over the same control;
-/// the wheel scrolls the scroll view under the pointer. Tab and Down move the keyboard focus
-/// forward, Shift+Tab and Up back, Left and Right adjust a focused slider or else move the focus; Enter or Space
-/// activates the focused control; Esc closes an open list, else asks <see cref="CancelHandler"/>.
+/// the wheel scrolls the scroll view under the pointer. A press gives the control under it the focus
+/// (a press on nothing focusable takes it away), unseen until the keyboard acts: Left and Right then
+/// adjust a pressed slider. Tab and Down move the keyboard focus forward, Shift+Tab and Up back, Left
+/// and Right adjust a focused slider or else move the focus; Enter or Space activates the focused
+/// control, and Enter with no focus shown activates the top dialog's default button, which is also
+/// where the focus goes when the dialog opens; Esc closes an open list, else asks <see cref="CancelHandler"/>.
 /// Keys it uses are consumed, so they do not also act elsewhere. All this runs right after the devices
 /// are sampled, before the scene's per-frame steps.
 /// </summary>
 public sealed class EventSystem : Component
 {
     private readonly List<Selectable> _focusable = new();
+    private FocusScope? _scope;
     private Canvas? _canvas;
     private Vector2 _screenPosition;
     private bool _pointerSeen;
@@ -111,6 +115,11 @@ public sealed class EventSystem : Component
                     Focus(target, keepVisible: false);
                     target.OnPointerDown(point);
                 }
+                else
+                {
+                    // As on any desktop: a press elsewhere leaves no control holding the keys.
+                    Focus(null, keepVisible: false);
+                }
                 break;
             case PointerEventKind.Up:
                 var pressed = Pressed;
@@ -141,14 +150,24 @@ public sealed class EventSystem : Component
         if ((back || (navigating && keys.WasPressed(Key.Up))) && MoveFocus(-1)) Consume(keys, Key.Tab, Key.Up);
         foreach (var (key, direction) in Sideways)
         {
-            if (!navigating || !keys.WasPressed(key)) continue;
-            if (Focused is { CanFocus: true } f && f.OnMove(direction)) keys.Consume(key);
-            else if (MoveFocus(direction)) keys.Consume(key);
+            if (!keys.WasPressed(key)) continue;
+            // A control the pointer pressed takes the arrows it uses, and from then on shows its focus.
+            if (Focused is { CanFocus: true } f && f.OnMove(direction))
+            {
+                keys.Consume(key);
+                if (!FocusVisible) Focus(f, keepVisible: false, visible: true);
+            }
+            else if (navigating && MoveFocus(direction)) keys.Consume(key);
         }
         if ((keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space)) && Focused is { CanFocus: true } focused && FocusVisible)
         {
             focused.OnSubmit();
             Consume(keys, Key.Enter, Key.Space);
+        }
+        else if (keys.WasPressed(Key.Enter) && TopScope()?.DefaultButton is { CanFocus: true } byDefault)
+        {
+            byDefault.OnSubmit();
+            keys.Consume(Key.Enter);
         }
     }
 
@@ -175,9 +194,11 @@ public sealed class EventSystem : Component
     }
 
     /// <summary>Gives the focus to <paramref name="target"/>; it is drawn when the keyboard moved it here or <paramref name="keepVisible"/> keeps the current look.</summary>
-    public void Focus(Selectable? target, bool keepVisible)
+    public void Focus(Selectable? target, bool keepVisible) => Focus(target, keepVisible, visible: false);
+
+    private void Focus(Selectable? target, bool keepVisible, bool visible)
     {
-        var visible = keepVisible && FocusVisible;
+        visible |= keepVisible && FocusVisible;
         if (Focused is not null && Focused != target) Focused.SetFocus(false, false);
         Focused = target;
         FocusVisible = target is not null && visible;
@@ -189,10 +210,18 @@ public sealed class EventSystem : Component
     {
         CollectFocusable();
         if (_focusable.Count == 0) return false;
-        var at = Focused is null ? -1 : _focusable.IndexOf(Focused);
-        int next;
-        if (at < 0 || !FocusVisible) next = at < 0 ? (step > 0 ? 0 : _focusable.Count - 1) : at;
-        else next = ((at + step) % _focusable.Count + _focusable.Count) % _focusable.Count;
+        var next = Focused is null ? -1 : _focusable.IndexOf(Focused);
+        if (next >= 0)
+        {
+            // A focus not shown yet is shown where it is before it moves.
+            if (FocusVisible) next = ((next + step) % _focusable.Count + _focusable.Count) % _focusable.Count;
+        }
+        else
+        {
+            // The first focus of a dialog is its default button.
+            if (_scope?.DefaultButton is { } preferred) next = _focusable.IndexOf(preferred);
+            if (next < 0) next = step > 0 ? 0 : _focusable.Count - 1;
+        }
         var target = _focusable[next];
         if (Focused is not null && Focused != target) Focused.SetFocus(false, false);
         Focused = target;
@@ -205,12 +234,25 @@ public sealed class EventSystem : Component
     /// <summary>The focusable controls in drawing order, under the last shown focus scope when there is one.</summary>
     public IReadOnlyList<Selectable> CollectFocusable()
     {
-        SceneObject root = Canvas.SceneObject;
-        foreach (var o in Canvas.SceneObject.SelfAndDescendants())
-            if (o.ActiveInHierarchy && o.GetComponent<FocusScope>() is { Enabled: true }) root = o;
+        _scope = TopScope();
         _focusable.Clear();
-        Collect(root);
+        Collect(_scope?.SceneObject ?? Canvas.SceneObject);
         return _focusable;
+    }
+
+    /// <summary>The last shown focus scope in drawing order, or null.</summary>
+    private FocusScope? TopScope()
+    {
+        FocusScope? top = null;
+        foreach (var o in Canvas.SceneObject.SelfAndDescendants())
+            if (o.ActiveInHierarchy && o.GetComponent<FocusScope>() is { Enabled: true } scope) top = scope;
+        return top;
+    }
+
+    /// <summary>A dialog opened: its default button takes the focus, shown if the focus was (the keyboard opened it).</summary>
+    internal void OfferFocus(FocusScope scope)
+    {
+        if (scope.DefaultButton is { } button) Focus(button, keepVisible: true);
     }
 
     private void Collect(SceneObject o)

@@ -11,4 +11,17 @@ public sealed class FocusScope : Component
 {
     /// <summary>The control Enter activates and the first focus lands on; none for a plain window.</summary>
     public Selectable? DefaultButton { get; set; }
+
+    protected internal override void OnEnable()
+    {
+        if (DefaultButton is null) return;
+        for (var o = SceneObject; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<EventSystem>() is { } events)
+            {
+                events.OfferFocus(this);
+                return;
+            }
+        }
+    }
 }

@@ -50,7 +50,10 @@ public static class SettingsPanel
         var confirm = ctx.Window(ConfirmName, "Reset all settings?");
         OverlayKit.Note(confirm.Content, "Frame rate, quality, gyroscope, gyroscope speed and the random theme's interval go back to their defaults.", 6 * OverlayTheme.Grid);
         var strip = OverlayKit.Strip(confirm.Content, "choice", OverlayTheme.ButtonHeight);
-        OverlayKit.Button(strip, "cancel", "Cancel").OnClickEvent.AddPersistentListener(_ => overlay.Back());
+        var cancel = OverlayKit.Button(strip, "cancel", "Cancel");
+        cancel.OnClickEvent.AddPersistentListener(_ => overlay.Back());
+        // Enter on a destructive question keeps everything: the safe answer is the default.
+        confirm.Root.GetComponent<FocusScope>()!.DefaultButton = cancel;
         OverlayKit.Button(strip, "reset", "Reset", danger: true).OnClickEvent.AddPersistentListener(_ =>
         {
             var saved = ctx.Wallpaper.AppSettings.ResetSettings();
