@@ -7,8 +7,8 @@
 # (the budget is 2).
 #
 # With PUBLISHED=1 both programs are first published as install.sh installs the wallpaper
-# (self-contained, trimmed, precompiled) and started as such, instead of through `dotnet` from the
-# build folder.
+# (self-contained, trimmed, precompiled into one image with the runtime) and started as such,
+# instead of through `dotnet` from the build folder.
 #
 #   bench/first-frame.sh [RUNS] [WIDTHxHEIGHT]     (defaults 9, 540x1170)
 set -euo pipefail
@@ -28,7 +28,7 @@ trap cleanup EXIT
 if [ "${PUBLISHED:-0}" = 1 ]; then
   # Each in a folder of its own: trimmed, they keep different parts of the same libraries.
   for project in src/Veltrane.App bench/Veltrane.BareRaylib; do
-    dotnet publish "$project" -c Release -r linux-x64 --self-contained -p:PublishTrimmed=true -p:PublishReadyToRun=true \
+    dotnet publish "$project" -c Release -r linux-x64 --self-contained -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
       --artifacts-path "$published/build" -o "$published/${project##*/}" -nologo -v quiet >/dev/null
   done
   app=("$published/Veltrane.App/veltrane")

@@ -220,7 +220,9 @@ internal static class WallpaperRun
             {
                 var prefs = await opening.ConfigureAwait(false);
                 var platform = new Platform(log, prefs: prefs, screen: new Screen(Math.Max(1, options.Width), Math.Max(1, options.Height)), random: new RandomSource(seed));
-                return WallpaperScene.Build(platform);
+                var wallpaper = WallpaperScene.Build(platform);
+                RaylibRenderer.PrepareMeshes(wallpaper.Scene);
+                return wallpaper;
             });
             DesktopSession desktop;
             try

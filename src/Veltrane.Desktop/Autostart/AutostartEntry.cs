@@ -102,10 +102,14 @@ public static class AutostartEntry
     /// <summary>The launcher named beside a program in <paramref name="directory"/>; null when none is named, or the named one is not an existing absolute path.</summary>
     public static string? InstalledLauncher(string directory)
     {
+        var path = System.IO.Path.Combine(directory, LauncherFileName);
+        // Looked for first: a run without one (from the build folder) is common, and a thrown
+        // exception on the way to the first picture costs it milliseconds.
+        if (!File.Exists(path)) return null;
         string text;
         try
         {
-            text = File.ReadAllText(System.IO.Path.Combine(directory, LauncherFileName));
+            text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -87,7 +87,7 @@ internal sealed class DrawnCells
     {
         var vertices = mesh.Vertices.AsSpan();
         if (vertices.IsEmpty) return;
-        var topology = Topologies.GetValue(mesh, static m => new Topology(m));
+        var topology = TopologyOf(mesh);
         if (_screen.Length < vertices.Length)
         {
             _screen = new Vector2[vertices.Length];
@@ -179,6 +179,15 @@ internal sealed class DrawnCells
     }
 
     private static readonly ConditionalWeakTable<Mesh, Topology> Topologies = new();
+
+    // Where a mesh's copies meet, found once per mesh from any thread (the table is thread-safe).
+    private static Topology TopologyOf(Mesh mesh) => Topologies.GetValue(mesh, static m => new Topology(m));
+
+    /// <summary>Finds a mesh's seams and open border now, ahead of its first frame; they are found from the positions it has then.</summary>
+    public static void Prepare(Mesh mesh)
+    {
+        if (mesh.Vertices.Length > 0) TopologyOf(mesh);
+    }
 
     /// <summary>A camera-facing square of half size <paramref name="half"/> round a point in view space.</summary>
     public void MarkSquare(Vector3 viewPosition, float half, Matrix4x4 projection)

@@ -171,6 +171,17 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
 
     public void EnqueuePass(RenderPass pass) => _drawList.Enqueue(pass);
 
+    /// <summary>
+    /// Works out ahead, for each mesh of <paramref name="scene"/>, what its first frame would (where
+    /// its copies meet, for the drawn cells). It touches no GL, so a scene built on another thread
+    /// does it there while the window opens; a mesh set later is worked out when it is first drawn.
+    /// </summary>
+    public static void PrepareMeshes(Scene scene)
+    {
+        foreach (var component in scene.Components())
+            if (component is MeshRenderer renderer) DrawnCells.Prepare(renderer.Mesh);
+    }
+
     /// <summary>Plans the frame and runs its scene and light passes; the final pass waits for the interface step or a capture.</summary>
     public void Render(Scene scene)
     {

@@ -85,6 +85,13 @@ public sealed class DeformableMesh : Component
 
     protected internal override void OnCreate() => Bind();
 
+    /// <summary>
+    /// Reads the renderer's mesh at rest now instead of in the creation step: its welds and faces take
+    /// milliseconds, which a scene built on another thread spends there rather than on the main
+    /// thread. A mesh changed afterwards is read again. True when the mesh can be bent.
+    /// </summary>
+    public bool Prepare() => Bind();
+
     protected internal override void OnLateUpdate()
     {
         _time += Platform.Time.DeltaTime * TimeScale;

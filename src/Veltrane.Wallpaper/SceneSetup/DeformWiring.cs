@@ -27,6 +27,8 @@ internal static class DeformWiring
 
         var mesh = w.Shape.AddComponent(new DeformableMesh { MaxRadius = ShapeDeformers.MaxRadius, LimitKnee = ShapeDeformers.LimitKnee });
         m.deform = mesh;
+        // The scene is built off the main thread while the window opens.
+        mesh.Prepare();
         m.deformListAll = ShapeDeformers.Create(w.Shape, mesh, w.FingerTarget.Transform);
         m.deformList1 = ShapeDeformers.Pool(m.deformListAll, ShapeDeformers.Pool1);
         m.deformList2 = ShapeDeformers.Pool(m.deformListAll, ShapeDeformers.Pool2);

@@ -53,6 +53,34 @@ public class DeformableMeshTests
     }
 
     [Fact]
+    public void A_mesh_read_ahead_bends_as_one_read_at_creation_and_a_mesh_set_after_the_read_is_read_again()
+    {
+        MeshFixture Twisted(MeshFixture f)
+        {
+            f.Add(new TwistDeformer { Angle = 40f, Phase = 1f });
+            return f;
+        }
+        var plain = Twisted(new MeshFixture()).Load();
+        var ahead = Twisted(new MeshFixture());
+        Assert.True(ahead.Deform.Prepare());
+        ahead.Load();
+        // A finer mesh takes the renderer's place after the read.
+        var finer = Twisted(new MeshFixture(segments: 10)).Load();
+        var swapped = Twisted(new MeshFixture());
+        swapped.Deform.Prepare();
+        var replacement = RoundedCube.Create(10, dynamic: true);
+        swapped.Shape.GetComponent<MeshRenderer>()!.Mesh = replacement;
+        swapped.Load();
+
+        foreach (var f in new[] { plain, ahead, finer, swapped }) f.Host.Step(2);
+
+        Assert.Equal(plain.Mesh.Vertices, ahead.Mesh.Vertices);
+        Assert.Equal(plain.Mesh.Normals, ahead.Mesh.Normals);
+        Assert.Equal(finer.Mesh.Vertices, replacement.Vertices);
+        Assert.Equal(finer.Mesh.Normals, replacement.Normals);
+    }
+
+    [Fact]
     public void A_mesh_that_never_deforms_is_never_marked_changed()
     {
         var f = new MeshFixture();
