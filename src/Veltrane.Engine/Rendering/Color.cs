@@ -61,6 +61,23 @@ public readonly record struct Color(float r, float g, float b, float a)
     public static Color Lerp(Color x, Color y, float t) =>
         new(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
 
+    /// <summary>Relative luminance of the channels as sRGB (alpha ignored): 0 for black, 1 for white.</summary>
+    public double Luminance() => 0.2126 * Linear(r) + 0.7152 * Linear(g) + 0.0722 * Linear(b);
+
+    /// <summary>How far apart two colours read, from 1:1 (the same) to 21:1 (black and white); the order does not matter.</summary>
+    public static double Contrast(Color x, Color y)
+    {
+        var lx = x.Luminance();
+        var ly = y.Luminance();
+        return (Math.Max(lx, ly) + 0.05) / (Math.Min(lx, ly) + 0.05);
+    }
+
+    private static double Linear(float channel)
+    {
+        double s = Math.Clamp(channel, 0f, 1f);
+        return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+    }
+
     /// <summary>"RGBA(r, g, b, a)" with three decimals and a point, whatever the culture.</summary>
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "RGBA({0:F3}, {1:F3}, {2:F3}, {3:F3})", r, g, b, a);

@@ -228,7 +228,7 @@ public sealed class OverlayKit
         var button = o.AddComponent(new Button { TargetGraphic = bg, FocusGraphic = FocusRing(o, OverlayTheme.ControlRadius) });
         button.Tint = primary ? OverlayTheme.AccentTint : danger ? OverlayTheme.DangerTint : OverlayTheme.ControlTint;
         bg.Color = button.Tint.Normal;
-        Label(o, "text", text, OverlayTheme.BodySize, danger ? OverlayTheme.Danger : OverlayTheme.Text, TextAnchor.MiddleCenter, r => r.Stretch(), bold: primary || danger);
+        Label(o, "text", text, OverlayTheme.BodySize, primary ? OverlayTheme.OnAccent : danger ? OverlayTheme.Danger : OverlayTheme.Text, TextAnchor.MiddleCenter, r => r.Stretch(), bold: primary || danger);
         return button;
     }
 

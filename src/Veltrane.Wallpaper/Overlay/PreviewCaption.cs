@@ -18,6 +18,9 @@ public sealed class PreviewCaption : Component
 
     private Color _shown = new(float.NaN, 0, 0, 0);
 
+    /// <summary>Black or white, whichever stands out more: on any colour one of them is at least 4.58:1.</summary>
+    public static Color InkOn(Color surface) => Color.Contrast(Color.Black, surface) >= Color.Contrast(Color.White, surface) ? Color.Black : Color.White;
+
     protected override void OnEnable() => _shown = new Color(float.NaN, 0, 0, 0);
 
     protected override void OnUpdate()
@@ -28,7 +31,6 @@ public sealed class PreviewCaption : Component
         var i = Array.IndexOf(faces, v);
         name.Text = i >= 0 ? names[i] : v.Name;
         hex.Text = "#" + AppManager.ToHexString(c with { a = 1 })[2..];
-        var light = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b > 0.6f;
-        name.Color = hex.Color = light ? new Color(0.05f, 0.06f, 0.08f, 1f) : Color.White;
+        name.Color = hex.Color = InkOn(c with { a = 1 });
     }
 }

@@ -26,7 +26,7 @@ internal static class OverlayWiring
         var openFocus = OverlayKit.Child(openObject, "focus", r => r.Stretch(-4, -4, -4, -4)).AddComponent(new Image { Color = OverlayTheme.Text, CornerRadius = 100, Outline = 2, RaycastTarget = false });
         openFocus.Enabled = false;
         open.FocusGraphic = openFocus;
-        OverlayKit.Label(openObject, "plus", "+", 34, OverlayTheme.Text, TextAnchor.MiddleCenter, r => r.Stretch(0, 3, 0, 0));
+        OverlayKit.Label(openObject, "plus", "+", 34, OverlayTheme.OnAccent, TextAnchor.MiddleCenter, r => r.Stretch(0, 3, 0, 0));
 
         var container = OverlayKit.Child(root, "windows", r => r.Stretch());
         container.AddComponent(new CloseAllWindows());

@@ -167,4 +167,17 @@ public sealed class ColorTests
         Assert.Equal(b, Color.Lerp(a, b, 1f));
         Assert.Equal(new Color(0.25f, 0.75f, 0.5f, 0.25f), Color.Lerp(a, b, 0.25f));
     }
+
+    // Known ratios: the extremes, the grey that just passes on white, and the overlay's old white on its blue.
+    [Theory]
+    [InlineData(0x000000, 0xFFFFFF, 21.0)]
+    [InlineData(0x767676, 0xFFFFFF, 4.54)]
+    [InlineData(0xFFFFFF, 0x767676, 4.54)]
+    [InlineData(0xF2F5FA, 0x4CA3FF, 2.40)]
+    [InlineData(0x808080, 0x808080, 1.0)]
+    public void Contrast_is_the_ratio_of_the_lighter_luminance_to_the_darker_each_plus_a_twentieth(int x, int y, double ratio)
+    {
+        static Color Rgb(int v) => new Color32((byte)(v >> 16), (byte)(v >> 8), (byte)v, 255).ToColor();
+        Assert.Equal(ratio, Color.Contrast(Rgb(x), Rgb(y)), 2);
+    }
 }
