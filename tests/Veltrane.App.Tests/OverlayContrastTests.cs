@@ -97,6 +97,7 @@ public sealed class OverlayContrastTests(ITestOutputHelper output)
             w.Overlay.Preview.OnPreview(false);
             canvas.Find(QuitToast.ObjectName)!.SetActive(true);
         }, () => canvas.Find(QuitToast.ObjectName)!);
+        yield return ("the reset notice", () => w.Overlay.Notice.Show(SettingsPanel.ResetDoneMessage), () => canvas.Find(NoticeToast.ObjectName)!);
     }
 
     private sealed class Checker(WallpaperRun.Session session, List<Reading> readings, List<string> unseen, List<string> pictures, string size)

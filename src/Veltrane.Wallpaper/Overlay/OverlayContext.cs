@@ -27,6 +27,9 @@ public sealed class OverlayContext
     /// <summary>The preview's bar and its rules, once built.</summary>
     public PreviewMode Preview { get; internal set; } = null!;
 
+    /// <summary>The toast that says a request was done, once built.</summary>
+    public NoticeToast Notice { get; internal set; } = null!;
+
     /// <summary>A window in the overlay's container whose close button goes back to the panel.</summary>
     public OverlayWindow Window(string name, string title)
     {

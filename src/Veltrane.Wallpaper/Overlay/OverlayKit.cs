@@ -245,6 +245,17 @@ public sealed class OverlayKit
         return button;
     }
 
+    /// <summary>A short message in a rounded note over everything near the bottom of the canvas, hidden until shown.</summary>
+    public static (SceneObject toast, TextLabel text) Toast(SceneObject root, string name, string text, float width)
+    {
+        var toast = Child(root, name, r => r.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width, 6 * OverlayTheme.Grid), new Vector2(0, 12 * OverlayTheme.Grid)));
+        toast.AddComponent(new Image { Color = OverlayTheme.Panel, CornerRadius = 3 * OverlayTheme.Grid, RaycastTarget = false });
+        Child(toast, "border", r => r.Stretch()).AddComponent(new Image { Color = OverlayTheme.PanelBorder, CornerRadius = 3 * OverlayTheme.Grid, Outline = 1, RaycastTarget = false });
+        var label = Label(toast, "text", text, OverlayTheme.BodySize, OverlayTheme.Text, TextAnchor.MiddleCenter, r => r.Stretch());
+        toast.SetActive(false);
+        return (toast, label);
+    }
+
     /// <summary>A horizontal row whose children share its width equally.</summary>
     public static SceneObject Strip(SceneObject content, string name, float height, float spacing = OverlayTheme.Grid)
     {

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Veltrane.Engine.Input;
-using Veltrane.Engine.Interface;
 using Veltrane.Engine.Scenes;
 
 namespace Veltrane.Wallpaper.Overlay;
@@ -29,11 +27,7 @@ public sealed class QuitToast : Component
     public static QuitToast Build(OverlayContext ctx)
     {
         var root = ctx.Canvas.SceneObject;
-        var toast = OverlayKit.Child(root, ObjectName, r => r.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(Width, 6 * OverlayTheme.Grid), new Vector2(0, 12 * OverlayTheme.Grid)));
-        toast.AddComponent(new Image { Color = OverlayTheme.Panel, CornerRadius = 3 * OverlayTheme.Grid, RaycastTarget = false });
-        OverlayKit.Child(toast, "border", r => r.Stretch()).AddComponent(new Image { Color = OverlayTheme.PanelBorder, CornerRadius = 3 * OverlayTheme.Grid, Outline = 1, RaycastTarget = false });
-        OverlayKit.Label(toast, "text", Text, OverlayTheme.BodySize, OverlayTheme.Text, TextAnchor.MiddleCenter, r => r.Stretch());
-        toast.SetActive(false);
+        var (toast, _) = OverlayKit.Toast(root, ObjectName, Text, Width);
         return root.AddComponent(new QuitToast { overlay = ctx.Overlay, toast = toast });
     }
 

@@ -10,6 +10,8 @@ public static class SettingsPanel
 
     public const string ResetNotSavedMessage = "Settings reset for this run only:\nthey could not be saved.";
 
+    public const string ResetDoneMessage = "All settings were reset to their defaults";
+
     /// <summary>Every part of the overlay that can be opened by name: the panel, the windows, the confirmation.</summary>
     public static readonly string[] WindowNames =
     {
@@ -48,7 +50,7 @@ public static class SettingsPanel
         OverlayKit.ButtonRow(panel.Content, "reset all", "Reset all settings", danger: true).OnClickEvent.AddPersistentListener(_ => overlay.Open(ConfirmName));
 
         var confirm = ctx.Window(ConfirmName, "Reset all settings?");
-        OverlayKit.Note(confirm.Content, "Frame rate, quality, gyroscope, gyroscope speed and the random theme's interval go back to their defaults.", 6 * OverlayTheme.Grid);
+        OverlayKit.Note(confirm.Content, "Colours, background, shape, effects, display, motion and the random theme go back to their defaults. Your saved pictures are kept.", 6 * OverlayTheme.Grid);
         var strip = OverlayKit.Strip(confirm.Content, "choice", OverlayTheme.ButtonHeight);
         var cancel = OverlayKit.Button(strip, "cancel", "Cancel");
         cancel.OnClickEvent.AddPersistentListener(_ => overlay.Back());
@@ -56,11 +58,12 @@ public static class SettingsPanel
         confirm.Root.GetComponent<FocusScope>()!.DefaultButton = cancel;
         OverlayKit.Button(strip, "reset", "Reset", danger: true).OnClickEvent.AddPersistentListener(_ =>
         {
-            var saved = ctx.Wallpaper.AppSettings.ResetSettings();
+            var saved = ctx.Wallpaper.AppSettings.ResetAllSettings();
             // The reset applies the stored rates as at start-up; the settings are still open.
             overlay.ApplyInterfaceRates();
             overlay.Back();
-            if (!saved) ctx.Wallpaper.Host.infoWindowEvent.Raise(ResetNotSavedMessage);
+            if (saved) ctx.Notice.Show(ResetDoneMessage);
+            else ctx.Wallpaper.Host.infoWindowEvent.Raise(ResetNotSavedMessage);
         });
         overlay.confirm = confirm.Root;
     }

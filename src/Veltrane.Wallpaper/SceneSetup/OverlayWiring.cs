@@ -45,6 +45,7 @@ internal static class OverlayWiring
         AboutWindow.Build(ctx);
         var preview = ctx.Preview = PreviewBar.Build(ctx, Veltrane.Engine.Host.HostServices.Of(w.Platform).WallpaperHost);
         QuitToast.Build(ctx);
+        ctx.Notice = NoticeToast.Build(ctx);
         // In the preview Esc leaves it, whatever the overlay would have closed.
         events.CancelHandler = () => preview.Cancel() || overlay.Cancel();
 

@@ -50,6 +50,20 @@ public sealed class AppSettings : Component
         return saved;
     }
 
+    /// <summary>
+    /// "Reset all settings": every stored setting back to its default (colours, background, shape,
+    /// deformers, effects, display, motion, the random theme), saved in one transaction and applied.
+    /// The user's saved pictures are files of the gallery and stay. False when the store could not take
+    /// the defaults: they hold for this run.
+    /// </summary>
+    public bool ResetAllSettings()
+    {
+        Platform.Log.Info("RESET ALL SETTINGS");
+        var saved = table.ResetAll();
+        if (!saved) Platform.Log.Warning("RESET ALL SETTINGS : the defaults could not be saved; they hold for this run");
+        return saved;
+    }
+
     public void SaveFPS(int f) => table.Of(S.fps).Save(f);
 
     public void SaveGraphicQuality(int q) => table.Of(S.graphicQuality).Save(q);

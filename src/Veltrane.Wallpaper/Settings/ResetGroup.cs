@@ -6,7 +6,7 @@ public enum ResetGroup
     /// <summary>No reset touches it.</summary>
     None,
 
-    /// <summary>"Reset all settings" (<see cref="AppSettings.ResetSettings"/>).</summary>
+    /// <summary>The display settings (<see cref="AppSettings.ResetSettings"/>); "Reset all settings" resets every group.</summary>
     Display,
 
     /// <summary>"Reset colours": the six face colours.</summary>

@@ -47,6 +47,6 @@ public abstract class SettingRow
     /// <summary>Connects the operation of a row loaded while the scene loads and runs it once with the present value.</summary>
     internal abstract void Connect();
 
-    /// <summary>Back to the default, saved (a counter: only its entry).</summary>
-    internal abstract void ResetToDefault();
+    /// <summary>Back to the default, saved (a counter: only its entry); <paramref name="forced"/> notifies even when it is the value already.</summary>
+    internal abstract void ResetToDefault(bool forced = false);
 }

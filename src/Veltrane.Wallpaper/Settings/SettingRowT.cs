@@ -100,10 +100,14 @@ public sealed class SettingRow<T> : SettingRow
         _operation(Variable.Value);
     }
 
-    internal override void ResetToDefault()
+    internal override void ResetToDefault(bool forced = false)
     {
+        var unchanged = EqualityComparer<T>.Default.Equals(Variable.Value, Default);
         if (Counter) Store(Default);
+        else if (forced) Variable.Set(Default, force: true);
         else Save(Default);
+        // An equal set stores nothing, and the entry may hold what another process saved since.
+        if (unchanged && !forced && !Counter && Load != LoadPolicy.Silent) Store(Default);
     }
 
     public override string ToString() => $"{Key} ({Load}, reset {ResetGroup}, window {Window ?? "none"})";

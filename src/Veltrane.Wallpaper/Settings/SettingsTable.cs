@@ -144,6 +144,23 @@ public sealed class SettingsTable
         return saved;
     }
 
+    /// <summary>
+    /// Every row back to its default, whatever its group, in one transaction: the
+    /// <see cref="BeforeForcedFollow"/> steps first and the forced rows set again with a forced set (so
+    /// exactly the default deformers are on), then every group's reset steps. False when the store could
+    /// not take the defaults: they hold for this run.
+    /// </summary>
+    public bool ResetAll()
+    {
+        var saved = _platform.Prefs.Store.WriteTogether(() =>
+        {
+            _beforeForced?.Invoke();
+            for (var i = 0; i < _rows.Count; i++) _rows[i].ResetToDefault(forced: _rows[i].Load == LoadPolicy.Forced);
+        });
+        foreach (var steps in _afterReset.Values) steps();
+        return saved;
+    }
+
     /// <summary>The one way a setting reaches the store.</summary>
     internal void Write<T>(StoredKind<T> kind, string key, T value) => kind.Write(_platform.Prefs, _platform.Log, key, value, debug: false);
 

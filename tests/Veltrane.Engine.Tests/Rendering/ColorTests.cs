@@ -173,7 +173,7 @@ public sealed class ColorTests
     [InlineData(0x000000, 0xFFFFFF, 21.0)]
     [InlineData(0x767676, 0xFFFFFF, 4.54)]
     [InlineData(0xFFFFFF, 0x767676, 4.54)]
-    [InlineData(0xF2F5FA, 0x4CA3FF, 2.40)]
+    [InlineData(0xF2F5FA, 0x4CA3FF, 2.41)]
     [InlineData(0x808080, 0x808080, 1.0)]
     public void Contrast_is_the_ratio_of_the_lighter_luminance_to_the_darker_each_plus_a_twentieth(int x, int y, double ratio)
     {

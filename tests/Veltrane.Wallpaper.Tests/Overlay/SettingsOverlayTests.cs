@@ -118,26 +118,6 @@ public sealed class SettingsOverlayTests
     }
 
     [Fact]
-    public void Reset_all_asks_first_and_then_restores_the_display_defaults()
-    {
-        var store = new InMemoryPreferenceStore();
-        using var d = new OverlayDriver(store);
-        d.Scene.W.AppSettings.SaveFPS(5);
-        d.Click("open settings");
-        d.Click("Settings/reset all/reset all button");
-        Assert.Equal(SettingsPanel.ConfirmName, d.Overlay.Current);
-        Assert.True(store.TryGetInt("Fpsint", out var before) && before == 5);
-
-        d.Click("Reset/choice/reset button");
-
-        Assert.Equal(SettingsPanel.Name, d.Overlay.Current);
-        Assert.True(store.TryGetInt("Fpsint", out var after) && after == 0);
-        Assert.Contains("RESET SETTINGS", d.Scene.Log);
-        // The panel is still open, so the interface rate, not the stored one, is in force.
-        Assert.Equal(60, d.Scene.Platform.Application.TargetFrameRate);
-    }
-
-    [Fact]
     public void Stop_wallpaper_is_offered_only_while_a_wallpaper_runs_and_a_click_asks_the_host_to_stop_it()
     {
         using var d = new OverlayDriver();

@@ -101,7 +101,7 @@ public sealed class StoreFollowTests : IDisposable
         for (var i = 0; i < rows.Count; i++)
         {
             Assert.True(rows[i].Window is null || SettingsPanel.WindowNames.Contains(rows[i].Window), $"{rows[i]}: no such window");
-            chosen[i] = SaveAnother(rows[i]);
+            chosen[i] = OtherValue.Save(rows[i]);
             Assert.NotEqual(rows[i].BoxedDefault, chosen[i]);
         }
         var settingsSide = new StoreChangeWatch(_settingsStore, _quiet, () => { });
@@ -169,23 +169,6 @@ public sealed class StoreFollowTests : IDisposable
         Assert.False(_settings.A.bloom.Value);
         Assert.False(bloom.IsOn);
         Assert.True(_settings.Profile.TryGet<Bloom>(out var effect) && !effect.Active);
-    }
-
-    /// <summary>A value other than the row's default, saved as the user's choice.</summary>
-    private static object? SaveAnother(SettingRow row) => row switch
-    {
-        SettingRow<bool> b => Save(b, !b.Default),
-        // One position down (up from the first), so an index stays inside its table.
-        SettingRow<int> n => Save(n, n.Default > 0 ? n.Default - 1 : n.Default + 1),
-        SettingRow<float> f => Save(f, f.Default + 0.25f),
-        SettingRow<Color> c => Save(c, new Color(0.25f, 0.5f, 0.75f, 1f)),
-        _ => throw new InvalidOperationException($"{row}: a kind this walk does not know"),
-    };
-
-    private static T Save<T>(SettingRow<T> row, T value)
-    {
-        row.Save(value);
-        return value;
     }
 
     /// <summary>A third process started over the store reads <paramref name="expected"/>, row by row.</summary>

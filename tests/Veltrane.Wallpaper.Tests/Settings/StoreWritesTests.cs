@@ -23,6 +23,8 @@ public sealed class StoreWritesTests
 
     private static readonly string[] Deformers = { "deformD1int", "deformD2int", "deformD3int" };
 
+    private static readonly string[] Display = { "Fpsint", "GraphicQualityint", "Gyroscopebool", "GyroscopeSpeedint", "RandomTimerint", "RateCountint" };
+
     private static readonly Dictionary<string, (Action<WallpaperHarness> Act, string[] Entries)> Actions = new()
     {
         ["random colours"] = (run => run.Press(Key.R), Faces),
@@ -30,7 +32,8 @@ public sealed class StoreWritesTests
         ["a deformer group"] = (run => run.Press(Key.N), Deformers),
         ["a random set of deformers"] = (run => run.Press(Key.G), Deformers),
         ["a shake"] = (run => run.M.OnShakeTheme(), Faces.Concat(Deformers).ToArray()),
-        ["reset all"] = (run => run.W.AppSettings.ResetSettings(), new[] { "Fpsint", "GraphicQualityint", "Gyroscopebool", "GyroscopeSpeedint", "RandomTimerint", "RateCountint" }),
+        ["the display reset"] = (run => run.W.AppSettings.ResetSettings(), Display),
+        ["reset all settings"] = (run => run.W.AppSettings.ResetAllSettings(), Faces.Concat(Deformers).Concat(Display).Append("bloombool").Append("BackgroundColorColor").Append("ShakePhonebool").ToArray()),
     };
 
 
@@ -40,7 +43,8 @@ public sealed class StoreWritesTests
     [InlineData("a deformer group")]
     [InlineData("a random set of deformers")]
     [InlineData("a shake")]
-    [InlineData("reset all")]
+    [InlineData("the display reset")]
+    [InlineData("reset all settings")]
     public void One_action_writes_its_entries_in_one_batch(string action)
     {
         var (act, entries) = Actions[action];
@@ -68,7 +72,7 @@ public sealed class StoreWritesTests
         overlay.Windows[SettingsPanel.ConfirmName].Find("reset button")!.GetComponent<Button>()!.OnClick();
 
         Assert.Equal(SettingsPanel.ResetNotSavedMessage, run.W.Host.InfoWindow.info);
-        Assert.Contains("RESET SETTINGS : the defaults could not be saved; they hold for this run", run.Log);
+        Assert.Contains("RESET ALL SETTINGS : the defaults could not be saved; they hold for this run", run.Log);
     }
 
     /// <summary>An in-memory store that records every write, groups them by batch, and can refuse to commit a batch.</summary>
