@@ -14,6 +14,10 @@ public enum Key
     Tab,
     LeftShift,
     RightShift,
+    PageUp,
+    PageDown,
+    Home,
+    End,
 }
 
 /// <summary>

@@ -125,6 +125,7 @@ public sealed class Dropdown : Selectable
     {
         if (_popup is not null) Scene.Destroy(_popup);
         _items.Clear();
+        ScrollBar = null;
         _builtVersion = _version;
         _popup = new SceneObject(Name + " list");
         _popup.SetActive(false);
@@ -140,14 +141,17 @@ public sealed class Dropdown : Selectable
         _panel = panelObject.AddComponent(new RectTransform());
         var look = Look;
         panelObject.AddComponent(new Image { Color = look.Panel, CornerRadius = look.CornerRadius });
+        // A list longer than it shows keeps a strip at its right for the scroll bar that says so.
+        var scrolls = _options.Count > Math.Max(1, MaxVisibleItems);
         var viewport = panelObject.AddChild("viewport");
-        viewport.AddComponent(new RectTransform()).Stretch(4, 4, 4, 4);
+        viewport.AddComponent(new RectTransform()).Stretch(4, 4, scrolls ? 4 + BarWidth : 4, 4);
         viewport.AddComponent(new Mask());
         var content = viewport.AddChild("content");
         var contentRect = content.AddComponent(new RectTransform { SizeDelta = Vector2.Zero });
         content.AddComponent(new LayoutGroup { FitHeight = true });
         _scroll = viewport.AddComponent(new ScrollView { Content = contentRect, WheelStep = ItemHeight });
         _scroll.ScrollTo(0);
+        if (scrolls) AddScrollBar(panelObject, look);
 
         for (var i = 0; i < _options.Count; i++)
         {
@@ -163,6 +167,24 @@ public sealed class Dropdown : Selectable
             _items.Add(button);
         }
     }
+
+    private const float BarWidth = 10f, ThumbWidth = 4f;
+
+    private void AddScrollBar(SceneObject panel, DropdownLook look)
+    {
+        var bar = panel.AddChild("scroll bar");
+        var track = bar.AddComponent(new RectTransform());
+        track.Place(new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(BarWidth, -12), new Vector2(-3, 0));
+        track.AnchorMax = Vector2.One;
+        bar.AddComponent(new Image { Color = Color.Clear });
+        var thumbObject = bar.AddChild("thumb");
+        thumbObject.AddComponent(new RectTransform()).Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(ThumbWidth, 0));
+        var thumb = thumbObject.AddComponent(new Image { CornerRadius = ThumbWidth / 2, RaycastTarget = false });
+        ScrollBar = bar.AddComponent(new ScrollBar { Scroll = _scroll!, Thumb = thumb, ThumbTint = look.Thumb, MinThumbLength = 24f });
+    }
+
+    /// <summary>The popup's scroll bar while it exists and the list holds more than it shows.</summary>
+    public ScrollBar? ScrollBar { get; private set; }
 
     private void Choose(int index)
     {

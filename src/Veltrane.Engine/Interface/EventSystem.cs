@@ -14,6 +14,8 @@ namespace Veltrane.Engine.Interface;
 /// and Right adjust a focused slider or else move the focus; Enter or Space activates the focused
 /// control, and Enter with no focus shown activates the top dialog's default button, which is also
 /// where the focus goes when the dialog opens; Esc closes an open list, else asks <see cref="CancelHandler"/>.
+/// Page Up and Page Down, Home and End scroll the view of the focused control, else the first shown in
+/// the top focus scope; a focus the keyboard moves is scrolled into view.
 /// Keys it uses are consumed, so they do not also act elsewhere. All this runs right after the devices
 /// are sampled, before the scene's per-frame steps.
 /// </summary>
@@ -169,6 +171,45 @@ public sealed class EventSystem : Component
             byDefault.OnSubmit();
             keys.Consume(Key.Enter);
         }
+        ScrollKeys(keys);
+    }
+
+    private void ScrollKeys(Keyboard keys)
+    {
+        foreach (var key in ScrollingKeys)
+        {
+            if (!keys.WasPressed(key) || ScrollTarget() is not { } scroll) continue;
+            if (key == Key.PageUp) scroll.ScrollBy(-scroll.PageStep);
+            else if (key == Key.PageDown) scroll.ScrollBy(scroll.PageStep);
+            else scroll.ScrollTo(key == Key.Home ? 0f : scroll.MaxOffset);
+            keys.Consume(key);
+        }
+    }
+
+    private static readonly Key[] ScrollingKeys = { Key.PageUp, Key.PageDown, Key.Home, Key.End };
+
+    // The focused control's view while it is in the scope on top (an open list is, the window under it is not).
+    private ScrollView? ScrollTarget()
+    {
+        var root = TopScope()?.SceneObject ?? Canvas.SceneObject;
+        if (Focused is { IsActiveAndEnabled: true } f && IsUnder(f.SceneObject, root) && OwnerOf<ScrollView>(f.SceneObject) is { IsActiveAndEnabled: true } own) return own;
+        return FirstShown(root);
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var x = o; x is not null; x = x.Parent)
+            if (x == root) return true;
+        return false;
+    }
+
+    private static ScrollView? FirstShown(SceneObject o)
+    {
+        if (!o.ActiveSelf) return null;
+        if (o.GetComponent<ScrollView>() is { Enabled: true } s) return s;
+        foreach (var child in o.Children)
+            if (FirstShown(child) is { } found) return found;
+        return null;
     }
 
     private static readonly (Key key, int direction)[] Sideways = { (Key.Left, -1), (Key.Right, 1) };
@@ -203,6 +244,7 @@ public sealed class EventSystem : Component
         Focused = target;
         FocusVisible = target is not null && visible;
         target?.SetFocus(true, FocusVisible);
+        if (FocusVisible) RevealFocused(target!);
     }
 
     /// <summary>Moves the focus through the focusable controls of the topmost focus scope, in drawing order, wrapping round.</summary>
@@ -265,14 +307,15 @@ public sealed class EventSystem : Component
 
     private static void RevealFocused(Selectable s)
     {
-        if (s.RectTransform is not { } rt) return;
         for (var o = s.SceneObject.Parent; o is not null; o = o.Parent)
         {
-            if (o.GetComponent<ScrollView>() is { } scroll)
-            {
-                scroll.Reveal(rt);
-                return;
-            }
+            if (o.GetComponent<ScrollView>() is not { } scroll) continue;
+            // The whole row the control is in (the content's child above it), so a slider's label comes into view with its track.
+            var content = scroll.Content.SceneObject;
+            var row = s.SceneObject;
+            while (row.Parent is { } p && p != content && p != o) row = p;
+            if (row.Parent == content && row.GetComponent<RectTransform>() is { } rt) scroll.Reveal(rt);
+            return;
         }
     }
 

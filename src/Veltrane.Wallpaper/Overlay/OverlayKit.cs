@@ -62,11 +62,40 @@ public sealed class OverlayKit
         // The rows are the column; only their hover surfaces reach out to the window's padding.
         var column = OverlayTheme.WindowPadding + OverlayTheme.RowInset;
         var layout = content.AddComponent(new LayoutGroup { FitHeight = true, Spacing = OverlayTheme.Grid, PaddingLeft = column, PaddingRight = column, PaddingTop = 2 * OverlayTheme.Grid, PaddingBottom = 3 * OverlayTheme.Grid });
-        body.AddComponent(new ScrollView { Content = Rect(content) }).ScrollTo(0);
+        var scroll = body.AddComponent(new ScrollView { Content = Rect(content), RevealMargin = FadeHeight });
+        scroll.ScrollTo(0);
         // A clear surface under the rows, so the wheel and empty spots belong to the window.
         body.AddComponent(new Image { Color = OverlayTheme.Clear });
+        ScrollBar(body, scroll);
         root.AddComponent(new FitToCanvas { canvas = Canvas, content = layout, width = width });
         return new OverlayWindow(root, content, close, titleLabel);
+    }
+
+    private const float FadeHeight = 3 * OverlayTheme.Grid, BarWidth = 2 * OverlayTheme.Grid, ThumbWidth = 6f;
+
+    /// <summary>
+    /// The scroll bar of a window's body, in the padding right of the rows, with a fade at each side
+    /// where rows are cut; the bottom fade keeps clear of the window's round corners.
+    /// </summary>
+    private static ScrollBar ScrollBar(SceneObject body, ScrollView scroll)
+    {
+        EdgeFade Fade(string name, bool top, float inset) =>
+            Child(body, name, r =>
+            {
+                r.Place(new Vector2(0, top ? 1 : 0), new Vector2(0.5f, top ? 1 : 0), new Vector2(-2 * inset, FadeHeight));
+                r.AnchorMax = new Vector2(1, top ? 1 : 0);
+            }).AddComponent(new EdgeFade { Color = OverlayTheme.Panel, SolidAtTop = top, RaycastTarget = false });
+        var topFade = Fade("fade top", true, 0);
+        var bottomFade = Fade("fade bottom", false, OverlayTheme.PanelRadius);
+        var bar = Child(body, "scroll bar", r =>
+        {
+            r.Place(new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(BarWidth, -OverlayTheme.Grid - OverlayTheme.PanelRadius), new Vector2(-OverlayTheme.Grid / 2, (OverlayTheme.PanelRadius - OverlayTheme.Grid) / 2));
+            r.AnchorMax = new Vector2(1, 1);
+        });
+        bar.AddComponent(new Image { Color = OverlayTheme.Clear });
+        var thumb = Child(bar, "thumb", r => r.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(ThumbWidth, 0)))
+            .AddComponent(new Image { CornerRadius = ThumbWidth / 2, RaycastTarget = false });
+        return bar.AddComponent(new ScrollBar { Scroll = scroll, Thumb = thumb, ThumbTint = OverlayTheme.ScrollThumbTint, TopFade = topFade, BottomFade = bottomFade });
     }
 
     /// <summary>A round button with a symbol.</summary>

@@ -59,7 +59,9 @@ public static class OverlayTheme
     public static readonly ControlTint RowTint = Tint(Clear, RowHover, RowPressed);
     public static readonly ControlTint NavigationTint = Tint(Control with { a = 0.05f }, ControlHover, ControlPressed);
     public static readonly ControlTint KnobTint = Tint(Knob, Color.White, new Color(0.85f, 0.88f, 0.95f, 1f));
-    public static readonly DropdownLook Dropdown = DropdownLook.Make(DropdownPanel, Clear, ControlHover, Accent with { a = 0.35f }, Text, ControlRadius, BodySize);
+    /// <summary>A scroll bar's thumb: faint at rest, brighter under the pointer and while held.</summary>
+    public static readonly ControlTint ScrollThumbTint = Tint(new Color(1f, 1f, 1f, 0.24f), new Color(1f, 1f, 1f, 0.40f), new Color(1f, 1f, 1f, 0.52f));
+    public static readonly DropdownLook Dropdown = DropdownLook.Make(DropdownPanel, Clear, ControlHover, Accent with { a = 0.35f }, Text, ControlRadius, BodySize) with { Thumb = ScrollThumbTint };
 
     /// <summary>A tint whose disabled colour is the normal one, fainter.</summary>
     public static ControlTint Tint(Color normal, Color hover, Color pressed) => new(normal, hover, pressed, normal with { a = normal.a * 0.4f });
