@@ -138,6 +138,50 @@ public sealed class ControlTests
         Assert.Empty(seen);
     }
 
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(15, true)]
+    public void Only_a_list_longer_than_it_shows_has_a_scroll_bar_and_its_thumb_follows_the_wheel_and_the_arrows(int count, bool bar)
+    {
+        using var ui = new UiFixture();
+        var drop = AddDropdown(ui, count);
+        ui.Start();
+        ui.Click(200, 620);
+        ui.Host.Step();
+
+        Assert.Equal(bar, drop.ScrollBar is { IsShown: true });
+        if (!bar) return;
+        var thumb = drop.ScrollBar!.Thumb;
+        Assert.Contains(ui.Canvas.Drawn, h => h.Graphic == thumb);
+        // Five of fifteen rows: a third of the track.
+        var track = drop.ScrollBar.RectTransform!.Rect;
+        Assert.Equal(track.Height / 3, thumb.RectTransform!.Rect.Height, 2);
+        // The items leave the bar's strip free.
+        Assert.True(drop.Items[0].RectTransform!.Rect.X + drop.Items[0].RectTransform!.Rect.Width <= track.X);
+
+        for (var i = 0; i < 30; i++) ui.Frame((PointerEventKind.Wheel, 200, 500));
+        ui.Host.Step();
+        Assert.Equal(track.Y, thumb.RectTransform.Rect.Y, 2);
+
+        var keys = ui.Host.Platform.Keyboard;
+        void Press(Key key)
+        {
+            keys.BeginFrame();
+            keys.Press(key);
+            ui.Host.Step();
+            keys.Release(key);
+            keys.BeginFrame();
+            ui.Host.Step();
+        }
+        Press(Key.Home);
+        Assert.Equal(track.Y + track.Height, thumb.RectTransform.Rect.Y + thumb.RectTransform.Rect.Height, 2);
+        // The keyboard's focus walks the list and the view follows it down.
+        Press(Key.Tab);
+        for (var i = 0; i < 7; i++) Press(Key.Down);
+        Assert.Equal(drop.Items[7], ui.Events.Focused);
+        Assert.Equal(3 * 40f, drop.List!.Offset, 2);
+    }
+
     [Fact]
     public void A_list_with_no_room_below_opens_above_the_control()
     {
