@@ -109,13 +109,13 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         Thread.Sleep(Hold);
     }
 
-    /// <summary>Starts the program over the test's store, waits for its first frames, runs the steps with its window and log, and sees it quit on Esc twice.</summary>
-    internal static void RunProgram(string root, Action<string, Func<string, bool>, Func<string>, Func<bool>> steps)
+    /// <summary>Starts the program (540 × 1170 unless told) over the test's store, waits for its first frames, runs the steps with its window and log, and sees it quit on Esc twice.</summary>
+    internal static void RunProgram(string root, Action<string, Func<string, bool>, Func<string>, Func<bool>> steps, int width = Width, int height = Height)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(ProgramPath());
         info.ArgumentList.Add("--size");
-        info.ArgumentList.Add($"{Width}x{Height}");
+        info.ArgumentList.Add($"{width}x{height}");
         // Every log line on the terminal, where the steps read them.
         info.ArgumentList.Add("--verbose");
         info.Environment["XDG_CONFIG_HOME"] = root;
