@@ -6,8 +6,8 @@ namespace Veltrane.Engine.Interface;
 
 /// <summary>
 /// A list of options of which one is selected (position 0 first). A click opens a popup list over
-/// everything else, under the control or above it where there is no room, that scrolls when it
-/// holds more than <see cref="MaxVisibleItems"/>; choosing an item selects it with the normal set,
+/// everything else, under the control or above it where there is no room, that scrolls, with a scroll
+/// bar that says so, when it holds more than <see cref="MaxVisibleItems"/>; choosing an item selects it with the normal set,
 /// which notifies <see cref="OnValueChanged"/> when the position changes. A click outside, or Esc,
 /// closes the list.
 /// </summary>
@@ -40,6 +40,9 @@ public sealed class Dropdown : Selectable
 
     /// <summary>The popup's scroll view while it exists.</summary>
     public ScrollView? List => _scroll;
+
+    /// <summary>The popup's scroll bar while it exists and the list holds more than it shows.</summary>
+    public ScrollBar? ScrollBar { get; private set; }
 
     /// <summary>The popup's items while it exists, in option order.</summary>
     public IReadOnlyList<Button> Items => _items;
@@ -182,9 +185,6 @@ public sealed class Dropdown : Selectable
         var thumb = thumbObject.AddComponent(new Image { CornerRadius = ThumbWidth / 2, RaycastTarget = false });
         ScrollBar = bar.AddComponent(new ScrollBar { Scroll = _scroll!, Thumb = thumb, ThumbTint = look.Thumb, MinThumbLength = 24f });
     }
-
-    /// <summary>The popup's scroll bar while it exists and the list holds more than it shows.</summary>
-    public ScrollBar? ScrollBar { get; private set; }
 
     private void Choose(int index)
     {
