@@ -79,12 +79,22 @@ public sealed class OverlayKit
     /// </summary>
     private static ScrollBar ScrollBar(SceneObject body, ScrollView scroll)
     {
-        EdgeFade Fade(string name, bool top, float inset) =>
-            Child(body, name, r =>
+        GradientGraphic Fade(string name, bool top, float inset)
+        {
+            Color32 solid = OverlayTheme.Panel, clear = OverlayTheme.Panel with { a = 0f };
+            return Child(body, name, r =>
             {
                 r.Place(new Vector2(0, top ? 1 : 0), new Vector2(0.5f, top ? 1 : 0), new Vector2(-2 * inset, FadeHeight));
                 r.AnchorMax = new Vector2(1, top ? 1 : 0);
-            }).AddComponent(new EdgeFade { Color = OverlayTheme.Panel, SolidAtTop = top, RaycastTarget = false });
+            }).AddComponent(new GradientGraphic
+            {
+                topLeftColor = top ? solid : clear,
+                topRightColor = top ? solid : clear,
+                bottomLeftColor = top ? clear : solid,
+                bottomRightColor = top ? clear : solid,
+                RaycastTarget = false,
+            });
+        }
         var topFade = Fade("fade top", true, 0);
         var bottomFade = Fade("fade bottom", false, OverlayTheme.PanelRadius);
         var bar = Child(body, "scroll bar", r =>

@@ -163,14 +163,9 @@ public sealed class ControlTests
         ui.Host.Step();
         Assert.Equal(track.Y, thumb.RectTransform.Rect.Y, 2);
 
-        var keys = ui.Host.Platform.Keyboard;
         void Press(Key key)
         {
-            keys.BeginFrame();
-            keys.Press(key);
-            ui.Host.Step();
-            keys.Release(key);
-            keys.BeginFrame();
+            ui.Press(key);
             ui.Host.Step();
         }
         Press(Key.Home);
@@ -216,14 +211,9 @@ public sealed class ControlTests
         window.SetActive(false);
         ui.Start();
 
-        var keys = ui.Host.Platform.Keyboard;
         string? Press(Key key)
         {
-            keys.BeginFrame();
-            keys.Press(key);
-            ui.Host.Step();
-            keys.Release(key);
-            keys.BeginFrame();
+            ui.Press(key);
             return ui.Events.Focused?.Name;
         }
 

@@ -54,12 +54,7 @@ public sealed class ScrollBarTests
 
         public void Press(Key key)
         {
-            var keys = Ui.Host.Platform.Keyboard;
-            keys.BeginFrame();
-            keys.Press(key);
-            Ui.Host.Step();
-            keys.Release(key);
-            keys.BeginFrame();
+            Ui.Press(key);
             Ui.Host.Step();
         }
 
@@ -167,7 +162,7 @@ public sealed class ScrollBarTests
         var fades = new[] { "top", "bottom" }.Select(n =>
         {
             var o = UiFixture.Box(v.Scroll.SceneObject, "fade " + n, 0, 0, W, 20);
-            return (Graphic)o.AddComponent(new EdgeFade { SolidAtTop = n == "top" });
+            return (Graphic)o.AddComponent(new Image());
         }).ToArray();
         v.Bar.TopFade = fades[0];
         v.Bar.BottomFade = fades[1];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltrane.Engine.Input;
 using Veltrane.Engine.Interface;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
@@ -46,6 +47,17 @@ internal sealed class UiFixture : IDisposable
         foreach (var (kind, x, y) in changes)
             Pointer.Enqueue(new PointerEvent(kind, new Vector2(x, Host.Platform.Screen.Height - y), kind == PointerEventKind.Wheel ? -1f : 0f));
         Host.Step();
+    }
+
+    /// <summary>Runs one frame in which the key goes down; it is up again after.</summary>
+    public void Press(Key key)
+    {
+        var keys = Host.Platform.Keyboard;
+        keys.BeginFrame();
+        keys.Press(key);
+        Host.Step();
+        keys.Release(key);
+        keys.BeginFrame();
     }
 
     public void Click(float x, float y) => Frame((PointerEventKind.Move, x, y), (PointerEventKind.Down, x, y), (PointerEventKind.Up, x, y));
