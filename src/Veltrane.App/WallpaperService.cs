@@ -37,10 +37,10 @@ internal static class WallpaperService
         using var _tray = StartTray(control, commands, log);
         log.Info("WALLPAPER SERVICE: isActivity False");
         // On Wayland every output unless one is asked for.
-        if (!WallpaperWay.Choose(monitor.All ? null : monitor.Index, log, error, out var layers)) return 1;
+        if (!WallpaperWay.Choose(monitor.All ? null : monitor.Index, log, error, out var layers, out var offscreen)) return 1;
         var background = layers is null ? DesktopBackground.Open(monitor.Index, log, monitor.All) : null;
         var options = layers is { DrawSize: var draw }
-            ? new DesktopWindowOptions { Width = draw.Width, Height = draw.Height, Hidden = true, Title = "Veltrane wallpaper" }
+            ? new DesktopWindowOptions { Width = draw.Width, Height = draw.Height, Hidden = true, Offscreen = offscreen, Title = "Veltrane wallpaper" }
             : background is { Area: var area }
             ? new DesktopWindowOptions { Width = area.Width, Height = area.Height, Hidden = true, Title = "Veltrane wallpaper" }
             : new DesktopWindowOptions { Title = "Veltrane wallpaper" };
@@ -56,6 +56,7 @@ internal static class WallpaperService
                     if (layers is not null)
                     {
                         desktop.Host.Outlet = desktop.Own(layers);
+                        layers.DrawIn(desktop.Window);
                         return;
                     }
                     if (background is null)

@@ -7,14 +7,18 @@ namespace Veltrane.App;
 /// <summary>
 /// How the wallpaper gets behind the desktop, said in one log line: a background layer surface on
 /// every output where the Wayland compositor offers layer shell (drawn in a hidden GL window on the
-/// X display, as raylib draws only through X11), else the X11 desktop window (through Xwayland on a
-/// Wayland session); with neither, one line on <c>error</c> and no way.
+/// X display where there is one, else in an offscreen EGL context of our own), else the X11 desktop
+/// window (through Xwayland on a Wayland session); with neither, one line on <c>error</c> and no way.
 /// </summary>
 internal static class WallpaperWay
 {
-    /// <summary>False when there is no way (said on <paramref name="error"/>); <paramref name="layers"/> is the Wayland way, null the X11 one.</summary>
-    public static bool Choose(int? monitor, Log log, TextWriter error, out LayerShellWallpaper? layers)
+    /// <summary>
+    /// False when there is no way (said on <paramref name="error"/>); <paramref name="layers"/> is the
+    /// Wayland way, null the X11 one, and <paramref name="offscreen"/> says the Wayland way draws without X.
+    /// </summary>
+    public static bool Choose(int? monitor, Log log, TextWriter error, out LayerShellWallpaper? layers, out bool offscreen)
     {
+        offscreen = false;
         layers = LayerShellWallpaper.Open(monitor, log, out var wayland, out var noLayers);
         var x11 = DisplayCheck.TryReach(out var display, out var noX11);
         if (layers is not null)
@@ -24,7 +28,13 @@ internal static class WallpaperWay
                 log.Info($"WALLPAPER WAY layer-shell: the Wayland compositor at '{layers.DisplayName}' offers zwlr_layer_shell_v1, so a background layer surface covers each output, drawn in a hidden GL window on the X display '{display}'");
                 return true;
             }
-            error.WriteLine($"veltrane: the Wayland compositor at '{layers.DisplayName}' offers layer shell, but the wallpaper draws through X11 and {noX11}; run it where Xwayland is enabled");
+            if (EglContext.Probe(out var platform, out var noEgl))
+            {
+                offscreen = true;
+                log.Info($"WALLPAPER WAY layer-shell: the Wayland compositor at '{layers.DisplayName}' offers zwlr_layer_shell_v1, so a background layer surface covers each output, drawn in an offscreen EGL context ({platform}) as {noX11}");
+                return true;
+            }
+            error.WriteLine($"veltrane: the Wayland compositor at '{layers.DisplayName}' offers layer shell, but {noX11} and {noEgl}; install Mesa's EGL (libegl1, libegl-mesa0) or run it where Xwayland is enabled");
             layers.Dispose();
             layers = null;
             return false;

@@ -5,7 +5,7 @@ using System.Text;
 namespace Veltrane.Desktop.Input;
 
 /// <summary>
-/// Finds functions that a loaded ELF library holds but does not export, by its symbol table: raylib's
+/// Finds functions and variables that a loaded ELF library holds but does not export, by its symbol table: raylib's
 /// library bundles GLFW with GLFW's symbols kept local. The load address comes from an exported
 /// function, and is trusted only if that function's table entry points at the same place.
 /// </summary>
@@ -42,7 +42,7 @@ internal static unsafe partial class LocalSymbols
         return found;
     }
 
-    /// <summary>The values of the wanted function symbols of an ELF64 little-endian file's symbol table.</summary>
+    /// <summary>The values of the wanted function and variable symbols of an ELF64 little-endian file's symbol table.</summary>
     internal static Dictionary<string, ulong> ReadSymbols(ReadOnlySpan<byte> elf, HashSet<string> wanted)
     {
         var found = new Dictionary<string, ulong>();
@@ -66,8 +66,8 @@ internal static unsafe partial class LocalSymbols
             for (var at = offset; at + entrySize <= offset + size; at += entrySize)
             {
                 var entry = elf.Slice(at, entrySize);
-                const int functionType = 2;
-                if ((entry[4] & 0xf) != functionType) continue;
+                const int objectType = 1, functionType = 2;
+                if ((entry[4] & 0xf) is not (objectType or functionType)) continue;
                 var nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(entry);
                 var rest = strings[nameAt..];
                 var name = Encoding.ASCII.GetString(rest[..rest.IndexOf((byte)0)]);

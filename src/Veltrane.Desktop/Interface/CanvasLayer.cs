@@ -1,3 +1,4 @@
+using Veltrane.Desktop.Rendering;
 using Raylib_cs;
 using Veltrane.Engine.Interface;
 
@@ -57,7 +58,7 @@ internal sealed class CanvasLayer : IDisposable
         // What the final pass needs to find the parts of one colour (most of a panel), which it
         // lays over the scene without reading the layer. Once a redraw; it waits for the frame so far.
         if (copied) Read(x0, y0, x1 - x0, y1 - y0);
-        Raylib.EndTextureMode();
+        FrameSurface.EndTextureMode();
         // The window's own framebuffer again, as the canvas found it.
         Rlgl.DisableBackfaceCulling();
         if (!SetQuad(x0, y0, x1, y1, scale, framebufferWidth, framebufferHeight, copied)) return false;

@@ -1,3 +1,4 @@
+using Veltrane.Desktop.Rendering;
 using Raylib_cs;
 using Veltrane.Engine.Interface;
 using Veltrane.Engine.Rendering;
@@ -65,8 +66,8 @@ public sealed class CanvasRenderer : IDisposable
         _drawer.BeginFrame();
         LastInFinalPassCount = 0;
         _finalPassCandidate = null;
-        var framebufferWidth = Math.Max(1, Raylib.GetRenderWidth());
-        var framebufferHeight = Math.Max(1, Raylib.GetRenderHeight());
+        var framebufferWidth = Math.Max(1, FrameSurface.Width);
+        var framebufferHeight = Math.Max(1, FrameSurface.Height);
         FinalPassOverlay? offered = null;
         var first = true;
         for (var i = 0; i < _canvases.Count; i++)
@@ -115,8 +116,8 @@ public sealed class CanvasRenderer : IDisposable
         // Interface triangles come in either winding.
         Rlgl.DisableBackfaceCulling();
         // The canvas's scale is in framebuffer pixels, which outnumber the screen's on a HiDPI display.
-        var framebufferWidth = Math.Max(1, Raylib.GetRenderWidth());
-        var framebufferHeight = Math.Max(1, Raylib.GetRenderHeight());
+        var framebufferWidth = Math.Max(1, FrameSurface.Width);
+        var framebufferHeight = Math.Max(1, FrameSurface.Height);
         for (var i = 0; i < _canvases.Count; i++)
             if (!ReferenceEquals(_canvases[i], inFinalPass))
                 DrawCanvas(_canvases[i], framebufferWidth, framebufferHeight, screen);

@@ -14,8 +14,8 @@ internal static class FramebufferReader
     public static unsafe void Read(EngineTexture target)
     {
         Rlgl.DrawRenderBatchActive();
-        var width = Math.Max(1, Raylib.GetRenderWidth());
-        var height = Math.Max(1, Raylib.GetRenderHeight());
+        var width = Math.Max(1, FrameSurface.Width);
+        var height = Math.Max(1, FrameSurface.Height);
         var pixels = Rlgl.ReadScreenPixels(width, height);
         if (pixels == null) throw new InvalidOperationException("The framebuffer could not be read.");
         try

@@ -19,7 +19,7 @@ internal static class FullScreenPass
     {
         Draw(source, target.Width, target.Height);
         Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
+        FrameSurface.EndTextureMode();
     }
 
     /// <summary>An offscreen target's texture (stored bottom row first) drawn upright over a width × height area.</summary>

@@ -116,7 +116,7 @@ internal sealed class GlowAndOcclusionPass : IDisposable
                 new Rectangle(into.RegionWidth + Gap, into.Height - into.WideHeight, into.WideWidth, into.WideHeight), Vector2.Zero, 0f, RlColor.White);
             Raylib.EndShaderMode();
         }
-        Raylib.EndTextureMode();
+        FrameSurface.EndTextureMode();
         return into;
     }
 
@@ -283,7 +283,7 @@ internal sealed class GlowAndOcclusionPass : IDisposable
             Raylib.BeginTextureMode(target);
             Rlgl.ActiveDrawBuffers(2);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-            Raylib.EndTextureMode();
+            FrameSurface.EndTextureMode();
             return atlas;
         }
 

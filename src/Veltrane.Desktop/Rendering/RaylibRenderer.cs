@@ -204,8 +204,8 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     private FramePlan Plan(Scene scene)
     {
         var pipeline = scene.Platform.Pipeline;
-        var outputWidth = OutputArea?.Width ?? Math.Max(1, Raylib.GetRenderWidth());
-        var outputHeight = OutputArea?.Height ?? Math.Max(1, Raylib.GetRenderHeight());
+        var outputWidth = OutputArea?.Width ?? Math.Max(1, FrameSurface.Width);
+        var outputHeight = OutputArea?.Height ?? Math.Max(1, FrameSurface.Height);
         var targets = EnsureTargets(
             Math.Max(1, (int)MathF.Round(outputWidth * pipeline.EffectiveRenderScale)),
             Math.Max(1, (int)MathF.Round(outputHeight * pipeline.EffectiveRenderScale)));
@@ -233,7 +233,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         LastDrawCount = _meshDrawer.LastDrawCount;
         if (_drawList.Camera is { } camera && _drawList.Emitters.Count > 0 && (shed & SheddableEffects.Particles) == 0)
             _particles.Draw(_drawList.Emitters, camera, CameraMatrices.View(camera), CameraMatrices.Projection(camera, targets.Aspect), plan.Drawn);
-        Raylib.EndTextureMode();
+        FrameSurface.EndTextureMode();
     }
 
     /// <summary>The light pass: glow and occlusion into the light texture the final pass reads.</summary>
@@ -272,7 +272,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         var offered = Canvases ? CanvasRenderer.Prepare(scene, OverlayInFinalPass && _plan.Next == FramePlan.Step.FinalDue) : null;
         var laid = RunFinal(offered);
         if (Canvases) CanvasRenderer.Draw(platform.Screen, laid);
-        _labels.Draw(platform.Gui.Labels, platform.Screen, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+        _labels.Draw(platform.Gui.Labels, platform.Screen, Math.Max(1, FrameSurface.Width), Math.Max(1, FrameSurface.Height));
         _drawList.EndFrame();
     }
 
@@ -301,7 +301,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
         if (OutputArea is not null)
         {
             Rlgl.DrawRenderBatchActive();
-            DrawInto(new ViewArea(0, 0, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight())));
+            DrawInto(new ViewArea(0, 0, Math.Max(1, FrameSurface.Width), Math.Max(1, FrameSurface.Height)));
         }
         Rlgl.EnableColorBlend();
         _plan.FinalDone(laid);
@@ -311,7 +311,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     // What follows lands in the area, in its own pixels from its top left (GL counts rows from the bottom).
     private static void DrawInto(ViewArea area)
     {
-        Rlgl.Viewport(area.X, Math.Max(1, Raylib.GetRenderHeight()) - area.Y - area.Height, area.Width, area.Height);
+        Rlgl.Viewport(area.X, Math.Max(1, FrameSurface.Height) - area.Y - area.Height, area.Width, area.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.Ortho(0, area.Width, area.Height, 0, 0, 1);

@@ -26,16 +26,10 @@ internal sealed unsafe class FrameReadback : IDisposable
     private int _next;
     private bool _pending;
 
-    /// <summary>Looks up GL's entry points in the current context (raylib's window).</summary>
-    public FrameReadback(bool usePixelBuffers = true)
+    /// <summary>Looks up GL's entry points in the current context: through <paramref name="proc"/>, else GLX's (raylib's window).</summary>
+    public FrameReadback(Func<string, nint>? proc = null, bool usePixelBuffers = true)
     {
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) throw new DllNotFoundException("libGL.so.1");
-        var getProc = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(gl, "glXGetProcAddressARB");
-        nint Proc(string name)
-        {
-            var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-            fixed (byte* b = bytes) return getProc(b);
-        }
+        var Proc = proc ?? GlxProc();
         _readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Proc("glReadPixels");
         if (_readPixels == null) throw new EntryPointNotFoundException("glReadPixels");
         if (!usePixelBuffers) return;
@@ -46,6 +40,17 @@ internal sealed unsafe class FrameReadback : IDisposable
         _mapBufferRange = (delegate* unmanaged<int, nint, nint, int, void*>)Proc("glMapBufferRange");
         _unmapBuffer = (delegate* unmanaged<int, byte>)Proc("glUnmapBuffer");
         PixelBuffers = _genBuffers != null && _deleteBuffers != null && _bindBuffer != null && _bufferData != null && _mapBufferRange != null && _unmapBuffer != null;
+    }
+
+    private static Func<string, nint> GlxProc()
+    {
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) throw new DllNotFoundException("libGL.so.1");
+        var getProc = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(gl, "glXGetProcAddressARB");
+        return name =>
+        {
+            var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+            fixed (byte* b = bytes) return getProc(b);
+        };
     }
 
     /// <summary>Whether reads go through pixel buffer objects, a frame ahead.</summary>

@@ -1,3 +1,4 @@
+using Veltrane.Desktop.Rendering;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -16,8 +17,9 @@ internal sealed class LayerShellGlobals
 /// <summary>
 /// The wallpaper on a Wayland compositor with wlr-layer-shell: a background layer surface on every
 /// output (or the one asked for), following outputs as they come, go and change size. Frames are
-/// drawn once in the hidden GL window at the largest output's size, read back into shared-memory
-/// buffers a frame behind, and shown on every surface whose frame callback has come.
+/// drawn once at the largest output's size in a hidden GL window or an offscreen context of our own,
+/// read back into shared-memory buffers a frame behind, and shown on every surface whose frame
+/// callback has come.
 /// </summary>
 public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener, IDisposable
 {
@@ -45,6 +47,7 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
     private bool _disposed;
     private bool _saidEnded;
     private long _handTicks, _handed;
+    private DesktopWindow? _window;
 
     private LayerShellWallpaper(WaylandConnection connection, int? monitor, Log log)
     {
@@ -76,6 +79,9 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
     public bool ReadsAhead => _readback?.PixelBuffers ?? false;
 
     public bool Ended => _connection.Lost;
+
+    /// <summary>The window or offscreen context the frames are drawn in, which follows the outputs' size.</summary>
+    public void DrawIn(DesktopWindow window) => _window = window;
 
     public int RefreshRate => _outputs.Count == 0 ? 0 : (int)Math.Round(_outputs.Max(o => o.RefreshMillihertz) / 1000.0);
 
@@ -199,9 +205,9 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
     private void Hand()
     {
         var frames = _frames!;
-        var width = Math.Max(1, Raylib.GetRenderWidth());
-        var height = Math.Max(1, Raylib.GetRenderHeight());
-        _readback ??= new FrameReadback();
+        var width = Math.Max(1, FrameSurface.Width);
+        var height = Math.Max(1, FrameSurface.Height);
+        _readback ??= new FrameReadback(FrameSurface.Offscreen ? EglContext.Proc : null);
         var now = Stopwatch.GetTimestamp();
         var recent = _lastPresent != 0 && (now - _lastPresent) * TimeSpan.TicksPerSecond / Stopwatch.Frequency < StaleReadTicks;
         _lastPresent = now;
@@ -287,7 +293,8 @@ public sealed unsafe class LayerShellWallpaper : IFrameOutlet, IWaylandListener,
         var size = DrawSize;
         if (size == _drawSize || size.Width <= 0 || size.Height <= 0) return;
         _drawSize = size;
-        Raylib.SetWindowSize(size.Width, size.Height);
+        if (_window is not null) _window.Resize(size.Width, size.Height);
+        else Raylib.SetWindowSize(size.Width, size.Height);
         SayDrawSize();
     }
 

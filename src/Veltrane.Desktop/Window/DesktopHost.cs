@@ -229,13 +229,13 @@ public sealed class DesktopHost : IDisposable
         if (platform != _inputTarget) TakeInput(platform);
         SyncScreen(platform);
         platform.Application.IsFocused = Window.IsFocused;
-        Raylib.BeginDrawing();
+        Window.BeginFrame();
         // Canvases build their batches in the late update, before the renderer sees them.
         Renderer.CanvasRenderer.ProvideFont(loop.Scene);
         loop.RunFrame(deltaTime);
         if (capture is not null) Renderer.CaptureScreen(capture);
         Outlet?.Present();
-        Raylib.EndDrawing();
+        Window.EndFrame();
         FramesDrawn++;
         if (FramesDrawn == 1) FirstFramePresented?.Invoke();
     }

@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Veltrane.Desktop.Input;
+using Veltrane.Desktop.Rendering;
+using Veltrane.Desktop.Wayland;
 using Veltrane.Desktop.X11;
 
 namespace Veltrane.Desktop.Window;
@@ -9,17 +11,25 @@ namespace Veltrane.Desktop.Window;
 /// The one raylib window of the process (raylib keeps a single window and GL context). It always
 /// runs, so a minimised window does not block in raylib's event wait, and never synchronises to the
 /// display: the host paces frames itself, learns from X whether anybody can see the window, and
-/// gets every press and click through GLFW's callbacks. It opens only where an X display answers.
+/// gets every press and click through GLFW's callbacks. It opens only where an X display answers;
+/// asked to be offscreen, it is no window but a GL context of its own that needs no window system.
 /// </summary>
 public sealed partial class DesktopWindow : IDisposable
 {
     private static int s_open;
+    private readonly OffscreenRaylib? _offscreen;
 
     public DesktopWindow(DesktopWindowOptions options)
     {
         if (Interlocked.Exchange(ref s_open, 1) == 1)
             throw new InvalidOperationException("raylib holds one window per process, and it is already open.");
         Options = options;
+        if (options.Offscreen)
+        {
+            _offscreen = OpenOffscreen(options);
+            GlRenderer = _offscreen.GlRenderer;
+            return;
+        }
         var display = "";
         // Held until raylib has its own connection, then kept to watch the window: while we are a
         // client the server cannot reset under raylib's connection (it resets when its last client leaves).
@@ -66,6 +76,16 @@ public sealed partial class DesktopWindow : IDisposable
         GlRenderer = ReadGlRenderer();
     }
 
+    private static OffscreenRaylib OpenOffscreen(DesktopWindowOptions options)
+    {
+        PrepareProcess(options);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var offscreen = OffscreenRaylib.Open(options.Width, options.Height, options.Multisample, out var reason);
+        if (offscreen is not null) return offscreen;
+        Interlocked.Exchange(ref s_open, 0);
+        throw new NoWindowException("", reason);
+    }
+
     /// <summary>
     /// Why raylib could not open its window on <paramref name="connection"/>'s display, or null where
     /// nothing stands in the way that can be known beforehand: GL through GLX, and GLFW reaching the
@@ -96,20 +116,47 @@ public sealed partial class DesktopWindow : IDisposable
         new(() => !OperatingSystem.IsLinux() || DisplayCheck.TryReach(out _, out _));
 
     /// <summary>Size in screen coordinates (what the scene calls screen pixels).</summary>
-    public int Width => Raylib.GetScreenWidth();
+    public int Width => _offscreen?.Width ?? Raylib.GetScreenWidth();
 
-    public int Height => Raylib.GetScreenHeight();
+    public int Height => _offscreen?.Height ?? Raylib.GetScreenHeight();
 
     /// <summary>Size of the framebuffer in pixels; larger than the screen size on a HiDPI display.</summary>
-    public int RenderWidth => Raylib.GetRenderWidth();
+    public int RenderWidth => _offscreen?.Width ?? Raylib.GetRenderWidth();
 
-    public int RenderHeight => Raylib.GetRenderHeight();
+    public int RenderHeight => _offscreen?.Height ?? Raylib.GetRenderHeight();
 
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested => _offscreen is null && Raylib.WindowShouldClose();
 
-    public bool IsMinimized => Raylib.IsWindowMinimized();
+    public bool IsMinimized => _offscreen is null && Raylib.IsWindowMinimized();
 
-    public bool IsFocused => Raylib.IsWindowFocused();
+    public bool IsFocused => _offscreen is null && Raylib.IsWindowFocused();
+
+    /// <summary>Whether it is an offscreen GL context rather than a window (its frames go to an outlet).</summary>
+    public bool IsOffscreen => _offscreen is not null;
+
+    /// <summary>The EGL display an offscreen context draws on; empty for a window.</summary>
+    public string OffscreenPlatform => _offscreen?.Platform ?? "";
+
+    /// <summary>A new size for the framebuffer frames are drawn in.</summary>
+    public void Resize(int width, int height)
+    {
+        if (_offscreen is not null) _offscreen.Resize(width, height);
+        else Raylib.SetWindowSize(width, height);
+    }
+
+    /// <summary>Starts a frame: raylib's own begin in a window, the same without its clock offscreen.</summary>
+    public void BeginFrame()
+    {
+        if (_offscreen is null) Raylib.BeginDrawing();
+        else FrameSurface.BeginFrame();
+    }
+
+    /// <summary>Ends a frame: raylib's swap and event poll in a window; offscreen only what is batched is drawn.</summary>
+    public void EndFrame()
+    {
+        if (_offscreen is null) Raylib.EndDrawing();
+        else Rlgl.DrawRenderBatchActive();
+    }
 
     /// <summary>Whether every key press and click reaches the scene, however short (GLFW's callbacks are in place).</summary>
     public bool SeesEveryPress => WindowInput.Installed;
@@ -124,7 +171,7 @@ public sealed partial class DesktopWindow : IDisposable
     /// The refresh rate of the monitor the window is on, in frames a second; 0 where it is not known.
     /// Asked of the desktop each time (the window may move to another monitor).
     /// </summary>
-    public int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+    public int RefreshRate => _offscreen is null ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0;
 
     internal static bool IsSoftwareRasteriser(string renderer) =>
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
@@ -135,7 +182,7 @@ public sealed partial class DesktopWindow : IDisposable
     public VisibilityWatcher? Visibility { get; }
 
     /// <summary>Whether the window was asked to stay hidden (snapshots, benchmarks, tests): it draws unseen on purpose.</summary>
-    public bool IsHidden => Raylib.IsWindowHidden();
+    public bool IsHidden => _offscreen is not null || Raylib.IsWindowHidden();
 
     /// <summary>The window's X id, 0 where it is not known.</summary>
     public nuint X11Window => WindowInput.X11Window;
@@ -146,6 +193,12 @@ public sealed partial class DesktopWindow : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        if (_offscreen is not null)
+        {
+            _offscreen.Dispose();
+            Interlocked.Exchange(ref s_open, 0);
+            return;
+        }
         Visibility?.Dispose();
         WindowInput.Uninstall();
         Raylib.CloseWindow();

@@ -19,4 +19,7 @@ public sealed record DesktopWindowOptions
 
     /// <summary>Asks for 4× multisampling of the window's own framebuffer (only the labels draw there directly).</summary>
     public bool Multisample { get; init; }
+
+    /// <summary>No window: an offscreen GL context of its own, which needs no X server (its frames go to an outlet).</summary>
+    public bool Offscreen { get; init; }
 }
