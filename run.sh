@@ -8,6 +8,8 @@ dotnet build src/Veltrane.App -c Release -nologo -v quiet
 app=(dotnet src/Veltrane.App/bin/Release/net10.0/veltrane.dll)
 
 if [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ]; then
+  # On Wayland without X the wallpaper draws through EGL.
+  if [ -n "${WAYLAND_DISPLAY:-}" ]; then . scripts/ensure-egl.sh; ensure_egl; fi
   exec "${app[@]}" "$@"
 fi
 

@@ -15,6 +15,8 @@ ensure_dbus
 ensure_sway
 . scripts/ensure-desktops.sh
 ensure_desktops
+. scripts/ensure-egl.sh
+ensure_egl
 
 dotnet build Veltrane.slnx -c Release -nologo -v quiet
 

@@ -6,15 +6,16 @@ namespace Veltrane.App;
 
 /// <summary>
 /// How the wallpaper gets behind the desktop, said in one log line: a background layer surface on
-/// every output where the Wayland compositor offers layer shell (drawn in a hidden GL window on the
-/// X display where there is one, else in an offscreen EGL context of our own), else the X11 desktop
-/// window (through Xwayland on a Wayland session); with neither, one line on <c>error</c> and no way.
+/// every output where the Wayland compositor offers layer shell (drawn in an offscreen EGL context of
+/// our own, which needs no X server and costs no more a frame than a hidden window on Xwayland; in
+/// such a window where EGL cannot be used), else the X11 desktop window (through Xwayland on a
+/// Wayland session); with neither, one line on <c>error</c> and no way.
 /// </summary>
 internal static class WallpaperWay
 {
     /// <summary>
     /// False when there is no way (said on <paramref name="error"/>); <paramref name="layers"/> is the
-    /// Wayland way, null the X11 one, and <paramref name="offscreen"/> says the Wayland way draws without X.
+    /// Wayland way, null the X11 one, and <paramref name="offscreen"/> says the Wayland way draws through EGL.
     /// </summary>
     public static bool Choose(int? monitor, Log log, TextWriter error, out LayerShellWallpaper? layers, out bool offscreen)
     {
@@ -23,15 +24,16 @@ internal static class WallpaperWay
         var x11 = DisplayCheck.TryReach(out var display, out var noX11);
         if (layers is not null)
         {
-            if (x11)
-            {
-                log.Info($"WALLPAPER WAY layer-shell: the Wayland compositor at '{layers.DisplayName}' offers zwlr_layer_shell_v1, so a background layer surface covers each output, drawn in a hidden GL window on the X display '{display}'");
-                return true;
-            }
+            var shell = $"WALLPAPER WAY layer-shell: the Wayland compositor at '{layers.DisplayName}' offers zwlr_layer_shell_v1, so a background layer surface covers each output";
             if (EglContext.Probe(out var platform, out var noEgl))
             {
                 offscreen = true;
-                log.Info($"WALLPAPER WAY layer-shell: the Wayland compositor at '{layers.DisplayName}' offers zwlr_layer_shell_v1, so a background layer surface covers each output, drawn in an offscreen EGL context ({platform}) as {noX11}");
+                log.Info($"{shell}, drawn in an offscreen EGL context ({platform}) that needs no X server");
+                return true;
+            }
+            if (x11)
+            {
+                log.Info($"{shell}, drawn in a hidden GL window on the X display '{display}' as {noEgl}");
                 return true;
             }
             error.WriteLine($"veltrane: the Wayland compositor at '{layers.DisplayName}' offers layer shell, but {noX11} and {noEgl}; install Mesa's EGL (libegl1, libegl-mesa0) or run it where Xwayland is enabled");

@@ -11,12 +11,36 @@ internal unsafe interface IWaylandListener
     void OnEvent(nint proxy, uint opcode, WlArgument* args);
 }
 
+/// <summary>What an output's surface asks of the connection: requests, new objects and their listeners.</summary>
+internal interface IWaylandWire
+{
+    nint Handle(IWaylandListener listener);
+
+    void Listen(nint proxy, nint listener);
+
+    void Request(nint proxy, uint opcode, ReadOnlySpan<WlArgument> args, bool destroys = false);
+
+    void Request(nint proxy, uint opcode, bool destroys = false);
+
+    nint Create(nint proxy, uint opcode, nint @interface, Span<WlArgument> args);
+
+    nint Sync();
+
+    void Flush();
+
+    /// <summary>The interface version the proxy was made with.</summary>
+    uint Version(nint proxy);
+
+    /// <summary>Forgets a proxy on this side without a request.</summary>
+    void Destroy(nint proxy);
+}
+
 /// <summary>
 /// A client connection to the Wayland compositor through libwayland-client: requests are marshalled
 /// from argument arrays, and every event of every proxy comes through one dispatcher to the managed
 /// listener it was given, so no per-event native callback has to be written. Main thread only.
 /// </summary>
-internal sealed unsafe class WaylandConnection : IDisposable
+internal sealed unsafe class WaylandConnection : IWaylandWire, IDisposable
 {
     private readonly List<GCHandle> _handles = new();
 
@@ -99,6 +123,10 @@ internal sealed unsafe class WaylandConnection : IDisposable
         fixed (WlArgument* a = args)
             return wl_proxy_marshal_array_flags(proxy, opcode, @interface, version, 0, a);
     }
+
+    public uint Version(nint proxy) => wl_proxy_get_version(proxy);
+
+    public void Destroy(nint proxy) => wl_proxy_destroy(proxy);
 
     /// <summary>A request without arguments.</summary>
     public void Request(nint proxy, uint opcode, bool destroys = false) => Request(proxy, opcode, ReadOnlySpan<WlArgument>.Empty, destroys);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Veltrane.Engine.Logging;
-using static Veltrane.Desktop.Wayland.WaylandNative;
 
 namespace Veltrane.Desktop.Wayland;
 
@@ -20,7 +19,7 @@ internal sealed unsafe class WaylandOutput : IWaylandListener
     private const int ExclusiveZoneIgnored = -1;
     private const string Namespace = "veltrane";
 
-    private readonly WaylandConnection _connection;
+    private readonly IWaylandWire _connection;
     private readonly LayerShellGlobals _globals;
     private readonly Log _log;
     private readonly nint _listener;
@@ -31,7 +30,7 @@ internal sealed unsafe class WaylandOutput : IWaylandListener
     private (int X, int Y, int W, int H, int DW, int DH) _source;
     private int _bufferScale = 1;
 
-    public WaylandOutput(WaylandConnection connection, LayerShellGlobals globals, uint globalName, nint output, int ordinal, Log log)
+    public WaylandOutput(IWaylandWire connection, LayerShellGlobals globals, uint globalName, nint output, int ordinal, Log log)
     {
         _connection = connection;
         _globals = globals;
@@ -127,7 +126,7 @@ internal sealed unsafe class WaylandOutput : IWaylandListener
                 _connection.Request(_viewport, 2, destination);
             }
         }
-        else if (_bufferScale != Scale && wl_proxy_get_version(_surface) >= 3)
+        else if (_bufferScale != Scale && _connection.Version(_surface) >= 3)
         {
             _bufferScale = Scale;
             Span<WlArgument> scale = stackalloc WlArgument[] { WlArgument.Int(Scale) };
@@ -136,7 +135,7 @@ internal sealed unsafe class WaylandOutput : IWaylandListener
         Span<WlArgument> attach = stackalloc WlArgument[] { WlArgument.Pointer(buffer), WlArgument.Int(0), WlArgument.Int(0) };
         _connection.Request(_surface, 1, attach);
         Span<WlArgument> damage = stackalloc WlArgument[] { WlArgument.Int(0), WlArgument.Int(0), WlArgument.Int(int.MaxValue), WlArgument.Int(int.MaxValue) };
-        _connection.Request(_surface, wl_proxy_get_version(_surface) >= 4 ? 9u : 2u, damage);
+        _connection.Request(_surface, _connection.Version(_surface) >= 4 ? 9u : 2u, damage);
         Span<WlArgument> frame = stackalloc WlArgument[1];
         _frameCallback = _connection.Create(_surface, 3, WaylandProtocol.Callback, frame);
         _connection.Listen(_frameCallback, _listener);
@@ -150,8 +149,8 @@ internal sealed unsafe class WaylandOutput : IWaylandListener
         DestroySurface();
         DestroyProxy(ref _sync);
         if (Proxy == 0) return;
-        if (wl_proxy_get_version(Proxy) >= 3) _connection.Request(Proxy, 0, destroys: true);
-        else wl_proxy_destroy(Proxy);
+        if (_connection.Version(Proxy) >= 3) _connection.Request(Proxy, 0, destroys: true);
+        else _connection.Destroy(Proxy);
         Proxy = 0;
         if (say) _log.Info($"WAYLAND OUTPUT {Name} removed: its surface is gone");
     }
@@ -219,7 +218,7 @@ internal sealed unsafe class WaylandOutput : IWaylandListener
                 break;
         }
         // Before version 2 there is no done event: each event stands alone.
-        if (wl_proxy_get_version(Proxy) < 2 && opcode != 2) Done();
+        if (_connection.Version(Proxy) < 2 && opcode != 2) Done();
     }
 
     private void Done()
@@ -240,10 +239,10 @@ internal sealed unsafe class WaylandOutput : IWaylandListener
         (Width, Height) = (0, 0);
     }
 
-    private static void DestroyProxy(ref nint proxy)
+    private void DestroyProxy(ref nint proxy)
     {
         if (proxy == 0) return;
-        wl_proxy_destroy(proxy);
+        _connection.Destroy(proxy);
         proxy = 0;
     }
 

@@ -43,10 +43,12 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
     {
         _outer = SwaySession.Start("xwayland enable\nfor_window [class=\"Xmessage\"] floating enable\n", debug: true);
         var sway = _outer;
-        var log = StartWallpaper(sway);
+        // Without EGL it draws in a hidden window on Xwayland, the way this test follows all through.
+        var log = StartWallpaper(sway, withoutEgl: true);
 
         Assert.True(WaitFor(log, "WAYLAND SURFACE on HEADLESS-1: background layer"), Dump(log));
         Assert.True(WaitFor(log, "WALLPAPER WAY layer-shell:"), Dump(log));
+        Assert.Contains(Read(log), l => l.StartsWith("WALLPAPER WAY", StringComparison.Ordinal) && l.Contains("drawn in a hidden GL window on the X display", StringComparison.Ordinal));
         // Sway's own record: a surface of the background layer (0), anchored to all four edges (15).
         Assert.Matches(@"new layer surface: namespace veltrane layer 0 anchor 15 size 0x0", sway.Log);
         // A layer surface is no window of the tree.
@@ -70,22 +72,7 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
             Assert.True(SceneShare(shot, window) > 0.005, $"the scene shows on {SceneShare(shot, window):P2} of HEADLESS-1 round the window");
         }
 
-        // Full screen, the window hides the wallpaper: the compositor stops asking, and no frame is drawn till it is back.
-        // (Only what comes after the window fills the screen counts: a machine loaded enough to keep
-        // the compositor from answering for a while could have put it to sleep before.)
-        var mark = Read(log).Length;
-        string[] After() => Read(log).Skip(mark).ToArray();
-        sway.Msg("[class=\"Xmessage\"] fullscreen enable");
-        Assert.True(WaitUntil(() => After().Any(l => l.StartsWith("HOST ASLEEP reasons:Covered", StringComparison.Ordinal))), Dump(log));
-        Thread.Sleep(1500);
-        Assert.DoesNotContain(After(), l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal));
-        sway.Msg("[class=\"Xmessage\"] fullscreen disable");
-        Assert.True(WaitUntil(() => After().Any(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal))), Dump(log));
-        var asleep = Frames(After().First(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal)));
-        var awake = Frames(After().First(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal)));
-        Assert.True(asleep > 10, $"only {asleep} frames before the window went full screen");
-        Assert.Equal(asleep + 1, awake);
-        sway.Msg("[class=\"Xmessage\"] kill");
+        FullScreenStopsFrames(sway, log, "[class=\"Xmessage\"]");
 
         // Paused from outside, as on X11: no frames until resumed, then the next one at once.
         Assert.Equal(0, sway.RunAsUser(_program!, "--pause").Code);
@@ -188,14 +175,45 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
     }
 
     [SwayFact]
-    public void Layer_shell_without_an_X_display_to_draw_in_is_one_line_and_exit_1()
+    public void Without_Xwayland_the_background_layer_surface_is_drawn_offscreen_and_a_full_screen_window_stops_it()
+    {
+        _outer = SwaySession.Start("xwayland disable\n", debug: true);
+        var sway = _outer;
+        var log = StartWallpaper(sway);
+        Assert.True(WaitFor(log, "WAYLAND SURFACE on HEADLESS-1: background layer"), Dump(log));
+        Assert.True(WaitFor(log, "WALLPAPER WAY"), Dump(log));
+        var way = Assert.Single(Read(log), l => l.StartsWith("WALLPAPER WAY", StringComparison.Ordinal));
+        Assert.StartsWith("WALLPAPER WAY layer-shell:", way);
+        Assert.Contains("drawn in an offscreen EGL context (surfaceless", way);
+        Assert.Matches(@"new layer surface: namespace veltrane layer 0 anchor 15 size 0x0", sway.Log);
+
+        // The scene itself, moving: the shape and its glow in strong colour, not a plain fill.
+        Assert.True(Animates(sway, "HEADLESS-1"), Dump(log));
+        using (var shot = SKBitmap.Decode(sway.Grab("HEADLESS-1", "offscreen.png")))
+            Assert.True(SceneShare(shot, default) > 0.005, $"the scene shows on {SceneShare(shot, default):P2} of HEADLESS-1");
+
+        // A window of Wayland's own (there is no X for xmessage) hides it full screen.
+        sway.Exec("window.sh", "exec weston-flower");
+        WaitForNode(sway, n => n.TryGetProperty("app_id", out var id) && id.GetString() == FlowerId);
+        FullScreenStopsFrames(sway, log, $"[app_id=\"{FlowerId}\"]");
+
+        Assert.Equal(0, sway.RunAsUser(_program!, "--stop").Code);
+        Assert.True(WaitFor(log, "WALLPAPER STOP"), Dump(log));
+        // Closed cleanly: the context and raylib's GL layer go without a crash.
+        Assert.True(WaitFor(log, "WAYLAND FRAMES handed over"), Dump(log));
+        Assert.DoesNotContain(Read(log), l => l.StartsWith("veltrane:", StringComparison.Ordinal));
+    }
+
+    [SwayFact]
+    public void Layer_shell_without_an_X_display_or_EGL_to_draw_in_is_one_line_and_exit_1()
     {
         _outer = SwaySession.Start("xwayland disable\n");
-        var (code, stdout, stderr) = NoDisplayRun(_outer.Socket);
+        var (code, stdout, stderr) = NoDisplayRun(_outer.Socket, ("__EGL_VENDOR_LIBRARY_FILENAMES", NoEglDrivers));
         Assert.True(code == 1, $"exit {code}: {stdout} {stderr}");
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("offers layer shell", line);
         Assert.Contains("DISPLAY is not set", line);
+        Assert.Contains("EGL", line);
     }
 
     [Fact]
@@ -208,7 +226,7 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
         Assert.Contains("DISPLAY is not set", line);
     }
 
-    private static (int Code, string Output, string Error) NoDisplayRun(string wayland)
+    private static (int Code, string Output, string Error) NoDisplayRun(string wayland, params (string Name, string Value)[] environment)
     {
         var config = Directory.CreateTempSubdirectory("veltrane-wl-19-config-");
         try
@@ -221,6 +239,7 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
             start.Environment["WAYLAND_DISPLAY"] = wayland;
             start.Environment["XDG_CONFIG_HOME"] = config.FullName;
             start.Environment["XDG_RUNTIME_DIR"] = config.FullName;
+            foreach (var (name, value) in environment) start.Environment[name] = value;
             using var p = Process.Start(start)!;
             var error = p.StandardError.ReadToEndAsync();
             var text = p.StandardOutput.ReadToEnd();
@@ -234,7 +253,7 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
     }
 
     /// <summary>Starts the wallpaper through Sway (with its DISPLAY and WAYLAND_DISPLAY, as its user); its log's path.</summary>
-    private string StartWallpaper(SwaySession sway)
+    private string StartWallpaper(SwaySession sway, bool withoutEgl = false)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "veltrane");
         if (!SwaySession.UserMayRun(program))
@@ -252,9 +271,38 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
         sway.Exec("wallpaper.sh", string.Join('\n',
             $"echo $$ > '{_pidFile}'",
             $"export XDG_CONFIG_HOME='{config}' XDG_STATE_HOME='{config}' DBUS_SYSTEM_BUS_ADDRESS=unix:path=/nonexistent DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent",
+            withoutEgl ? $"export __EGL_VENDOR_LIBRARY_FILENAMES={NoEglDrivers}" : "",
             // Every log line on the terminal, which is the file the test reads.
             $"exec '{program}' --wallpaper --verbose > '{log}' 2>&1"));
         return log;
+    }
+
+    private const string FlowerId = "org.freedesktop.weston.flower";
+
+    // libglvnd's libEGL finds no driver where its list of them names none that exists.
+    private const string NoEglDrivers = "/nonexistent/veltrane-no-egl.json";
+
+    /// <summary>
+    /// The window <paramref name="criteria"/> picks, made full screen, hides the wallpaper: the compositor
+    /// stops asking, and no frame is drawn till it is back. (Only what comes after the window fills the
+    /// screen counts: a machine loaded enough to keep the compositor from answering for a while could
+    /// have put it to sleep before.) The window is closed at the end.
+    /// </summary>
+    private static void FullScreenStopsFrames(SwaySession sway, string log, string criteria)
+    {
+        var mark = Read(log).Length;
+        string[] After() => Read(log).Skip(mark).ToArray();
+        sway.Msg($"{criteria} fullscreen enable");
+        Assert.True(WaitUntil(() => After().Any(l => l.StartsWith("HOST ASLEEP reasons:Covered", StringComparison.Ordinal))), Dump(log));
+        Thread.Sleep(1500);
+        Assert.DoesNotContain(After(), l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal));
+        sway.Msg($"{criteria} fullscreen disable");
+        Assert.True(WaitUntil(() => After().Any(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal))), Dump(log));
+        var asleep = Frames(After().First(l => l.StartsWith("HOST ASLEEP", StringComparison.Ordinal)));
+        var awake = Frames(After().First(l => l.StartsWith("HOST AWAKE", StringComparison.Ordinal)));
+        Assert.True(asleep > 10, $"only {asleep} frames before the window went full screen");
+        Assert.Equal(asleep + 1, awake);
+        sway.Msg($"{criteria} kill");
     }
 
     private static void CopyFolder(string from, string to)

@@ -38,7 +38,7 @@ internal sealed class SwaySession : IDisposable
     /// <summary>Why Sway cannot be run here, or null.</summary>
     public static string? WhyNot()
     {
-        foreach (var tool in new[] { "sway", "swaymsg", "grim", "Xwayland", "xmessage", "setpriv" })
+        foreach (var tool in new[] { "sway", "swaymsg", "grim", "Xwayland", "xmessage", "weston-flower", "setpriv" })
             if (!OnPath(tool)) return $"{tool} is not installed: ./test.sh installs it on Debian.";
         if (Environment.IsPrivilegedProcess && Run("id", "-u", User).Code != 0)
             return $"Sway refuses root and there is no user {User}: ./test.sh makes it.";
