@@ -17,7 +17,7 @@ internal static unsafe class Glfw
     private static readonly string[] Names =
     [
         "glfwGetCurrentContext", "glfwGetX11Display", "glfwGetX11Window", "glfwGetCursorPos",
-        "glfwSetKeyCallback", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback",
+        "glfwSetKeyCallback", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback", "glfwSetCharCallback",
         "glfwWaitEventsTimeout", "glfwPollEvents", "glfwInit",
     ];
 
@@ -31,6 +31,7 @@ internal static unsafe class Glfw
     public static delegate* unmanaged[Cdecl]<nint, nint, nint> SetMouseButtonCallback;
     public static delegate* unmanaged[Cdecl]<nint, nint, nint> SetCursorPosCallback;
     public static delegate* unmanaged[Cdecl]<nint, nint, nint> SetScrollCallback;
+    public static delegate* unmanaged[Cdecl]<nint, nint, nint> SetCharCallback;
     public static delegate* unmanaged[Cdecl]<double, void> WaitEventsTimeout;
     public static delegate* unmanaged[Cdecl]<void> PollEvents;
 
@@ -54,6 +55,7 @@ internal static unsafe class Glfw
         SetMouseButtonCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)found["glfwSetMouseButtonCallback"];
         SetCursorPosCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)found["glfwSetCursorPosCallback"];
         SetScrollCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)found["glfwSetScrollCallback"];
+        SetCharCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)found["glfwSetCharCallback"];
         WaitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)found["glfwWaitEventsTimeout"];
         PollEvents = (delegate* unmanaged[Cdecl]<void>)found["glfwPollEvents"];
         Init = (delegate* unmanaged[Cdecl]<int>)found["glfwInit"];

@@ -45,6 +45,8 @@ public sealed class InputSampler : IFrameService
                 queue.Post(InputEvent.KeyUp(key, now));
             }
         }
+        // Text comes from raylib's queue of typed characters, after the frame's keys.
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) queue.Post(InputEvent.Typed(c, now));
         var position = Raylib.GetMousePosition();
         queue.Post(InputEvent.PointerMove(position, now));
         for (var i = 0; i < Buttons.Length; i++)

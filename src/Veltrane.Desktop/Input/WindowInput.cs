@@ -8,7 +8,7 @@ using Veltrane.Engine.Input;
 namespace Veltrane.Desktop.Input;
 
 /// <summary>
-/// Every key, button, move and wheel step the window receives, posted to the scene's input queue as
+/// Every key (and its repeats), typed character, button, move and wheel step the window receives, posted to the scene's input queue as
 /// it arrives: our GLFW callbacks sit in front of raylib's (which still run, so raylib's own state
 /// stays right). The frame wait goes through GLFW's event wait, so input that arrives while the host
 /// waits is taken at once and a press can end the wait early. One window per process, so this is static.
@@ -29,6 +29,7 @@ internal static unsafe class WindowInput
     private static nint s_previousButton;
     private static nint s_previousCursor;
     private static nint s_previousScroll;
+    private static nint s_previousChar;
 
     /// <summary>Whether the callbacks are in place; without them the sampler falls back to raylib's state once a frame.</summary>
     public static bool Installed => s_window != 0;
@@ -63,6 +64,7 @@ internal static unsafe class WindowInput
         s_previousButton = Glfw.SetMouseButtonCallback(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
         s_previousCursor = Glfw.SetCursorPosCallback(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursor);
         s_previousScroll = Glfw.SetScrollCallback(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
+        s_previousChar = Glfw.SetCharCallback(window, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar);
     }
 
     /// <summary>Gives raylib its callbacks back; called before the window closes.</summary>
@@ -73,6 +75,7 @@ internal static unsafe class WindowInput
         Glfw.SetMouseButtonCallback(s_window, s_previousButton);
         Glfw.SetCursorPosCallback(s_window, s_previousCursor);
         Glfw.SetScrollCallback(s_window, s_previousScroll);
+        Glfw.SetCharCallback(s_window, s_previousChar);
         s_window = 0;
         X11Display = 0;
         X11Window = 0;
@@ -113,10 +116,11 @@ internal static unsafe class WindowInput
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnKey(nint window, int code, int scancode, int action, int mods)
     {
-        if (action != Repeat && s_queue is { } queue && code >= 0 && code < KeyByCode.Length && KeyByCode[code] != 0)
+        if (s_queue is { } queue && code >= 0 && code < KeyByCode.Length && KeyByCode[code] != 0)
         {
             var key = (Key)(KeyByCode[code] - 1);
-            queue.Post(action == Glfw.Press ? InputEvent.KeyDown(key, Clock.NowNanoseconds) : InputEvent.KeyUp(key, Clock.NowNanoseconds));
+            var now = Clock.NowNanoseconds;
+            queue.Post(action == Repeat ? InputEvent.KeyRepeat(key, now) : action == Glfw.Press ? InputEvent.KeyDown(key, now) : InputEvent.KeyUp(key, now));
         }
         if (s_previousKey != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)s_previousKey)(window, code, scancode, action, mods);
     }
@@ -152,6 +156,13 @@ internal static unsafe class WindowInput
             queue.Post(InputEvent.WheelSteps((float)dy, At(x, y), Clock.NowNanoseconds));
         }
         if (s_previousScroll != 0) ((delegate* unmanaged[Cdecl]<nint, double, double, void>)s_previousScroll)(window, dx, dy);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnChar(nint window, uint codepoint)
+    {
+        s_queue?.Post(InputEvent.Typed((int)codepoint, Clock.NowNanoseconds));
+        if (s_previousChar != 0) ((delegate* unmanaged[Cdecl]<nint, uint, void>)s_previousChar)(window, codepoint);
     }
 
     private static int[] BuildKeyTable()

@@ -8,8 +8,9 @@ namespace Veltrane.Engine.Input;
 /// </summary>
 public readonly struct InputEvent
 {
-    private InputEvent(InputEventKind kind, long timestamp, Key key = default, PointerButton button = default, Vector2 position = default, float wheel = 0f)
+    private InputEvent(InputEventKind kind, long timestamp, Key key = default, PointerButton button = default, Vector2 position = default, float wheel = 0f, int character = 0)
     {
+        Character = character;
         Kind = kind;
         Timestamp = timestamp;
         Key = key;
@@ -21,6 +22,9 @@ public readonly struct InputEvent
     public InputEventKind Kind { get; }
 
     public long Timestamp { get; }
+
+    /// <summary>The Unicode code point of a text event.</summary>
+    public int Character { get; }
 
     /// <summary>The key of a key event.</summary>
     public Key Key { get; }
@@ -38,6 +42,10 @@ public readonly struct InputEvent
 
     public static InputEvent KeyUp(Key key, long timestamp) => new(InputEventKind.KeyUp, timestamp, key: key);
 
+    public static InputEvent KeyRepeat(Key key, long timestamp) => new(InputEventKind.KeyRepeat, timestamp, key: key);
+
+    public static InputEvent Typed(int codepoint, long timestamp) => new(InputEventKind.Text, timestamp, character: codepoint);
+
     public static InputEvent PointerMove(Vector2 position, long timestamp) => new(InputEventKind.PointerMove, timestamp, position: position);
 
     public static InputEvent ButtonDown(PointerButton button, Vector2 position, long timestamp) =>
@@ -51,7 +59,8 @@ public readonly struct InputEvent
 
     public override string ToString() => Kind switch
     {
-        InputEventKind.KeyDown or InputEventKind.KeyUp => $"{Kind} {Key}",
+        InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.KeyRepeat => $"{Kind} {Key}",
+        InputEventKind.Text => $"{Kind} U+{Character:X4}",
         InputEventKind.ButtonDown or InputEventKind.ButtonUp => $"{Kind} {Button} at {Position}",
         InputEventKind.Wheel => $"{Kind} {Wheel} at {Position}",
         _ => $"{Kind} to {Position}",

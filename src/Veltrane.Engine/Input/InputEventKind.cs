@@ -9,4 +9,8 @@ public enum InputEventKind
     ButtonDown,
     ButtonUp,
     Wheel,
+    /// <summary>A held key repeats (the desktop's auto-repeat).</summary>
+    KeyRepeat,
+    /// <summary>A character was typed.</summary>
+    Text,
 }

@@ -16,6 +16,7 @@ namespace Veltrane.Engine.Interface;
 /// where the focus goes when the dialog opens; Esc closes an open list, else asks <see cref="CancelHandler"/>.
 /// Page Up and Page Down, Home and End scroll the view of the focused control, else the first shown in
 /// the top focus scope; a focus the keyboard moves is scrolled into view.
+/// A focused <see cref="TextField"/> takes the keys first.
 /// Keys it uses are consumed, so they do not also act elsewhere. All this runs right after the devices
 /// are sampled, before the scene's per-frame steps.
 /// </summary>
@@ -139,6 +140,12 @@ public sealed class EventSystem : Component
 
     private void HandleKeys(Keyboard keys)
     {
+        // A focused text field is typed into: it takes every key but Tab, and Esc when it put its text back.
+        if (Focused is TextField { CanFocus: true, HasFocus: true } field)
+        {
+            var escapeUsed = field.HandleKeystrokes(keys.Strokes, keys.IsHeld(Key.LeftShift) || keys.IsHeld(Key.RightShift));
+            keys.ConsumeAllBut(Key.Tab, escapeUsed ? Key.Tab : Key.Escape);
+        }
         if (keys.WasPressed(Key.Escape) && Cancel()) keys.Consume(Key.Escape);
         // Tab starts keyboard navigation; the arrows only move a focus already shown, so until then
         // they stay with the scene (the camera slide).

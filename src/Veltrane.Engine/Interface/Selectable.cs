@@ -83,10 +83,15 @@ public abstract class Selectable : Component
 
     internal void SetFocus(bool focus, bool visible)
     {
+        var changed = HasFocus != focus;
         HasFocus = focus;
         FocusVisible = focus && visible;
         if (FocusGraphic is not null) FocusGraphic.Enabled = FocusVisible;
+        if (changed) OnFocusChanged(focus);
     }
+
+    /// <summary>The control gained or lost the focus.</summary>
+    protected virtual void OnFocusChanged(bool focus) { }
 
     private void Refresh()
     {

@@ -87,6 +87,14 @@ public sealed class TextLabel : Graphic
         return face.Measure(_text, 0, _text.Length) / canvas.Scale;
     }
 
+    /// <summary>The width of the text's first <paramref name="length"/> characters on one line, in canvas units, as last laid out (0 before).</summary>
+    public float PrefixWidth(int length)
+    {
+        if (CurrentCanvas is not { } canvas) return 0f;
+        var face = canvas.Font.Face(PixelSize(canvas.Scale), _bold);
+        return face.Measure(_text, 0, Math.Clamp(length, 0, _text.Length)) / canvas.Scale;
+    }
+
     private int PixelSize(float scale) => Math.Max(1, (int)MathF.Round(_fontSize * scale));
 
     protected internal override void OnPopulateMesh(VertexBuffer vb)

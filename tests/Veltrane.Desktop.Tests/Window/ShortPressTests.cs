@@ -76,10 +76,12 @@ public class ShortPressTests
             r => r.Events.Any(x => x.e.Kind == InputEventKind.KeyUp),
             "keydown", "a", "sleep", "0.02", "keyup", "a");
 
-        Assert.Equal(new[] { InputEventKind.KeyDown, InputEventKind.KeyUp }, r.Events.Select(x => x.e.Kind));
-        Assert.All(r.Events, x => Assert.Equal(Key.A, x.e.Key));
+        // The key's character comes between its press and its release.
+        Assert.Equal(new[] { InputEventKind.KeyDown, InputEventKind.Text, InputEventKind.KeyUp }, r.Events.Select(x => x.e.Kind));
+        Assert.Equal('a', r.Events[1].e.Character);
+        Assert.All(new[] { r.Events[0], r.Events[2] }, x => Assert.Equal(Key.A, x.e.Key));
         var (frameStart, down) = r.Events[0];
-        var up = r.Events[1].e;
+        var up = r.Events[2].e;
         Assert.InRange(up.Timestamp - down.Timestamp, 10 * Ms, 500 * Ms);
         // The press ends the wait, so the release may fall in the next frame; either way it is up at the end.
         Assert.Equal("A pressed", r.Answers[0]);

@@ -33,6 +33,28 @@ public class InputQueueTests
     }
 
     [Fact]
+    public void Typed_characters_and_repeats_reach_the_keystrokes_in_order_and_a_repeat_is_no_new_press()
+    {
+        Queue.Post(InputEvent.KeyDown(Key.Backspace, 1));
+        Queue.Post(InputEvent.Typed('a', 2));
+        Queue.Post(InputEvent.KeyRepeat(Key.Backspace, 3));
+        Queue.Post(InputEvent.Typed(0x1F600, 4));
+        Queue.Post(InputEvent.Typed('\r', 5));
+        Queue.Post(InputEvent.KeyRepeat(Key.Delete, 6));
+        Assert.True(Queue.HasPendingAction);
+        Queue.BeginFrame();
+        var keys = _platform.Keyboard;
+        Assert.Equal(new[] { new Keystroke(Key.Backspace, '\0'), new Keystroke(default, 'a'), new Keystroke(Key.Backspace, '\0') }, keys.Strokes.ToArray());
+
+        // Held on: its repeats are strokes, not presses; a repeat of a key not held is nothing.
+        Queue.Post(InputEvent.KeyRepeat(Key.Backspace, 7));
+        Queue.BeginFrame();
+        Assert.Equal(new[] { new Keystroke(Key.Backspace, '\0') }, keys.Strokes.ToArray());
+        Assert.False(keys.WasPressed(Key.Backspace));
+        Assert.True(keys.IsHeld(Key.Backspace));
+    }
+
+    [Fact]
     public void A_key_held_across_frames_is_pressed_once_then_held_then_released()
     {
         var keys = _platform.Keyboard;
