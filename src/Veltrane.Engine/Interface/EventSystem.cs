@@ -24,6 +24,7 @@ public sealed class EventSystem : Component
 {
     private readonly List<Selectable> _focusable = new();
     private FocusScope? _scope;
+    private bool _focusByPress;
     private Canvas? _canvas;
     private Vector2 _screenPosition;
     private bool _pointerSeen;
@@ -116,6 +117,7 @@ public sealed class EventSystem : Component
                     Pressed = target;
                     target.SetPressed(true);
                     Focus(target, keepVisible: false);
+                    _focusByPress = true;
                     target.OnPointerDown(point);
                 }
                 else
@@ -246,6 +248,7 @@ public sealed class EventSystem : Component
 
     private void Focus(Selectable? target, bool keepVisible, bool visible)
     {
+        _focusByPress = false;
         visible |= keepVisible && FocusVisible;
         if (Focused is not null && Focused != target) Focused.SetFocus(false, false);
         Focused = target;
@@ -262,8 +265,8 @@ public sealed class EventSystem : Component
         var next = Focused is null ? -1 : _focusable.IndexOf(Focused);
         if (next >= 0)
         {
-            // A focus not shown yet is shown where it is before it moves.
-            if (FocusVisible) next = ((next + step) % _focusable.Count + _focusable.Count) % _focusable.Count;
+            // A focus a dialog gave, not shown yet, is shown where it is; one a press gave moves on, as from a shown one.
+            if (FocusVisible || _focusByPress) next = ((next + step) % _focusable.Count + _focusable.Count) % _focusable.Count;
         }
         else
         {
@@ -273,6 +276,7 @@ public sealed class EventSystem : Component
         }
         var target = _focusable[next];
         if (Focused is not null && Focused != target) Focused.SetFocus(false, false);
+        _focusByPress = false;
         Focused = target;
         FocusVisible = true;
         target.SetFocus(true, true);

@@ -25,6 +25,8 @@ public static class BackgroundWindow
         var preview = OverlayKit.Child(content, "preview", r => r.SizeDelta = new Vector2(0, 10 * OverlayTheme.Grid));
         var previewImage = preview.AddComponent(new Image { CornerRadius = OverlayTheme.ControlRadius, RaycastTarget = false });
         OverlayKit.Child(preview, "border", r => r.Stretch()).AddComponent(new Image { Color = OverlayTheme.PanelBorder, CornerRadius = OverlayTheme.ControlRadius, Outline = 1, RaycastTarget = false });
+        var hex = ColoursWindow.HexField(preview);
+        var hexMessage = ColoursWindow.HexMessage(content);
 
         var red = OverlayKit.SliderRow(content, "red", "Red", 0, 1, false, "0.00", out var redTrack, colourTrack: true);
         var green = OverlayKit.SliderRow(content, "green", "Green", 0, 1, false, "0.00", out var greenTrack, colourTrack: true);
@@ -44,6 +46,7 @@ public static class BackgroundWindow
             updateColor = update,
         });
         window.Root.AddComponent(new ChannelTracks { read = () => a.backgroundColor.Value, red = redTrack!, green = greenTrack!, blue = blueTrack! });
+        window.Root.AddComponent(new HexEntry { field = hex, message = hexMessage, read = () => a.backgroundColor.Value, apply = editor.SetColor, what = "background" });
         t.AfterReset(ResetGroup.Background, () => editor.SetSliderData(a.backgroundColor.Value));
         OverlayKit.ButtonRow(content, "reset", "Reset background").OnClickEvent.AddPersistentListener(_ => t.Reset(ResetGroup.Background));
         return editor;

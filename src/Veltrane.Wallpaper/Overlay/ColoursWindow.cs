@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Engine.Interface;
 using Veltrane.Engine.Rendering;
+using Veltrane.Engine.Scenes;
 using Veltrane.Engine.Variables;
 using Veltrane.Wallpaper.Look;
 using Veltrane.Wallpaper.SceneSetup;
@@ -67,7 +68,8 @@ public static class ColoursWindow
         var preview = OverlayKit.Child(content, "preview", r => r.SizeDelta = new Vector2(0, 5 * OverlayTheme.Grid));
         var previewImage = preview.AddComponent(new Image { CornerRadius = OverlayTheme.ControlRadius, RaycastTarget = false });
         var previewName = OverlayKit.Label(preview, "name", "", OverlayTheme.BodySize, OverlayTheme.Text, TextAnchor.MiddleLeft, r => r.Stretch(2 * OverlayTheme.Grid, 0, 2 * OverlayTheme.Grid, 0), bold: true);
-        var hex = OverlayKit.Label(preview, "hex", "", OverlayTheme.BodySize, OverlayTheme.Text, TextAnchor.MiddleRight, r => r.Stretch(2 * OverlayTheme.Grid, 0, 2 * OverlayTheme.Grid, 0));
+        var hex = HexField(preview);
+        var hexMessage = HexMessage(content);
 
         var red = OverlayKit.SliderRow(content, "red", "Red", 0, 1, false, "0.00", out var redTrack, colourTrack: true);
         var green = OverlayKit.SliderRow(content, "green", "Green", 0, 1, false, "0.00", out var greenTrack, colourTrack: true);
@@ -81,7 +83,8 @@ public static class ColoursWindow
             });
         window.Root.AddComponent(new ChannelTracks { read = () => editor.colorToSet?.Value, red = redTrack!, green = greenTrack!, blue = blueTrack! });
         window.Root.AddComponent(new ColorSwatch { graphic = previewImage, read = () => editor.colorToSet?.Value ?? Color.Black });
-        window.Root.AddComponent(new PreviewCaption { editor = editor, names = FaceNames, faces = faces, name = previewName, hex = hex });
+        window.Root.AddComponent(new PreviewCaption { editor = editor, names = FaceNames, faces = faces, name = previewName });
+        window.Root.AddComponent(new HexEntry { field = hex, message = hexMessage, read = () => editor.colorToSet?.Value, apply = editor.SetColor, what = "face colour" });
 
         OverlayKit.Section(content, "Palettes");
         for (var rowIndex = 0; rowIndex < 2; rowIndex++)
@@ -127,4 +130,11 @@ public static class ColoursWindow
         OverlayKit.Button(actions, "reset", "Reset colours").OnClickEvent.AddPersistentListener(_ => table.Reset(Settings.ResetGroup.Colours));
         return editor;
     }
+
+    /// <summary>The hex field at the right of a colour preview.</summary>
+    internal static TextField HexField(SceneObject preview) =>
+        OverlayKit.TextField(preview, "hex", r => r.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(18 * OverlayTheme.Grid, 4 * OverlayTheme.Grid), new Vector2(-OverlayTheme.Grid / 2, 0)), HexEntry.MaxLength);
+
+    /// <summary>The line under a colour preview that says why a typed colour was refused.</summary>
+    internal static TextLabel HexMessage(SceneObject content) => OverlayKit.Note(content, "", 2.5f * OverlayTheme.Grid);
 }

@@ -295,6 +295,39 @@ public sealed class OverlayKit
         return (toast, label);
     }
 
+    // A field keeps its own dark surface, so its text reads whatever colour it sits on.
+    private static readonly ControlTint FieldTint = OverlayTheme.Tint(OverlayTheme.DropdownPanel, new Color(0.14f, 0.15f, 0.19f, 0.98f), OverlayTheme.DropdownPanel);
+
+    /// <summary>A one-line text field: its text from the left on a dark surface, a caret and a selection band, and a red outline while invalid.</summary>
+    public static TextField TextField(SceneObject parent, string name, Action<RectTransform> place, int maxLength)
+    {
+        var o = Child(parent, name, place);
+        var bg = o.AddComponent(new Image { CornerRadius = OverlayTheme.ControlRadius });
+        Child(o, "border", r => r.Stretch()).AddComponent(new Image { Color = OverlayTheme.PanelBorder, CornerRadius = OverlayTheme.ControlRadius, Outline = 1, RaycastTarget = false });
+        var area = Child(o, "text", r => r.Stretch(1.5f * OverlayTheme.Grid, 0, 1.5f * OverlayTheme.Grid, 0));
+        var band = 1.4f * OverlayTheme.BodySize;
+        var selection = Child(area, "selection", r => r.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, band)))
+            .AddComponent(new Image { Color = OverlayTheme.Accent with { a = 0.4f }, RaycastTarget = false });
+        var label = Label(area, "typed", "", OverlayTheme.BodySize, OverlayTheme.Text, TextAnchor.MiddleLeft, r => r.Stretch());
+        var caret = Child(area, "caret", r => r.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(2, band)))
+            .AddComponent(new Image { Color = OverlayTheme.Text, RaycastTarget = false });
+        var invalid = Child(o, "invalid", r => r.Stretch(-1, -1, -1, -1))
+            .AddComponent(new Image { Color = OverlayTheme.Danger, CornerRadius = OverlayTheme.ControlRadius + 1, Outline = 2, RaycastTarget = false });
+        selection.Enabled = caret.Enabled = invalid.Enabled = false;
+        var field = o.AddComponent(new TextField
+        {
+            TargetGraphic = bg,
+            FocusGraphic = FocusRing(o, OverlayTheme.ControlRadius),
+            TextComponent = label,
+            Caret = caret,
+            Selection = selection,
+            InvalidGraphic = invalid,
+            MaxLength = maxLength,
+            Tint = FieldTint,
+        });
+        return field;
+    }
+
     /// <summary>A horizontal row whose children share its width equally.</summary>
     public static SceneObject Strip(SceneObject content, string name, float height, float spacing = OverlayTheme.Grid)
     {

@@ -2,19 +2,17 @@ using Veltrane.Engine.Interface;
 using Veltrane.Engine.Rendering;
 using Veltrane.Engine.Scenes;
 using Veltrane.Engine.Variables;
-using Veltrane.Wallpaper.Look;
 using Veltrane.Wallpaper.Widgets;
 
 namespace Veltrane.Wallpaper.Overlay;
 
-/// <summary>Names the face the colour editor edits and writes its colour in hexadecimal, in a colour that reads on it.</summary>
+/// <summary>Names the face the colour editor edits, in a colour that reads on it (its hex field is a <see cref="HexEntry"/>).</summary>
 public sealed class PreviewCaption : Component
 {
     public required UIColorRGBAtom editor;
     public required string[] names;
     public required TrackedVariable<Color>[] faces;
     public required TextLabel name;
-    public required TextLabel hex;
 
     private Color _shown = new(float.NaN, 0, 0, 0);
 
@@ -30,7 +28,6 @@ public sealed class PreviewCaption : Component
         _shown = c;
         var i = Array.IndexOf(faces, v);
         name.Text = i >= 0 ? names[i] : v.Name;
-        hex.Text = "#" + AppManager.ToHexString(c with { a = 1 })[2..];
-        name.Color = hex.Color = InkOn(c with { a = 1 });
+        name.Color = InkOn(c with { a = 1 });
     }
 }

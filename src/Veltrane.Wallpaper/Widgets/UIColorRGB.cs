@@ -28,6 +28,14 @@ public sealed class UIColorRGB : ChannelSliders
 
     public void SetColorActive() => colorActual.Color = colorToSet.Value;
 
+    /// <summary>A whole colour set at once (typed): the sliders follow silently and the change goes out as a slider's would.</summary>
+    public void SetColor(Color c)
+    {
+        colorToSet.Set(c);
+        SetSliderData(c);
+        updateColor.Raise();
+    }
+
     public void Reset()
     {
         colorToSet.Set(colorToSetDef.Value);

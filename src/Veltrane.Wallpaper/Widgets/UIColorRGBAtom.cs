@@ -40,6 +40,14 @@ public sealed class UIColorRGBAtom : ChannelSliders
         SetChannels(c);
     }
 
+    /// <summary>A whole colour set at once (typed) on the edited face: the sliders follow silently, the variable tells the rest.</summary>
+    public void SetColor(Color c)
+    {
+        if (colorToSet is null) return;
+        colorToSet.Set(c);
+        SetChannels(c);
+    }
+
     public void Reset()
     {
         if (colorToSet is null) return;
