@@ -63,6 +63,8 @@ public sealed class HexEntry : Component
         _shown = c;
         field.SetTextWithoutNotify(HexColour.Format(c));
         field.IsInvalid = false;
+        // What was said was about the typed colour, which the new one replaced.
+        Say(null, false);
     }
 
     private void Submit(string text, bool leaving)

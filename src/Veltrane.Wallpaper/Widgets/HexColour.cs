@@ -18,7 +18,7 @@ public readonly record struct HexColour(Color? Colour, byte Alpha, string? Error
         if (s.StartsWith("#")) s = s[1..];
         if (s.IsEmpty) return Refused("Type 6 or 8 hex digits, like 4CA3FF");
         foreach (var c in s)
-            if (!char.IsAsciiHexDigit(c)) return Refused((c == ' ' ? "A space" : "“" + c + "”") + " is not a hex digit (0–9, A–F)");
+            if (!char.IsAsciiHexDigit(c)) return Refused(c > '~' ? "Only 0–9 and A–F are hex digits" : (c == ' ' ? "A space" : "\"" + c + "\"") + " is not a hex digit (0–9, A–F)");
         if (s.Length is not (6 or 8))
             return Refused((s.Length > 8 ? "Too long: " : "") + "6 or 8 digits, not " + s.Length.ToString(CultureInfo.InvariantCulture));
         var r = Byte(s, 0);

@@ -54,7 +54,7 @@ public sealed class HexFieldTests : IDisposable
     [InlineData("4CA3FF80", "#4CA3FF", "Alpha 80 not used: colours here are opaque")]
     [InlineData("#FFF", null, "6 or 8 digits, not 3")]
     [InlineData("12345", null, "6 or 8 digits, not 5")]
-    [InlineData("GGGGGG", null, "“G” is not a hex digit (0–9, A–F)")]
+    [InlineData("GGGGGG", null, "\"G\" is not a hex digit (0–9, A–F)")]
     [InlineData("", null, "Type 6 or 8 hex digits, like 4CA3FF")]
     [InlineData("#4CA3FF4CA3F", null, "Too long: 6 or 8 digits, not 11")]
     public void Enter_applies_a_good_entry_to_the_face_and_refuses_a_bad_one_keeping_the_colour(string typed, string? applied, string? message)
@@ -132,7 +132,8 @@ public sealed class HexFieldTests : IDisposable
     {
         var s = _d.Scene;
         var field = Open(BackgroundWindow.Name);
-        Type("#203040", Key.Enter);
+        Type("#203040cc", Key.Enter);
+        Assert.Equal(HexEntry.AlphaNote(0xCC), Message(BackgroundWindow.Name).Text);
 
         var c = new Color(0x20 / 255f, 0x30 / 255f, 0x40 / 255f, 1f);
         Assert.Equal(c, s.A.backgroundColor.Value);
@@ -140,9 +141,10 @@ public sealed class HexFieldTests : IDisposable
         Assert.Equal("#203040", field.Text);
         Assert.Contains("HEX BACKGROUND : #203040", s.Log);
 
-        // A slider moved afterwards shows in the field at once.
+        // A slider moved afterwards shows in the field at once, and the note about the typed alpha goes.
         var red = _d.Find("Background/red/slider");
         _d.Drag(_d.At(red, 0.5f), _d.At(red, 1.2f));
         Assert.Equal("#FF3040", field.Text);
+        Assert.False(Message(BackgroundWindow.Name).SceneObject.Parent!.ActiveSelf);
     }
 }

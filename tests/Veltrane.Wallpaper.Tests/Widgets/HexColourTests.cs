@@ -27,15 +27,15 @@ public class HexColourTests
     [InlineData("#FFF", "6 or 8 digits, not 3")]
     [InlineData("12345", "6 or 8 digits, not 5")]
     [InlineData("1234567", "6 or 8 digits, not 7")]
-    [InlineData("GGGGGG", "“G” is not a hex digit (0–9, A–F)")]
+    [InlineData("GGGGGG", "\"G\" is not a hex digit (0–9, A–F)")]
     [InlineData("4CA 3FF", "A space is not a hex digit (0–9, A–F)")]
-    [InlineData("##4CA3FF", "“#” is not a hex digit (0–9, A–F)")]
-    [InlineData("0x4CA3FF", "“x” is not a hex digit (0–9, A–F)")]
+    [InlineData("##4CA3FF", "\"#\" is not a hex digit (0–9, A–F)")]
+    [InlineData("0x4CA3FF", "\"x\" is not a hex digit (0–9, A–F)")]
     [InlineData("", "Type 6 or 8 hex digits, like 4CA3FF")]
     [InlineData("  #  ", "Type 6 or 8 hex digits, like 4CA3FF")]
     [InlineData("4CA3FF800", "Too long: 6 or 8 digits, not 9")]
     [InlineData("#4CA3FF4CA3FF", "Too long: 6 or 8 digits, not 12")]
-    [InlineData("４ＣＡ３ＦＦ", "“４” is not a hex digit (0–9, A–F)")]
+    [InlineData("４ＣＡ３ＦＦ", "Only 0–9 and A–F are hex digits")]
     public void Anything_else_names_no_colour_and_says_why(string typed, string why)
     {
         var hex = HexColour.Parse(typed);
