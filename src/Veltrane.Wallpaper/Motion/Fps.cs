@@ -7,7 +7,7 @@ using Veltrane.Engine.Scenes;
 namespace Veltrane.Wallpaper.Motion;
 
 /// <summary>
-/// A diagnostic line with the smoothed frame time and frame rate near the top left of the screen;
+/// A diagnostic line with the smoothed frame time and frame rate near the top left of the screen, clear of its edge;
 /// optionally fixes the target frame rate at start.
 /// </summary>
 public sealed class Fps : Component
@@ -43,7 +43,9 @@ public sealed class Fps : Component
         var h = Platform.Screen.Height;
         var size = FontSize(h);
         _style.FontSize = size;
-        Platform.Gui.Label(new RectF(0, 60, w, size), LabelText(deltaTime), _style);
+        // Inset from the left edge by its own height, so the text never touches the window's border.
+        var inset = Math.Max(8, size);
+        Platform.Gui.Label(new RectF(inset, 60, w - 2 * inset, size), LabelText(deltaTime), _style);
     }
 
     /// <summary>Two hundredths of the screen height in whole pixels.</summary>

@@ -38,7 +38,8 @@ public static class ColoursWindow
             var swatchObject = OverlayKit.Child(cell, "swatch", r => r.Stretch(2, 3 * OverlayTheme.Grid, 2, 2));
             var swatch = swatchObject.AddComponent(new Image { CornerRadius = OverlayTheme.ControlRadius, RaycastTarget = false });
             cell.AddComponent(new ColorSwatch { graphic = swatch, read = () => face.Value });
-            var hit = cell.AddComponent(new Image { Color = OverlayTheme.Clear });
+            // The hover surface round the swatch and its name, its corners following the swatch's.
+            var hit = cell.AddComponent(new Image { Color = OverlayTheme.Clear, CornerRadius = OverlayTheme.ControlRadius + 2 });
             var ring = OverlayKit.Child(cell, "selected", r => r.Stretch(-1, 3 * OverlayTheme.Grid - 3, -1, -1))
                 .AddComponent(new Image { Color = OverlayTheme.Text, CornerRadius = OverlayTheme.ControlRadius + 3, Outline = 2, RaycastTarget = false });
             var focus = OverlayKit.Child(cell, "focus", r => r.Stretch(-4, 3 * OverlayTheme.Grid - 6, -4, -4))

@@ -226,6 +226,20 @@ public sealed class OverlayKit
         return slider;
     }
 
+    /// <summary>
+    /// A slider row live or off: off, its label is muted (still readable), its track, fill and handle
+    /// fade, and the slider takes neither the pointer nor the keys.
+    /// </summary>
+    public static void SetSliderRowLive(Slider slider, bool live)
+    {
+        slider.Interactable = live;
+        var row = slider.SceneObject.Parent!;
+        row.Find("label")!.GetComponent<TextLabel>()!.Color = live ? OverlayTheme.Text : OverlayTheme.TextMuted;
+        var track = slider.SceneObject.Find("track")!;
+        if (track.GetComponent<Image>() is { } line) line.Color = live ? OverlayTheme.Track : OverlayTheme.Track with { a = OverlayTheme.Track.a * 0.5f };
+        if (track.Find("fill")?.GetComponent<Image>() is { } fill) fill.Color = live ? OverlayTheme.Accent : OverlayTheme.Accent with { a = 0.35f };
+    }
+
     /// <summary>A labelled drop-down list at the right of its row.</summary>
     public static Dropdown DropdownRow(SceneObject content, string name, string text, IEnumerable<string> options, float width = 30 * OverlayTheme.Grid)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltrane.Engine.Interface;
+using Veltrane.Wallpaper.Look;
 using Veltrane.Wallpaper.SceneSetup;
 using Veltrane.Wallpaper.Widgets;
 
@@ -21,12 +22,14 @@ public static class RandomThemeWindow
         var content = window.Content;
         LoadOnEnable.Add(window.Root, t, Name);
 
-        var clock = OverlayKit.Child(content, "clock", r => r.SizeDelta = new Vector2(0, 16 * OverlayTheme.Grid));
-        var ringArea = OverlayKit.Child(clock, "ring", r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(14 * OverlayTheme.Grid, 14 * OverlayTheme.Grid)));
+        var clock = OverlayKit.Child(content, "clock", r => r.SizeDelta = new Vector2(0, 18 * OverlayTheme.Grid));
+        var ringArea = OverlayKit.Child(clock, "ring", r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(16 * OverlayTheme.Grid, 16 * OverlayTheme.Grid)));
         ringArea.AddComponent(new Image { Color = OverlayTheme.Track, FillMethod = FillMethod.Radial360, RingThickness = 8, RaycastTarget = false });
         var progress = OverlayKit.Child(ringArea, "progress", r => r.Stretch())
             .AddComponent(new Image { Color = OverlayTheme.Accent, FillMethod = FillMethod.Radial360, RingThickness = 8, RaycastTarget = false });
-        OverlayKit.Label(ringArea, "caption", "next theme", OverlayTheme.CaptionSize, OverlayTheme.TextMuted, TextAnchor.MiddleCenter, r => r.Stretch());
+        var value = OverlayKit.Label(ringArea, "time left", "", OverlayTheme.TitleSize, OverlayTheme.Text, TextAnchor.LowerCenter, r => r.Stretch(0, 8 * OverlayTheme.Grid, 0, 0), bold: true);
+        var caption = OverlayKit.Label(ringArea, "caption", "", OverlayTheme.CaptionSize, OverlayTheme.TextMuted, TextAnchor.UpperCenter, r => r.Stretch(0, 0, 0, 8 * OverlayTheme.Grid + 2));
+        clock.AddComponent(new TimeLeft { clock = w.Managers.GetComponent<RandomClock>()!, value = value, caption = caption });
         var shape = clock.AddComponent(new ClockShape { tiktak = progress, percent = a.clockPercent });
         a.clockTikTak.AddListener(shape.OnTikTak);
 

@@ -40,9 +40,21 @@ public static class ShapeWindow
 
         OverlayKit.Section(content, "Lines");
         Bind.Toggle(OverlayKit.SwitchRow(content, "lines", "Line pattern"), t.Of(a.linesOn));
-        Bind.Slider(OverlayKit.SliderRow(content, "count", "Count", 2, 64, true, "0", out _), t.Of(a.linesCount));
-        Bind.Slider(OverlayKit.SliderRow(content, "power", "Sharpness", 0, 1, false, "0.00", out _), t.Of(a.linesPower));
-        Bind.Slider(OverlayKit.SliderRow(content, "opacity", "Opacity", 0, 1, false, "0.00", out _), t.Of(a.linesOpacity));
+        var lines = new[]
+        {
+            OverlayKit.SliderRow(content, "count", "Count", 2, 64, true, "0", out _),
+            OverlayKit.SliderRow(content, "power", "Sharpness", 0, 1, false, "0.00", out _),
+            OverlayKit.SliderRow(content, "opacity", "Opacity", 0, 1, false, "0.00", out _),
+        };
+        Bind.Slider(lines[0], t.Of(a.linesCount));
+        Bind.Slider(lines[1], t.Of(a.linesPower));
+        Bind.Slider(lines[2], t.Of(a.linesOpacity));
+        // The pattern's sliders are live only while it is on.
+        void Live(bool on)
+        {
+            foreach (var slider in lines) OverlayKit.SetSliderRowLive(slider, on);
+        }
+        a.linesOn.ConnectAndApply(Live);
 
         OverlayKit.Section(content, "Rim light");
         Bind.Slider(OverlayKit.SliderRow(content, "fresnel power", "Fresnel power", 0.5f, 8, false, "0.0", out _), t.Of(a.frensnelPower));

@@ -17,10 +17,10 @@ public class FpsTests
     }
 
     [Theory]
-    [InlineData(1080, 1920, 38)]
-    [InlineData(600, 1000, 20)]
-    [InlineData(640, 49, 0)]
-    public void The_label_spans_the_width_at_60_pixels_down_with_two_hundredths_of_the_height(int w, int h, int size)
+    [InlineData(1080, 1920, 38, 38)]
+    [InlineData(600, 1000, 20, 20)]
+    [InlineData(640, 49, 0, 8)]
+    public void The_label_spans_the_width_inside_a_margin_of_its_height_at_60_pixels_down_with_two_hundredths_of_the_height(int w, int h, int size, int margin)
     {
         var (host, _) = Overlay(w, h);
         using var _host = host;
@@ -28,7 +28,7 @@ public class FpsTests
         host.Step();
 
         var label = Assert.Single(host.Platform.Gui.Labels);
-        Assert.Equal(new RectF(0, 60, w, size), label.Rect);
+        Assert.Equal(new RectF(margin, 60, w - 2 * margin, size), label.Rect);
         Assert.Equal(size, label.FontSize);
         Assert.Equal(TextAnchor.UpperLeft, label.Alignment);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), label.TextColor);
