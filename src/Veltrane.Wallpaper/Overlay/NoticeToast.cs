@@ -3,37 +3,37 @@ using Veltrane.Engine.Scenes;
 
 namespace Veltrane.Wallpaper.Overlay;
 
-/// <summary>Says that something the user asked for has happened ("All settings were reset"), for <see cref="Seconds"/>, then goes.</summary>
+/// <summary>A short message in a toast near the bottom of the canvas ("All settings were reset"), shown for some seconds, then gone.</summary>
 public sealed class NoticeToast : Component
 {
     public const string ObjectName = "notice toast";
     public const double Seconds = 3.0;
-    private const float Width = 46 * OverlayTheme.Grid;
 
     public required SceneObject toast;
     public required TextLabel text;
 
     private double _shownAt;
+    private double _seconds;
 
     public bool Shown => toast.ActiveSelf;
 
-    public static NoticeToast Build(OverlayContext ctx)
+    public static NoticeToast Build(OverlayContext ctx, string name = ObjectName, float width = 46 * OverlayTheme.Grid)
     {
         var root = ctx.Canvas.SceneObject;
-        var (toast, text) = OverlayKit.Toast(root, ObjectName, "", Width);
+        var (toast, text) = OverlayKit.Toast(root, name, "", width);
         return root.AddComponent(new NoticeToast { toast = toast, text = text });
     }
 
-    public void Show(string message)
+    public void Show(string message, double seconds = Seconds)
     {
         text.Text = message;
         _shownAt = Platform.Time.UnscaledTime;
+        _seconds = seconds;
         toast.SetActive(true);
-        Platform.Log.Info("NOTICE : " + message);
     }
 
     protected override void OnUpdate()
     {
-        if (Shown && Platform.Time.UnscaledTime - _shownAt >= Seconds) toast.SetActive(false);
+        if (Shown && Platform.Time.UnscaledTime - _shownAt >= _seconds) toast.SetActive(false);
     }
 }

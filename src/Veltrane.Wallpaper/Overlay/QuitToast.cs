@@ -17,24 +17,20 @@ public sealed class QuitToast : Component
     private const float Width = 34 * OverlayTheme.Grid;
 
     public required SettingsOverlay overlay;
-    public required SceneObject toast;
-
-    private double _shownAt;
+    public required NoticeToast notice;
 
     /// <summary>Whether the toast shows: a second Esc now quits.</summary>
-    public bool Shown => toast.ActiveSelf;
+    public bool Shown => notice.Shown;
 
     public static QuitToast Build(OverlayContext ctx)
     {
-        var root = ctx.Canvas.SceneObject;
-        var (toast, _) = OverlayKit.Toast(root, ObjectName, Text, Width);
-        return root.AddComponent(new QuitToast { overlay = ctx.Overlay, toast = toast });
+        // Built first, so it hides an expired toast before this looks at Esc in the same frame.
+        var notice = NoticeToast.Build(ctx, ObjectName, Width);
+        return ctx.Canvas.SceneObject.AddComponent(new QuitToast { overlay = ctx.Overlay, notice = notice });
     }
 
     protected override void OnUpdate()
     {
-        var now = Platform.Time.UnscaledTime;
-        if (Shown && now - _shownAt >= Seconds) toast.SetActive(false);
         if (!Platform.Keyboard.WasPressed(Key.Escape) || !overlay.SettingsReachable) return;
         if (Shown)
         {
@@ -42,8 +38,7 @@ public sealed class QuitToast : Component
             Platform.Application.Quit();
             return;
         }
-        _shownAt = now;
-        toast.SetActive(true);
+        notice.Show(Text, Seconds);
         Platform.Log.Info("QUIT ASKED : " + Text);
     }
 }
