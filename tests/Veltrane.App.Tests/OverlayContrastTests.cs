@@ -95,7 +95,7 @@ public sealed class OverlayContrastTests(ITestOutputHelper output)
         yield return ("the quit toast", () =>
         {
             w.Overlay.Preview.OnPreview(false);
-            canvas.Find(QuitToast.ObjectName)!.SetActive(true);
+            canvas.GetComponent<QuitToast>()!.notice.Show(QuitToast.Text, QuitToast.Seconds);
         }, () => canvas.Find(QuitToast.ObjectName)!);
         yield return ("the reset notice", () => w.Overlay.Notice.Show(SettingsPanel.ResetDoneMessage), () => canvas.Find(NoticeToast.ObjectName)!);
     }

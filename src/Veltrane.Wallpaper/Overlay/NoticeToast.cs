@@ -20,8 +20,8 @@ public sealed class NoticeToast : Component
     public static NoticeToast Build(OverlayContext ctx, string name = ObjectName, float width = 46 * OverlayTheme.Grid)
     {
         var root = ctx.Canvas.SceneObject;
-        var (toast, text) = OverlayKit.Toast(root, name, "", width);
-        return root.AddComponent(new NoticeToast { toast = toast, text = text });
+        var (toast, label) = OverlayKit.Toast(root, name, "", width);
+        return root.AddComponent(new NoticeToast { toast = toast, text = label });
     }
 
     public void Show(string message, double seconds = Seconds)
