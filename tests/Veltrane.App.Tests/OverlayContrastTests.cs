@@ -79,6 +79,19 @@ public sealed class OverlayContrastTests(ITestOutputHelper output)
             w.Assets.frontColor.Value = new Color(0.475f, 0.475f, 0.475f, 1f);
             overlay.Open(ColoursWindow.Name);
         }, () => overlay.Windows[ColoursWindow.Name]);
+        // A typed colour refused: the field marked red, the reason under it; then the field focused, all of it selected.
+        yield return ("Colours, a refused hex colour", () =>
+        {
+            var field = overlay.Windows[ColoursWindow.Name].Find("hex")!.GetComponent<TextField>()!;
+            field.Text = "#12345G";
+            field.OnSubmitText.Invoke(field.Text);
+        }, () => overlay.Windows[ColoursWindow.Name]);
+        yield return ("Colours, the hex field in focus", () =>
+        {
+            var field = overlay.Windows[ColoursWindow.Name].Find("hex")!.GetComponent<TextField>()!;
+            canvas.GetComponent<EventSystem>()!.Focus(field, keepVisible: true);
+            field.SelectAll();
+        }, () => overlay.Windows[ColoursWindow.Name]);
         Dropdown? quality = null;
         yield return ("the quality list", () =>
         {
