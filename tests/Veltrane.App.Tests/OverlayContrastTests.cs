@@ -61,7 +61,16 @@ public sealed class OverlayContrastTests(ITestOutputHelper output)
         yield return ("the (+) button", () => overlay.CloseAll(), () => canvas.Find("open settings")!);
         foreach (var name in SettingsPanel.WindowNames)
             yield return (name, () => overlay.Open(name), () => name == SettingsPanel.Name ? overlay.panel! : overlay.Windows[name]);
-        yield return ("Info", () => w.Host.infoWindowEvent.Raise("Picture saved in ~/Pictures/VeltraneGallery."), () => overlay.Windows[InfoWindow.Name]);
+        yield return ("Info, a saved picture", () =>
+        {
+            w.Host.infoWindowEvent.Raise("Picture saved in ~/Pictures/VeltraneGallery.");
+            w.Host.pictureSaved.Raise("/home/user/Pictures/VeltraneGallery/Veltrane 1.png");
+        }, () => overlay.Windows[InfoWindow.Name]);
+        yield return ("Settings, a wallpaper running", () =>
+        {
+            w.Overlay.Events.wallpaperRunning.Set(true);
+            overlay.OpenPanel();
+        }, () => overlay.panel!);
         // Either side of the default, so the disabled rows are read as well as the live ones.
         yield return ("Shape, lines switched over", () =>
         {
