@@ -116,8 +116,12 @@ public sealed class EventSystem : Component
                 {
                     Pressed = target;
                     target.SetPressed(true);
-                    Focus(target, keepVisible: false);
-                    _focusByPress = true;
+                    // One the keyboard cannot reach (no target graphic: a scroll bar) leaves the focus where it is.
+                    if (target.TargetGraphic is not null)
+                    {
+                        Focus(target, keepVisible: false);
+                        _focusByPress = true;
+                    }
                     target.OnPointerDown(point);
                 }
                 else

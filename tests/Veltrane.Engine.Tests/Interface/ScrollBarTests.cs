@@ -102,6 +102,20 @@ public sealed class ScrollBarTests
     }
 
     [Fact]
+    public void A_press_on_the_bar_leaves_the_keyboard_focus_where_it_was()
+    {
+        using var v = new View(40);
+        v.Press(Key.Tab);
+        var first = v.Ui.Events.Focused;
+        Assert.Equal("row 0", first?.Name);
+
+        v.Ui.Click(BarX, Y + 10);
+        Assert.True(v.Scroll.Offset > 0);
+        Assert.Same(first, v.Ui.Events.Focused);
+        Assert.True(v.Ui.Events.FocusVisible);
+    }
+
+    [Fact]
     public void A_press_on_the_track_pages_towards_it_and_stops_at_either_end()
     {
         using var v = new View(40);
