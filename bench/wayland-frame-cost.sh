@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # What a wallpaper frame costs on Wayland (a background layer surface under a headless Sway, handed
 # over in shared memory) next to the X11 desktop window (on an Xvfb of its own), at the same size.
-# The Wayland way runs twice: drawn in a hidden window on Sway's Xwayland ("wayland-x"), and with
-# Xwayland disabled in an offscreen EGL context ("wayland-egl"). Each way runs `veltrane --wallpaper`
+# The Wayland way runs twice: drawn in a hidden window on Sway's Xwayland ("wayland-x", with EGL's
+# drivers hidden, as where EGL cannot be used), and with Xwayland disabled in an offscreen EGL
+# context ("wayland-egl", the way taken wherever EGL can be used). Each way runs `veltrane --wallpaper`
 # at its default settings, warms up, then is measured between two `--pause`s: the frames drawn (from
 # the "HOST ASLEEP ... frames:N" lines) and the CPU time of the wallpaper's process and of the
 # display server (Sway and every process under it, Xwayland among them, or Xvfb) over the same
@@ -58,8 +59,8 @@ measure() {
 
 # wayland_way enable|disable: with Sway's Xwayland (a hidden window on it) or without (EGL).
 wayland_way() {
-  local xwayland=$1 name=wayland-x
-  [ "$xwayland" = disable ] && name=wayland-egl
+  local xwayland=$1 name=wayland-x no_egl="export __EGL_VENDOR_LIBRARY_FILENAMES=/nonexistent/no-egl.json"
+  [ "$xwayland" = disable ] && name=wayland-egl no_egl=
   dir=$(mktemp -d /tmp/veltrane-wl-bench-XXXX)
   printf 'xwayland %s\noutput HEADLESS-1 mode %s\n' "$xwayland" "$size" > "$dir/config"
   [ "$(id -u)" -eq 0 ] && chown -R "$user:" "$dir"
@@ -71,11 +72,13 @@ wayland_way() {
 #!/bin/sh
 echo \$\$ > $dir/veltrane.pid
 export XDG_CONFIG_HOME=$dir/config-home DBUS_SYSTEM_BUS_ADDRESS=unix:path=/nonexistent DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent
+$no_egl
 exec $app --wallpaper --verbose > $dir/veltrane.log 2>&1
 SCRIPT
   chmod 755 "$dir/start.sh"; [ "$(id -u)" -eq 0 ] && chown "$user:" "$dir/start.sh"
   SWAYSOCK=$(ls "$dir"/sway-ipc.*.sock) swaymsg -q exec "$dir/start.sh"
   wait_line "$dir/veltrane.log" "WAYLAND FRAMES drawn at ${size}" 1
+  grep -h "^WALLPAPER WAY" "$dir/veltrane.log" | sed 's/.*, drawn in /          drawn in /' || true
   sleep 10
   control() { env -i PATH=/usr/bin:/bin HOME="$dir" XDG_RUNTIME_DIR="$dir" DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent "${as_user[@]}" "$app" "$@"; }
   printf '%-12s' "$name"; measure "$dir/veltrane.log" control "$sway"
