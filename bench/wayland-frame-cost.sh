@@ -78,6 +78,7 @@ SCRIPT
   chmod 755 "$dir/start.sh"; [ "$(id -u)" -eq 0 ] && chown "$user:" "$dir/start.sh"
   SWAYSOCK=$(ls "$dir"/sway-ipc.*.sock) swaymsg -q exec "$dir/start.sh"
   wait_line "$dir/veltrane.log" "WAYLAND FRAMES drawn at ${size}" 1
+  wait_line "$dir/veltrane.log" "WALLPAPER WAY" 1
   grep -h "^WALLPAPER WAY" "$dir/veltrane.log" | sed 's/.*, drawn in /          drawn in /' || true
   sleep 10
   control() { env -i PATH=/usr/bin:/bin HOME="$dir" XDG_RUNTIME_DIR="$dir" DBUS_SESSION_BUS_ADDRESS=unix:path=/nonexistent "${as_user[@]}" "$app" "$@"; }
