@@ -15,8 +15,10 @@ namespace Veltrane.Desktop.Rendering;
 /// blurred in the same pass from the tight glow kept by the frame before. On a software rasteriser
 /// every pass into a target of its own costs a wake of every rasteriser thread however small it is,
 /// so the halo runs two frames behind the tight glow instead of costing two passes more. It is a soft
-/// blur of about 20 scene pixels; when frames come slower than <see cref="CatchUpAfter"/> apart, or
-/// what was kept last frame is not this scene's glow, the pass runs three times so the halo is this frame's.
+/// blur of about 20 scene pixels, kept at most <see cref="MostHaloLag"/> behind: when frames come
+/// more than half that apart, the pass runs twice so the halo is one frame behind; more than all of
+/// it apart, or when what was kept last frame is not this scene's glow, three times so the halo is
+/// this frame's.
 /// Occlusion needs no second draw of the meshes: the depth comes free with the scene's.
 /// </summary>
 internal sealed class GlowAndOcclusionPass : IDisposable
@@ -32,8 +34,12 @@ internal sealed class GlowAndOcclusionPass : IDisposable
     /// <summary>Texels between the light's region and the halo's, so neither's filtering reaches the other.</summary>
     private const int Gap = 2;
 
-    /// <summary>Frames further apart than this get the halo of their own tight glow (three passes).</summary>
-    private static readonly TimeSpan CatchUpAfter = TimeSpan.FromSeconds(1.0 / 20);
+    /// <summary>
+    /// How far the halo may lag behind the frame it is drawn in: two frames at 20 frames a second.
+    /// One frame at 15 (the slowest rate the power budget holds) is within it, so a frame there pays
+    /// one pass more, not two.
+    /// </summary>
+    private static readonly TimeSpan MostHaloLag = TimeSpan.FromSeconds(1.0 / 10);
 
     private readonly ShaderLibrary _shaders;
     private readonly Atlas?[] _atlases = new Atlas?[2];
@@ -47,7 +53,7 @@ internal sealed class GlowAndOcclusionPass : IDisposable
     /// <summary>Levels of the glow (the tight glow and the halo) once bloom has run at this size; else 0.</summary>
     public int Levels { get; private set; }
 
-    /// <summary>Light passes drawn for the last frame: 1, or 3 when the halo caught up.</summary>
+    /// <summary>Light passes drawn for the last frame: 1; 2 or 3 when the halo caught up by one frame or all the way.</summary>
     public int LastPasses { get; private set; }
 
     /// <summary>Draws the light texture for the plan's bloom and occlusion; null when there is nothing to draw or a program cannot be had.</summary>
@@ -72,11 +78,19 @@ internal sealed class GlowAndOcclusionPass : IDisposable
         else
         {
             var threshold = Math.Clamp(bloom.Threshold, 0f, 1f);
-            var current = _glowKept && !sceneChanged && threshold == _keptThreshold && Stopwatch.GetElapsedTime(_lastRun, now) <= CatchUpAfter;
-            if (!current)
+            var kept = _glowKept && !sceneChanged && threshold == _keptThreshold;
+            // One pass reads the halo of the tight glow two frames back, unless the frame before
+            // caught up; a pass more makes it the last frame's, two more this frame's.
+            var since = Stopwatch.GetElapsedTime(_lastRun, now);
+            if (!kept || since > MostHaloLag)
             {
                 // This frame's tight glow, then its halo, then the light with that halo.
                 Draw(frame, null);
+                Draw(frame, wide);
+            }
+            else if (since * 2 > MostHaloLag)
+            {
+                // The halo of the last frame's tight glow, then the light with it.
                 Draw(frame, wide);
             }
             (_glowKept, _keptThreshold) = (true, threshold);

@@ -149,7 +149,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderContext, IDisposable
     /// <summary>Levels of the bloom's glow (the tight glow and the halo); 0 until bloom first runs at this size.</summary>
     public int BloomLevels => _glowAndOcclusion.Levels;
 
-    /// <summary>Light passes drawn for the last frame: 1, or 3 when the bloom's halo caught up with the frame.</summary>
+    /// <summary>Light passes drawn for the last frame: 1; 2 or 3 when the bloom's halo caught up with the frame by one frame or all the way.</summary>
     public int LastGlowAndOcclusionPasses => _glowAndOcclusion.LastPasses;
 
     /// <summary>Mesh renderers drawn in the last frame's scene pass.</summary>

@@ -103,6 +103,10 @@ public class PostEffectTests
         var scene = BrightShape();
         scene.Bloom.Active = true;
         scene.Render(frames: 4);
+        // 15 frames a second: one frame behind is within the halo's lag, two are not.
+        Thread.Sleep(60);
+        scene.Render(frames: 1);
+        Assert.Equal(2, _window.Renderer.LastGlowAndOcclusionPasses);
         Thread.Sleep(120);
         scene.Render(frames: 1);
         Assert.Equal(3, _window.Renderer.LastGlowAndOcclusionPasses);
