@@ -7,19 +7,6 @@ namespace Veltrane.Engine.Tests.Interface;
 /// <summary>Where the keys go after a press of the pointer, and a dialog's default button.</summary>
 public sealed class FocusTests
 {
-    /// <summary>One frame with <paramref name="key"/> down in it; true when the key was left for the scene.</summary>
-    private static bool Press(UiFixture ui, Key key)
-    {
-        var keys = ui.Host.Platform.Keyboard;
-        keys.BeginFrame();
-        keys.Press(key);
-        ui.Host.Step();
-        var left = keys.WasPressed(key);
-        keys.Release(key);
-        keys.BeginFrame();
-        return left;
-    }
-
     private static Button AddButton(SceneObject parent, string name, float x, float y, List<string> clicks)
     {
         var o = UiFixture.Box(parent, name, x, y, 100, 40);
@@ -39,25 +26,25 @@ public sealed class FocusTests
         ui.Start();
 
         // Before any press the arrows are the scene's.
-        Assert.True(Press(ui, Key.Right));
+        Assert.True(ui.Press(Key.Right));
         ui.Click(250, 120);
         Assert.Equal(0.5f, slider.Value, 4);
         Assert.Same(slider, ui.Events.Focused);
         Assert.False(ui.Events.FocusVisible);
 
-        Assert.False(Press(ui, Key.Right));
-        Assert.False(Press(ui, Key.Right));
+        Assert.False(ui.Press(Key.Right));
+        Assert.False(ui.Press(Key.Right));
         Assert.Equal(0.6f, slider.Value, 4);
         // The keyboard acted, so the focus shows now.
         Assert.True(ui.Events.FocusVisible);
 
         // A pressed button does not use the arrows: they stay with the scene.
         ui.Click(150, 320);
-        Assert.True(Press(ui, Key.Left));
+        Assert.True(ui.Press(Key.Left));
         ui.Click(250, 120);
         ui.Click(500, 600);
         Assert.Null(ui.Events.Focused);
-        Assert.True(Press(ui, Key.Left));
+        Assert.True(ui.Press(Key.Left));
         Assert.Equal(0.5f, slider.Value, 4);
     }
 
@@ -78,17 +65,17 @@ public sealed class FocusTests
         ui.Click(50, 20);
         dialog.SetActive(true);
         Assert.Equal("cancel", ui.Events.Focused?.Name);
-        Assert.False(Press(ui, Key.Enter));
+        Assert.False(ui.Press(Key.Enter));
         Assert.Equal(new[] { "behind", "cancel" }, clicks);
 
         // The first Tab shows the focus on the default button, not on the first control drawn.
-        Assert.False(Press(ui, Key.Tab));
+        Assert.False(ui.Press(Key.Tab));
         Assert.Equal("cancel", ui.Events.Focused?.Name);
         Assert.True(ui.Events.FocusVisible);
-        Press(ui, Key.Tab);
+        ui.Press(Key.Tab);
         Assert.Equal("close", ui.Events.Focused?.Name);
-        Press(ui, Key.Tab);
-        Press(ui, Key.Enter);
+        ui.Press(Key.Tab);
+        ui.Press(Key.Enter);
         Assert.Equal(new[] { "behind", "cancel", "reset" }, clicks);
 
         // Opened again from the keyboard, the focus lands on the default button and shows.
@@ -109,9 +96,9 @@ public sealed class FocusTests
         AddButton(window, "b", 0, 0, clicks);
         ui.Start();
 
-        Assert.True(Press(ui, Key.Enter));
+        Assert.True(ui.Press(Key.Enter));
         ui.Click(150, 420);
-        Assert.True(Press(ui, Key.Enter));
+        Assert.True(ui.Press(Key.Enter));
         Assert.Equal(new[] { "b" }, clicks);
     }
 }

@@ -50,14 +50,17 @@ internal sealed class UiFixture : IDisposable
     }
 
     /// <summary>Runs one frame in which the key goes down; it is up again after.</summary>
-    public void Press(Key key)
+    /// <summary>One frame with <paramref name="key"/> pressed in it; true when the interface left the press for the scene.</summary>
+    public bool Press(Key key)
     {
         var keys = Host.Platform.Keyboard;
         keys.BeginFrame();
         keys.Press(key);
         Host.Step();
+        var left = keys.WasPressed(key);
         keys.Release(key);
         keys.BeginFrame();
+        return left;
     }
 
     public void Click(float x, float y) => Frame((PointerEventKind.Move, x, y), (PointerEventKind.Down, x, y), (PointerEventKind.Up, x, y));
