@@ -70,6 +70,7 @@ public class IioSensorSourceTests
         var platform = new Platform(_log);
         sampler.Start(platform);
         Assert.Contains("SENSORS : iio accelerometer iio:device0, no gyroscope", _lines.Entries.Select(e => e.Message));
+        Assert.False(platform.Sensors.FromPointer);
 
         sampler.Advance(platform);
         AssertNear(new Vector3(0, -1, 0), platform.Sensors.Acceleration);
@@ -95,6 +96,8 @@ public class IioSensorSourceTests
         sampler.Advance(platform);
 
         Assert.Same(pointer, sampler.Current);
+        // The motion texts speak of the pointer from now on.
+        Assert.True(platform.Sensors.FromPointer);
         Assert.Single(_lines.Entries, e => e.Message.Contains("stopped"));
         Assert.Contains("now the pointer", _lines.Entries.Single(e => e.Message.Contains("stopped")).Message);
         // The pointer at the centre: a device held still at the level view.
