@@ -1,0 +1,94 @@
+using System.Numerics;
+using Veltrane.App.Tests.Window;
+using Veltrane.Engine.Interface;
+using Veltrane.Engine.Logging;
+using Veltrane.Engine.Rendering;
+using Veltrane.Engine.Scenes;
+using Veltrane.Engine.Storage;
+using Veltrane.Wallpaper.Overlay;
+using Veltrane.Wallpaper.SceneSetup;
+using static Veltrane.App.Tests.OverlayWindowTests;
+
+namespace Veltrane.App.Tests;
+
+/// <summary>The real program's Colours window: its hex field clicked and typed into with xdotool, the characters coming through the window's own text input.</summary>
+[Collection(OneAtATime.Name)]
+public sealed class HexFieldWindowTests : IDisposable
+{
+    private const int Width = 540, Height = 1170;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "veltrane-hex-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+    }
+
+    private static (Vector2 open, Vector2 coloursRow, Vector2 field) Layout()
+    {
+        using var host = new HeadlessHost(Width, Height);
+        var w = WallpaperScene.Build(host.Scene);
+        host.Load();
+        host.Step(2);
+        var canvas = w.Overlay.Canvas;
+        Vector2 At(SceneObject o)
+        {
+            var r = o.GetComponent<RectTransform>()!.Rect;
+            return new Vector2((r.X + r.Width * 0.5f) * canvas.Scale, Height - (r.Y + r.Height * 0.5f) * canvas.Scale);
+        }
+        var open = At(canvas.SceneObject.Find("open settings")!);
+        var overlay = w.Overlay.Overlay;
+        overlay.OpenPanel();
+        host.Step(2);
+        var row = At(overlay.panel!.Children.First(c => c.Name == "body").Find(ColoursWindow.Name)!);
+        overlay.Open(ColoursWindow.Name);
+        host.Step(2);
+        return (open, row, At(overlay.Windows[ColoursWindow.Name].Find("preview")!.Find("hex")!));
+    }
+
+    [Requires(Need.Display, "xdotool")]
+    public void Typed_hex_is_refused_with_its_reason_then_a_good_one_applies_and_is_stored()
+    {
+        var (open, coloursRow, field) = Layout();
+        RunProgram(_root, (window, logged, log, exited) =>
+        {
+            for (var attempt = 0; attempt < 10 && !logged("colorsList : 6"); attempt++)
+            {
+                Click(window, open);
+                Click(window, coloursRow);
+                if (!logged("colorsList : 6")) Thread.Sleep(1000);
+            }
+            Assert.True(logged("colorsList : 6"), "Colours did not open:\n" + log());
+            Click(window, field);
+            XdoTool("windowfocus", "--sync", window);
+            XdoTool("type", "--delay", "80", "gggggg");
+            Key(window, "Return");
+            Assert.True(logged("HEX FACE COLOUR : refused \"gggggg\": \"g\" is not a hex digit"), "the typed text did not reach the field:\n" + log());
+
+            // Esc puts the colour's text back; the field is all selected, so the next typing replaces it.
+            Key(window, "Escape");
+            XdoTool("type", "--delay", "80", "#4ca3ff");
+            Key(window, "Return");
+            Assert.True(logged("HEX FACE COLOUR : #4CA3FF"), "the good colour was not applied:\n" + log());
+
+            // Back to the panel, closed, then asked and quit.
+            Key(window, "Escape");
+            Key(window, "Escape");
+            Key(window, "Escape");
+            Assert.False(exited(), "the program quit early:\n" + log());
+            Key(window, "Escape");
+        }, Width, Height);
+
+        var prefs = StoreSetup.OpenDefault(new Log(new CapturingLogSink()), new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = _root });
+        try
+        {
+            var front = prefs.Load("frontColor", new Color(-1, -1, -1, -1));
+            Assert.Equal(0x4C / 255f, front.r, 4);
+            Assert.Equal(0xA3 / 255f, front.g, 4);
+            Assert.Equal(1f, front.b, 4);
+        }
+        finally
+        {
+            prefs.Store.Dispose();
+        }
+    }
+}
