@@ -139,7 +139,8 @@ public sealed class EventSystem : Component
                 if (pressed == target) pressed.OnClick();
                 break;
             case PointerEventKind.Wheel:
-                if (hit is not null && OwnerOf<ScrollView>(hit.SceneObject) is { } scroll) scroll.ScrollBy(-e.Wheel * scroll.WheelStep);
+                // A bar beside its view rather than inside it (a list's) scrolls that view too.
+                if (hit is not null && (OwnerOf<ScrollView>(hit.SceneObject) ?? OwnerOf<ScrollBar>(hit.SceneObject)?.Scroll) is { } scroll) scroll.ScrollBy(-e.Wheel * scroll.WheelStep);
                 break;
         }
     }

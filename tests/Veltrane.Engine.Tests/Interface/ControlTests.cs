@@ -159,6 +159,9 @@ public sealed class ControlTests
         // The items leave the bar's strip free.
         Assert.True(drop.Items[0].RectTransform!.Rect.X + drop.Items[0].RectTransform!.Rect.Width <= track.X);
 
+        // The wheel over the items and over the bar's own strip.
+        ui.Frame((PointerEventKind.Wheel, track.X + track.Width / 2, 500));
+        Assert.Equal(40f, drop.List!.Offset, 2);
         for (var i = 0; i < 30; i++) ui.Frame((PointerEventKind.Wheel, 200, 500));
         ui.Host.Step();
         Assert.Equal(track.Y, thumb.RectTransform.Rect.Y, 2);
