@@ -119,6 +119,9 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
         _inner = SwaySession.Start("xwayland enable\n", _outer);
         var log = StartWallpaper(_inner);
         Assert.True(WaitFor(log, "WAYLAND SURFACE on WL-1: background layer"), Dump(log));
+        // Xwayland is there too, yet EGL is the way: no hidden window on it.
+        Assert.True(WaitFor(log, "WALLPAPER WAY"), Dump(log));
+        Assert.Contains(Read(log), l => l.StartsWith("WALLPAPER WAY layer-shell:", StringComparison.Ordinal) && l.Contains("offscreen EGL context", StringComparison.Ordinal));
         var first = Read(log).Count(l => l.StartsWith("WAYLAND SURFACE on WL-1: background layer", StringComparison.Ordinal));
 
         // The inner Sway's second output is a window beside its first in the outer one: the first narrows.
