@@ -163,7 +163,7 @@ public sealed class LayerShellWallpaperTests(ITestOutputHelper output) : IDispos
             string[] Lines() { lock (lines) return lines.ToArray(); }
             var until = DateTime.UtcNow.AddSeconds(60);
             while (DateTime.UtcNow < until && !wallpaper.HasExited && !Lines().Any(l => l.StartsWith("WALLPAPER WINDOW 0x", StringComparison.Ordinal))) Thread.Sleep(100);
-            Assert.Contains(Lines(), l => l.StartsWith("WALLPAPER WINDOW 0x", StringComparison.Ordinal));
+            Assert.True(Lines().Any(l => l.StartsWith("WALLPAPER WINDOW 0x", StringComparison.Ordinal)), string.Join('\n', Lines()));
             var way = Assert.Single(Lines(), l => l.StartsWith("WALLPAPER WAY", StringComparison.Ordinal));
             Assert.StartsWith($"WALLPAPER WAY x11-desktop: the Wayland compositor at '{weston.Socket}' offers no layer shell (zwlr_layer_shell_v1)", way);
             Assert.Contains($"'{x.Display}'", way);
