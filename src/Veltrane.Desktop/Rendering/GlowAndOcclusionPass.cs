@@ -85,13 +85,13 @@ internal sealed class GlowAndOcclusionPass : IDisposable
             if (!kept || since > MostHaloLag)
             {
                 // This frame's tight glow, then its halo, then the light with that halo.
-                Draw(frame, null);
-                Draw(frame, wide);
+                Draw(frame, null, lightRead: false);
+                Draw(frame, wide, lightRead: false);
             }
             else if (since * 2 > MostHaloLag)
             {
                 // The halo of the last frame's tight glow, then the light with it.
-                Draw(frame, wide);
+                Draw(frame, wide, lightRead: false);
             }
             (_glowKept, _keptThreshold) = (true, threshold);
             Levels = 2;
@@ -104,9 +104,11 @@ internal sealed class GlowAndOcclusionPass : IDisposable
     /// <summary>
     /// One pass into the atlas not written last, reading the other: the light (and the tight glow
     /// beside it) over region A, and, with <paramref name="wide"/>, the halo over region B from the
-    /// tight glow the other atlas kept.
+    /// tight glow the other atlas kept. Without <paramref name="lightRead"/> a later pass of the frame
+    /// draws the light again, so only the tight glow and the halo count: the occlusion, which they
+    /// do not take in, is left out.
     /// </summary>
-    private Atlas Draw(in Frame frame, ShaderProgram? wide)
+    private Atlas Draw(in Frame frame, ShaderProgram? wide, bool lightRead = true)
     {
         var read = _atlases[_last]!;
         _last = 1 - _last;
@@ -116,9 +118,14 @@ internal sealed class GlowAndOcclusionPass : IDisposable
         // Region A: the occlusion's program over the meshes' rectangle, the rest's round it.
         var (w, h) = (into.RegionWidth, into.Height);
         var (x0, y0, x1, y1) = frame.Occluded;
-        Region(frame.Program, frame, frame.Camera, read, into, [(x0, y0, x1, y1)]);
-        if (frame.Rest is { } rest && (x0 > 0 || y0 > 0 || x1 < w || y1 < h))
-            Region(rest, frame, null, read, into, [(0, 0, w, y0), (0, y1, w, h), (0, y0, x0, y1), (x1, y0, w, y1)]);
+        if (!lightRead && frame.Rest is { } unoccluded)
+            Region(unoccluded, frame, null, read, into, [(0, 0, w, h)]);
+        else
+        {
+            Region(frame.Program, frame, frame.Camera, read, into, [(x0, y0, x1, y1)]);
+            if (frame.Rest is { } rest && (x0 > 0 || y0 > 0 || x1 < w || y1 < h))
+                Region(rest, frame, null, read, into, [(0, 0, w, y0), (0, y1, w, h), (0, y0, x0, y1), (x1, y0, w, y1)]);
+        }
         if (wide is not null)
         {
             Raylib.BeginShaderMode(wide.Shader);
