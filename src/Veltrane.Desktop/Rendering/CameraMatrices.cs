@@ -19,7 +19,8 @@ public static class CameraMatrices
     }
 
     /// <param name="fieldOfView">Vertical, in degrees; held inside 0.01 … 179 so a zoom from nothing stays finite.</param>
-    public static Matrix4x4 Projection(float fieldOfView, float aspect, float near, float far)
+    /// <param name="shift">Where the view's centre lands, in normalised device units (<see cref="Camera.LensShift"/>).</param>
+    public static Matrix4x4 Projection(float fieldOfView, float aspect, float near, float far, Vector2 shift = default)
     {
         var fov = Math.Clamp(float.IsFinite(fieldOfView) ? fieldOfView : 60f, 0.01f, 179f) * MathF.PI / 180f;
         near = Math.Max(near, 1e-4f);
@@ -29,12 +30,13 @@ public static class CameraMatrices
         return new Matrix4x4(
             f / aspect, 0, 0, 0,
             0, f, 0, 0,
-            0, 0, (far + near) / (far - near), 1,
+            // Clip w is view depth, so a depth-weighted x and y move every point by the same shift.
+            shift.X, shift.Y, (far + near) / (far - near), 1,
             0, 0, -2f * far * near / (far - near), 0);
     }
 
     public static Matrix4x4 Projection(Camera camera, float aspect) =>
-        Projection(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+        Projection(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip, camera.LensShift);
 
     /// <summary>raylib stores matrices for column vectors: the transpose of the row-vector form.</summary>
     public static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);

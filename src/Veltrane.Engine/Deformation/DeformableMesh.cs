@@ -31,6 +31,9 @@ public sealed class DeformableMesh : Component
     private int[] _weld = Array.Empty<int>();
     private int[] _facesOfStart = Array.Empty<int>();
     private int[] _facesOf = Array.Empty<int>();
+    // The farthest squared distance from the origin in each chunk of the last write.
+    private float[] _chunkReach = Array.Empty<float>();
+    private float _restReach;
     private int _vertexChunks;
     private int _faceChunks;
     private bool _unusable;
@@ -69,6 +72,9 @@ public sealed class DeformableMesh : Component
     public DeformExecution Execution { get; set; } = DeformExecution.Auto;
 
     public WorkerPool Pool { get; set; } = WorkerPool.Shared;
+
+    /// <summary>How far from the mesh's origin its farthest point lies, as last written (at rest before any deformer acts).</summary>
+    public float Reach { get; private set; }
 
     /// <summary>Frames in which the mesh was written.</summary>
     public long Writes { get; private set; }
@@ -117,6 +123,7 @@ public sealed class DeformableMesh : Component
             _rest.CopyTo(mesh.Vertices, 0);
             _restNormals.CopyTo(mesh.Normals, 0);
             _deformedLastTime = false;
+            Reach = _restReach;
             mesh.MarkChanged();
             Writes++;
             return true;
@@ -133,6 +140,9 @@ public sealed class DeformableMesh : Component
             _ => Pool.Concurrency > 1 && _rest.Length >= ParallelFromVertices,
         };
         Run(_positions, _vertexChunks, parallel);
+        var reach = 0f;
+        for (var c = 0; c < _vertexChunks; c++) reach = MathF.Max(reach, _chunkReach[c]);
+        Reach = MathF.Sqrt(reach);
         Run(_faceNormalsWork, _faceChunks, parallel);
         Run(_vertexNormals, _vertexChunks, parallel);
 
@@ -177,6 +187,10 @@ public sealed class DeformableMesh : Component
         BuildFacesOf(_mesh.Indices, n);
         _faceNormals = new Vector3[_mesh.TriangleCount];
         _vertexChunks = (n + VertexChunk - 1) / VertexChunk;
+        _chunkReach = new float[_vertexChunks];
+        var rest = 0f;
+        foreach (var p in _rest) rest = MathF.Max(rest, p.LengthSquared());
+        Reach = _restReach = MathF.Sqrt(rest);
         _faceChunks = (_mesh.TriangleCount + FaceChunk - 1) / FaceChunk;
         return true;
     }
@@ -206,6 +220,9 @@ public sealed class DeformableMesh : Component
             Limit(points, owner.LimitKnee, owner.MaxRadius);
             for (var d = 0; d < owner._actingCount; d++)
                 if (owner._acting[d].PastLimit) owner._acting[d].Deform(points);
+            var reach = 0f;
+            foreach (var p in points) reach = MathF.Max(reach, p.LengthSquared());
+            owner._chunkReach[chunk] = reach;
         }
 
         private static void Limit(Span<Vector3> points, float knee, float max)

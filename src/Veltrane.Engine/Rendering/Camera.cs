@@ -15,6 +15,12 @@ public sealed class Camera : Component
 
     public bool IsMain { get; set; } = true;
 
+    /// <summary>
+    /// Where the view's centre lies on the screen, in normalised device units (−1 … 1 each way, y up):
+    /// a shifted lens frames the scene in one part of the screen without turning the camera.
+    /// </summary>
+    public Vector2 LensShift { get; set; }
+
     public float Aspect(Screen screen) => screen.Height <= 0 ? 1f : (float)screen.Width / screen.Height;
 
     /// <summary>
@@ -25,8 +31,8 @@ public sealed class Camera : Component
     {
         var w = Math.Max(1, screen.Width);
         var h = Math.Max(1, screen.Height);
-        var ndcX = screenPoint.X / w * 2f - 1f;
-        var ndcY = 1f - screenPoint.Y / h * 2f;
+        var ndcX = screenPoint.X / w * 2f - 1f - LensShift.X;
+        var ndcY = 1f - screenPoint.Y / h * 2f - LensShift.Y;
         var halfHeight = MathF.Tan(FieldOfView * MathF.PI / 360f) * distance;
         var halfWidth = halfHeight * ((float)w / h);
         var t = Transform;

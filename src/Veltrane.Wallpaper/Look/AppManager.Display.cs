@@ -43,14 +43,21 @@ public sealed partial class AppManager
         return screen.Width > screen.Height ? S.Fov_H : S.Fov_V;
     }
 
-    /// <summary>Stands the camera at the distance the screen's shape asks for with a view of <paramref name="fieldOfView"/>.</summary>
+    /// <summary>
+    /// Stands the camera at the distance the framed part of the screen asks for with a view of
+    /// <paramref name="fieldOfView"/> (the whole screen unless a settings window is docked), and
+    /// shifts its lens so the shape sits in that part's middle.
+    /// </summary>
     public void PlaceCamera(float fieldOfView)
     {
+        _placedFieldOfView = fieldOfView;
         var screen = Platform.Screen;
         var aspect = screen.Height > 0 ? (float)screen.Width / screen.Height : 1f;
+        var (partFieldOfView, partAspect) = PartView(fieldOfView, aspect, FramedPart);
         var t = camera.Transform;
         var p = t.LocalPosition;
-        t.LocalPosition = new Vector3(p.X, p.Y, -CameraDistance(fieldOfView, aspect));
+        t.LocalPosition = new Vector3(p.X, p.Y, -CameraDistance(partFieldOfView, partAspect));
+        camera.LensShift = LensShiftFor(FramedPart);
     }
 
     /// <summary>Places the camera again for a screen that changed size, with the view the rule now gives.</summary>

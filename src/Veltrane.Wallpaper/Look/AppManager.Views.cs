@@ -8,12 +8,16 @@ public sealed partial class AppManager : IViewFraming
 {
     private float _screenFieldOfView;
     private Vector3 _screenPosition;
+    private Vector2 _screenLensShift;
 
     public void FrameFor(int width, int height)
     {
         var t = camera.Transform;
         _screenFieldOfView = camera.FieldOfView;
         _screenPosition = t.LocalPosition;
+        _screenLensShift = camera.LensShift;
+        // No settings window is docked on another monitor's view.
+        camera.LensShift = Vector2.Zero;
         var rest = width > height ? S.Fov_H : S.Fov_V;
         // While the start-up zoom opens the view, the other view opens by the same share of its own rest.
         var screenRest = RestFieldOfView();
@@ -25,5 +29,6 @@ public sealed partial class AppManager : IViewFraming
     {
         camera.FieldOfView = _screenFieldOfView;
         camera.Transform.LocalPosition = _screenPosition;
+        camera.LensShift = _screenLensShift;
     }
 }

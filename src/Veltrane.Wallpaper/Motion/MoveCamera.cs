@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltrane.Engine.Input;
 using Veltrane.Engine.Scenes;
+using Veltrane.Wallpaper.Look;
 using Veltrane.Wallpaper.Settings;
 
 namespace Veltrane.Wallpaper.Motion;
@@ -8,6 +9,8 @@ namespace Veltrane.Wallpaper.Motion;
 /// <summary>
 /// Slides its object along world x in eased steps of <see cref="speed"/>, between the walls. A new
 /// step starts from wherever a running one has got to; a step that would cross a wall ends on it.
+/// With a <see cref="framing"/> the walls follow, every frame, how much room the bent shape has in
+/// the framed part of the screen, and a slide that the walls close in on is brought back inside.
 /// </summary>
 public sealed class MoveCamera : Component
 {
@@ -19,6 +22,9 @@ public sealed class MoveCamera : Component
 
     /// <summary>Seconds of one step.</summary>
     public float time = 2f;
+
+    /// <summary>Where the walls come from; without one they stay as set.</summary>
+    public AppManager? framing;
 
     /// <summary>Held for the scene; nothing reads it.</summary>
     public AplicationSettings? S;
@@ -36,6 +42,15 @@ public sealed class MoveCamera : Component
     {
         _towardsLower ??= StepTowardsLower;
         Slide(-speed, _towardsLower);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (framing is null) return;
+        wall = framing.SlideWalls();
+        var x = Transform.Position.X;
+        var held = Math.Clamp(x, wall.X, wall.Y);
+        if (held != x) Transform.Position = new Vector3(held, 0f, 0f);
     }
 
     private void Slide(float by, Action<FloatTween> step)

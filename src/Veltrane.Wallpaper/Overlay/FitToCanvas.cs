@@ -4,7 +4,7 @@ using Veltrane.Engine.Scenes;
 
 namespace Veltrane.Wallpaper.Overlay;
 
-/// <summary>Sizes a window to its content, but never larger than the canvas less a margin on every side.</summary>
+/// <summary>Sizes a bar (the preview's) to its content, but never larger than the canvas less a margin on every side.</summary>
 public sealed class FitToCanvas : Component
 {
     public required Canvas canvas;

@@ -19,6 +19,9 @@ public sealed class OverlayKit
 
     public Canvas Canvas { get; }
 
+    /// <summary>What this canvas's docked windows share.</summary>
+    public DockShared Docks { get; } = new();
+
     public static RectTransform Rect(SceneObject o) => o.GetComponent<RectTransform>() ?? o.AddComponent(new RectTransform());
 
     public static SceneObject Child(SceneObject parent, string name, Action<RectTransform>? place = null)
@@ -40,7 +43,7 @@ public sealed class OverlayKit
         return ring;
     }
 
-    /// <summary>A window centred on the canvas, sized to its content, with a header and a scrolling body.</summary>
+    /// <summary>A window docked beside the shape (<see cref="DockToCanvas"/>), with a header and a scrolling body.</summary>
     public OverlayWindow Window(SceneObject parent, string name, string title, float width = OverlayTheme.WindowWidth)
     {
         var root = Child(parent, name, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(width, 400)));
@@ -67,7 +70,7 @@ public sealed class OverlayKit
         // A clear surface under the rows, so the wheel and empty spots belong to the window.
         body.AddComponent(new Image { Color = OverlayTheme.Clear });
         ScrollBar(body, scroll);
-        root.AddComponent(new FitToCanvas { canvas = Canvas, content = layout, width = width });
+        root.AddComponent(new DockToCanvas { canvas = Canvas, content = layout, shared = Docks, width = width });
         return new OverlayWindow(root, content, close, titleLabel);
     }
 

@@ -7,8 +7,10 @@ namespace Veltrane.Wallpaper.Overlay;
 /// <summary>
 /// Shows what its <see cref="State"/> says is open: the "(+)" button, the settings panel, one window,
 /// the information window or the reset confirmation, one at a time. A window's close button and Esc go
-/// back to the panel, Esc on the panel closes it. While any is open the settings interface's quality
-/// and frame rate are in force; the stored ones come back when the last one closes. Where the settings
+/// back to the panel, Esc on the panel closes it. While any is open the settings interface's frame
+/// rate is in force and the stored one comes back when the last one closes; the render scale stays
+/// the stored one throughout, because every window is docked beside the shape and what it edits must
+/// be seen as it will be. Where the settings
 /// cannot be reached (the wallpaper service) nothing of it shows, and in the preview the "(+)" stays
 /// hidden whatever opens or closes meanwhile.
 /// </summary>
@@ -176,11 +178,15 @@ public sealed class SettingsOverlay : Component
             if (children[i].ActiveSelf) children[i].SetActive(false);
     }
 
-    /// <summary>Puts the settings interface's quality and frame rate in force, while anything is open.</summary>
+    /// <summary>
+    /// Puts the settings interface's frame rate in force, while anything is open. Its render scale is
+    /// left out: the scene beside a docked window is what the user edits, so it keeps the stored
+    /// quality, and the panel over its own part is opaque enough to need no cheaper pass beneath it.
+    /// </summary>
     public void ApplyInterfaceRates()
     {
         if (State.Open is null) return;
-        manager.SetGUIquality();
+        manager.SetQuality();
         manager.SetGUIFps();
     }
 }

@@ -23,10 +23,11 @@ internal static class MotionWiring
     {
         var a = w.Assets;
 
-        // Slide: the camera pivot rides on an object that lives on the world x axis.
+        // Slide: the camera pivot rides on an object that lives on the world x axis, between walls
+        // that keep the whole shape in the part of the screen it is framed in.
         var slideObject = w.Scene.CreateObject("CameraSlide");
         slideObject.AddChild(w.CameraPivot);
-        var slide = slideObject.AddComponent(new MoveCamera { S = w.S });
+        var slide = slideObject.AddComponent(new MoveCamera { S = w.S, framing = w.AppManager });
 
         w.Gyro = w.CameraPivot.AddComponent(new CameraGyroRot { camSpirit = w.CameraPivot, S = w.S });
 

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Veltrane.Engine.Deformation;
+
+namespace Veltrane.Wallpaper.Look;
+
+// The part of the screen the shape is framed in (all of it, or what a docked settings window leaves),
+// and the walls of the slide that keep the whole shape inside that part.
+public sealed partial class AppManager
+{
+    /// <summary>Seconds the framing takes to glide to a new part.</summary>
+    public const float FramingGlide = 0.35f;
+
+    /// <summary>The smallest share of the screen, each way, the shape is ever framed in.</summary>
+    public const float LeastPart = 0.2f;
+
+    /// <summary>The farthest the slide goes either way, however much room the shape has.</summary>
+    public const float SlideLimit = 0.4f;
+
+    /// <summary>How fast a held reach of the shape lets go once the shape has shrunk, in world units a second.</summary>
+    public const float ReachRelease = 0.1f;
+
+    private ViewPart _partFrom = ViewPart.Whole;
+    private ViewPart _partTarget = ViewPart.Whole;
+    private float _glideTime = FramingGlide;
+    private float _placedFieldOfView = float.NaN;
+    private float _heldReach;
+    private DeformableMesh? _deformable;
+
+    /// <summary>The part of the screen the shape is framed in now (gliding towards <see cref="FramingTarget"/>).</summary>
+    public ViewPart FramedPart { get; private set; } = ViewPart.Whole;
+
+    /// <summary>The part the framing glides to.</summary>
+    public ViewPart FramingTarget => _partTarget;
+
+    /// <summary>Frames the shape in <paramref name="part"/> of the screen, gliding there from where the framing is now.</summary>
+    public void FrameIn(ViewPart part)
+    {
+        part = part.Held(LeastPart);
+        if (part == _partTarget) return;
+        _partFrom = FramedPart;
+        _partTarget = part;
+        _glideTime = 0f;
+    }
+
+    /// <summary>The shape's centre on the screen: the middle of the framed part, in normalised device units.</summary>
+    public static Vector2 LensShiftFor(ViewPart part) => new(part.Left + part.Right - 1f, part.Bottom + part.Top - 1f);
+
+    /// <summary>The vertical field of view and the aspect of <paramref name="part"/> of a screen of <paramref name="aspect"/> seen with <paramref name="fieldOfView"/>.</summary>
+    public static (float fieldOfView, float aspect) PartView(float fieldOfView, float aspect, ViewPart part)
+    {
+        var tanV = MathF.Tan(Math.Clamp(fieldOfView, 1f, 170f) * MathF.PI / 360f) * part.Height;
+        return (2f * MathF.Atan(tanV) * 180f / MathF.PI, aspect * part.Width / part.Height);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        HoldReach();
+        if (_glideTime >= FramingGlide) return;
+        _glideTime = MathF.Min(FramingGlide, _glideTime + Platform.Time.DeltaTime);
+        var p = _glideTime / FramingGlide - 1f;
+        FramedPart = ViewPart.Lerp(_partFrom, _partTarget, p * p * p + 1f);
+        PlaceCamera(float.IsNaN(_placedFieldOfView) ? RestFieldOfView() : _placedFieldOfView);
+    }
+
+    // The largest reach of the bent shape lately: it grows at once and lets go slowly, so the walls
+    // close in as soon as the shape swells and do not twitch with every beat of its animation.
+    private void HoldReach()
+    {
+        _deformable ??= deformRenderer.GetComponent<DeformableMesh>();
+        var scale = deformRenderer.Transform.LocalScale;
+        var reach = (_deformable?.Reach ?? BoundingRadius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        _heldReach = MathF.Max(reach, _heldReach - ReachRelease * Platform.Time.DeltaTime);
+    }
+
+    /// <summary>
+    /// The lowest (x) and highest (y) slide of the camera that keeps the sphere round the bent shape
+    /// (as far as it has lately reached) inside the framed part, with the side margin; never past
+    /// <see cref="SlideLimit"/>, and none at all where the shape fills the part already.
+    /// </summary>
+    public Vector2 SlideWalls()
+    {
+        if (_heldReach <= 0f) HoldReach();
+        var screen = Platform.Screen;
+        var aspect = screen.Height > 0 ? (float)screen.Width / screen.Height : 1f;
+        var (_, partAspect) = PartView(camera.FieldOfView, aspect, FramedPart);
+        var tanV = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 170f) * MathF.PI / 360f) * FramedPart.Height;
+        // The part's frustum is symmetric about the shifted view: its sides lie at ± this tangent.
+        var tanSide = (1f - 2f * SideMargin) * tanV * partAspect;
+        var distance = MathF.Abs(camera.Transform.LocalPosition.Z);
+        // A sphere of radius r at depth d stays inside a side plane at angle a while its centre is at most d tan a − r / cos a off the axis.
+        var room = distance * tanSide - _heldReach * MathF.Sqrt(1f + tanSide * tanSide);
+        var wall = Math.Clamp(room, 0f, SlideLimit);
+        return new Vector2(-wall, wall);
+    }
+}
