@@ -82,8 +82,10 @@ public sealed partial class AppManager
         if (_heldReach <= 0f) HoldReach();
         var screen = Platform.Screen;
         var aspect = screen.Height > 0 ? (float)screen.Width / screen.Height : 1f;
-        var (_, partAspect) = PartView(camera.FieldOfView, aspect, FramedPart);
-        var tanV = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 170f) * MathF.PI / 360f) * FramedPart.Height;
+        // The view the camera stands for, not the start-up zoom's narrower one on its way there.
+        var fieldOfView = float.IsNaN(_placedFieldOfView) ? camera.FieldOfView : _placedFieldOfView;
+        var (_, partAspect) = PartView(fieldOfView, aspect, FramedPart);
+        var tanV = MathF.Tan(Math.Clamp(fieldOfView, 1f, 170f) * MathF.PI / 360f) * FramedPart.Height;
         // The part's frustum is symmetric about the shifted view: its sides lie at ± this tangent.
         var tanSide = (1f - 2f * SideMargin) * tanV * partAspect;
         var distance = MathF.Abs(camera.Transform.LocalPosition.Z);

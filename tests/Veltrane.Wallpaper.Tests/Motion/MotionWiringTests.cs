@@ -51,7 +51,8 @@ public class MotionWiringTests
     [Fact]
     public void The_arrow_keys_slide_the_camera_sideways_within_its_walls()
     {
-        var run = WallpaperHarness.Started();
+        // Landscape, where the shape has room for the whole slide either way.
+        var run = WallpaperHarness.Started(width: 1920, height: 1080);
         var camera = run.W.Camera.Transform;
         var x0 = camera.Position.X;
         Press(run, Key.Left);

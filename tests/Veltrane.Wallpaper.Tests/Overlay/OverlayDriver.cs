@@ -32,13 +32,31 @@ internal sealed class OverlayDriver : IDisposable
     /// <summary>The screen point at a fraction of an object's rectangle as last laid out.</summary>
     public Vector2 At(SceneObject o, float fx = 0.5f, float fy = 0.5f)
     {
+        Settle();
+        // Scrolled into its window's view first, as a person would before pointing at it.
+        for (var p = o.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Name != "body" || p.GetComponent<ScrollView>() is not { } scroll) continue;
+            var before = scroll.Offset;
+            scroll.Reveal(o.GetComponent<RectTransform>()!);
+            if (scroll.Offset != before) Scene.Step(2);
+            break;
+        }
         var r = o.GetComponent<RectTransform>()!.Rect;
         var s = Canvas.Scale;
         return new Vector2((r.X + r.Width * fx) * s, Scene.Platform.Screen.Height - (r.Y + r.Height * fy) * s);
     }
 
+    /// <summary>Steps until no shown window is still sliding in, so a point read from the layout is where it rests.</summary>
+    public void Settle()
+    {
+        for (var i = 0; i < 60 && Canvas.SceneObject.Find("windows")!.Children.Any(w => w.ActiveSelf && w.GetComponent<DockToCanvas>() is { Settled: false }); i++)
+            Scene.Step();
+    }
+
     public SceneObject Find(string path)
     {
+        Settle();
         // A window first: the panel's rows bear the windows' names too.
         SceneObject o = Canvas.SceneObject.Find("windows")!;
         foreach (var part in path.Split('/'))

@@ -9,7 +9,7 @@ namespace Veltrane.Wallpaper.Tests.Overlay;
 public sealed class SettingsOverlayTests
 {
     [Fact]
-    public void Dragging_the_green_slider_of_Colours_paints_the_front_face_stores_it_and_the_interface_values_hold_while_open()
+    public void Dragging_the_green_slider_of_Colours_paints_the_front_face_stores_it_and_the_interface_rate_holds_while_open()
     {
         var store = new InMemoryPreferenceStore();
         using var d = new OverlayDriver(store);
@@ -18,7 +18,8 @@ public sealed class SettingsOverlayTests
 
         d.Click("open settings");
         Assert.Equal(SettingsPanel.Name, d.Overlay.Current);
-        Assert.Equal((0.3f, 60), (s.Platform.Pipeline.RenderScale, s.Platform.Application.TargetFrameRate));
+        // The interface's frame rate; the stored render scale stays, as the shape is edited in view.
+        Assert.Equal((0.8f, 60), (s.Platform.Pipeline.RenderScale, s.Platform.Application.TargetFrameRate));
         d.Click($"{SettingsPanel.Name}/{ColoursWindow.Name}");
         Assert.Equal(ColoursWindow.Name, d.Overlay.Current);
 
@@ -120,7 +121,8 @@ public sealed class SettingsOverlayTests
     [Fact]
     public void Stop_wallpaper_is_offered_only_while_a_wallpaper_runs_and_a_click_asks_the_host_to_stop_it()
     {
-        using var d = new OverlayDriver();
+        // Landscape, where the docked panel holds every row without scrolling.
+        using var d = new OverlayDriver(width: 1920, height: 1080);
         var events = d.Scene.W.Overlay.Events;
         var stops = 0;
         events.stopWallpaper.AddListener(() => stops++);
