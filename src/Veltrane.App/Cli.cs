@@ -108,15 +108,16 @@ internal static class Cli
         var palette = OptionalIntOption("--palette", "One of the twelve predefined palettes, 0 to 11.", 0, 11);
         var group = OptionalIntOption("--group", "One of the deformer groups, 0 to 16.", 0, 16);
         var window = WindowOption();
+        var snapshotOff = OffOption();
         var snapshot = new Command("snapshot", "Render the wallpaper in a hidden window and write the last frame as a PNG file.")
         {
-            outFile, snapshotSize, frames, palette, group, seed, window,
+            outFile, snapshotSize, frames, palette, group, seed, window, snapshotOff,
         };
         // Pictures and benchmarks hold the device still unless told otherwise, so they repeat.
         var snapshotSensors = SensorsOption(new SensorChoice("none"));
         snapshot.Options.Add(snapshotSensors);
         snapshot.SetAction(p => WallpaperRun.Snapshot(
-            p.GetValue(outFile)!, p.GetValue(snapshotSize), p.GetValue(frames), p.GetValue(palette), p.GetValue(group), p.GetValue(seed), p.GetValue(snapshotSensors)!, output, error, p.GetValue(window)));
+            p.GetValue(outFile)!, p.GetValue(snapshotSize), p.GetValue(frames), p.GetValue(palette), p.GetValue(group), p.GetValue(seed), p.GetValue(snapshotSensors)!, output, error, p.GetValue(window), p.GetValue(snapshotOff)));
         root.Subcommands.Add(snapshot);
 
         var benchSize = SizeOption();
@@ -124,19 +125,7 @@ internal static class Cli
         var seconds = OptionalIntOption("--seconds", "Stop after this many seconds instead (pacing runs).", 1, 86_400);
         var fps = IntOption("--fps", "Target frame rate; 0 draws as fast as possible.", 0, 1000, 0);
         var benchWindow = WindowOption();
-        var off = new Option<BenchEffects>("--off")
-        {
-            Description = "Parts of the frame to leave out, comma-separated: " + string.Join(", ", BenchEffectNames.All.Select(e => e.name)) + ".",
-            HelpName = "PART[,PART…]",
-            AllowMultipleArgumentsPerToken = true,
-            CustomParser = r =>
-            {
-                var set = BenchEffectNames.Parse(r.Tokens.Select(t => t.Value), out var unknown);
-                if (unknown is not null)
-                    r.AddError($"--off takes {string.Join(", ", BenchEffectNames.All.Select(e => e.name))} (got '{unknown}').");
-                return set;
-            },
-        };
+        var off = OffOption();
         var bench = new Command("bench", "Run the wallpaper in a hidden window and report frame rate and CPU time per frame.")
         {
             benchSize, benchFrames, seconds, fps, off, benchWindow,
@@ -151,6 +140,21 @@ internal static class Cli
 
     /// <summary>Where the log file is, as the help says it.</summary>
     internal const string LogPlace = "$XDG_STATE_HOME/veltrane/" + AppLog.FileName + " (else ~/.local/state/veltrane/" + AppLog.FileName + ")";
+
+    /// <summary>Parts of the frame to leave out: to see what each costs, or what the rest looks like without it.</summary>
+    private static Option<BenchEffects> OffOption() => new("--off")
+    {
+        Description = "Parts of the frame to leave out, comma-separated: " + string.Join(", ", BenchEffectNames.All.Select(e => e.name)) + ".",
+        HelpName = "PART[,PART…]",
+        AllowMultipleArgumentsPerToken = true,
+        CustomParser = r =>
+        {
+            var set = BenchEffectNames.Parse(r.Tokens.Select(t => t.Value), out var unknown);
+            if (unknown is not null)
+                r.AddError($"--off takes {string.Join(", ", BenchEffectNames.All.Select(e => e.name))} (got '{unknown}').");
+            return set;
+        },
+    };
 
     /// <summary>A part of the settings overlay to open before the frames that count.</summary>
     private static Option<string?> WindowOption()

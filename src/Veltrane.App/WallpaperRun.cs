@@ -57,19 +57,21 @@ internal static class WallpaperRun
     });
 
     /// <summary>A picture of the wallpaper with its default settings (an in-memory store, so the user's choices do not leak in).</summary>
-    public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? group, int? seed, SensorChoice sensors, TextWriter output, TextWriter error, string? window = null) => Guarded(error, HiddenHint("snapshot"), () =>
+    public static int Snapshot(string path, WindowSize size, int frames, int? palette, int? group, int? seed, SensorChoice sensors, TextWriter output, TextWriter error, string? window = null, BenchEffects off = BenchEffects.None) => Guarded(error, HiddenHint("snapshot"), () =>
     {
         using var session = Session.Open(size, hidden: true, seed, sensors, error, new Log(new WriterLogSink(error)));
         var picture = new Texture2D(session.Platform.Screen.Width, session.Platform.Screen.Height);
         // A palette or a deformer group goes on after the first frame, once start-up has loaded and
         // applied the look, so it needs at least two.
-        var total = palette is null && group is null && window is null ? frames : Math.Max(frames, 2);
+        var total = palette is null && group is null && window is null && off == BenchEffects.None ? frames : Math.Max(frames, 2);
         var windowName = window is null ? null : Array.Find(Veltrane.Wallpaper.Overlay.SettingsPanel.WindowNames, n => string.Equals(n, window, StringComparison.OrdinalIgnoreCase));
         for (var i = 0; i < total; i++)
         {
             if (i == 1 && windowName is not null) session.Wallpaper.Overlay.Overlay.Open(windowName);
             if (i == 1 && palette is { } p) session.Wallpaper.AppManager.SetPredefinedColors(p);
             if (i == 1 && group is { } g) session.Wallpaper.AppManager.SetDeformGroup(g);
+            // After the first frame, where start-up applied the stored look that would switch them on again.
+            if (i == 1) LeaveOut(session, off);
             session.Host.RunFrame(session.Loop, 1f / 60f, i == total - 1 ? picture : null);
         }
         PictureWriter.Write(path, MemoryMarshal.AsBytes(picture.Pixels.AsSpan()), picture.Width, picture.Height, PictureFormat.Png);

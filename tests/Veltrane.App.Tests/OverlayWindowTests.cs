@@ -43,7 +43,8 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         }
         points["open"] = At(canvas.SceneObject.Find("open settings")!);
         w.Overlay.Overlay.OpenPanel();
-        host.Step(2);
+        // Until the sheet has slid in.
+        host.Step(20);
         var panel = w.Overlay.Overlay.panel!;
         points["colours row"] = At(panel.Children.First(c => c.Name == "body").Find(ColoursWindow.Name)!);
         w.Overlay.Overlay.Open(ColoursWindow.Name);
@@ -57,7 +58,7 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         points["green handle at 1"] = At(greenSlider.HandleRect!.SceneObject);
         points["effects row"] = points["colours row"] + new Vector2(0, 3 * (64 + 8));
         w.Overlay.Overlay.Open(EffectsWindow.Name);
-        host.Step(2);
+        host.Step(20);
         var quality = w.Overlay.Overlay.Windows[EffectsWindow.Name].Find("quality")!.Find("dropdown")!;
         points["quality"] = At(quality);
         var drop = quality.GetComponent<Dropdown>()!;
