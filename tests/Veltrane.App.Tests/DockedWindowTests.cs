@@ -153,9 +153,14 @@ public sealed class DockedWindowTests(ITestOutputHelper output) : IDisposable
 
         OverlayWindowTests.RunProgram(_root, (window, logged, log, _) =>
         {
-            for (var attempt = 0; attempt < 10 && !logged("OPEN WINDOW : " + ColoursWindow.Name); attempt++)
+            // One step at a time, each tried again until it shows: where the (+) was, the open window has rows.
+            for (var attempt = 0; attempt < 10 && !logged("OPEN WINDOW : " + SettingsPanel.Name); attempt++)
             {
                 OverlayWindowTests.Click(window, open);
+                if (!logged("OPEN WINDOW : " + SettingsPanel.Name)) Thread.Sleep(1000);
+            }
+            for (var attempt = 0; attempt < 10 && !logged("OPEN WINDOW : " + ColoursWindow.Name); attempt++)
+            {
                 OverlayWindowTests.Click(window, coloursRow);
                 if (!logged("OPEN WINDOW : " + ColoursWindow.Name)) Thread.Sleep(1000);
             }

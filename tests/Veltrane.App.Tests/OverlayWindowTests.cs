@@ -154,13 +154,17 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    /// <summary>(+), then the Colours row; where the (+) button was, a second click meets the empty canvas beside the panel, so the pair can be tried again.</summary>
+    /// <summary>(+), then the Colours row, each tried again until it shows: where the (+) button was, the open sheet has rows.</summary>
     private static void OpenColours(string window, Dictionary<string, Vector2> points, Func<string, bool> logged, Func<string> log)
     {
         // The first frames (shader compiles) can take seconds on a busy machine.
-        for (var attempt = 0; attempt < 10 && !logged("colorsList : 6"); attempt++)
+        for (var attempt = 0; attempt < 10 && !logged("OPEN WINDOW : " + SettingsPanel.Name); attempt++)
         {
             Click(window, points["open"]);
+            if (!logged("OPEN WINDOW : " + SettingsPanel.Name)) Thread.Sleep(1000);
+        }
+        for (var attempt = 0; attempt < 10 && !logged("colorsList : 6"); attempt++)
+        {
             Click(window, points["colours row"]);
             if (!logged("colorsList : 6")) Thread.Sleep(1000);
         }

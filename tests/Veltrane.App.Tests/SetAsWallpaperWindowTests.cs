@@ -39,9 +39,11 @@ public sealed class SetAsWallpaperWindowTests(ITestOutputHelper output) : IDispo
     }
 
     /// <summary>The (+) button and the settings' "Set as wallpaper" in the window; the bar and its first button on the whole screen.</summary>
-    private static (Rectangle open, Rectangle setWallpaper, Rectangle bar, Rectangle startButton) Layout(int screenWidth, int screenHeight)
+    /// <remarks>"Set as wallpaper" lies below the rows the settings' sheet shows at first: the wheel steps that bring it into view, and where it is then.</remarks>
+    private static (Rectangle open, Rectangle setWallpaper, int wheelSteps, Rectangle bar, Rectangle startButton) Layout(int screenWidth, int screenHeight)
     {
         Rectangle open, set;
+        int steps;
         using (var host = new HeadlessHost(Width, Height))
         {
             var w = WallpaperScene.Build(host.Scene);
@@ -49,8 +51,15 @@ public sealed class SetAsWallpaperWindowTests(ITestOutputHelper output) : IDispo
             host.Step(2);
             open = ScreenRect(w.Overlay.Canvas, w.Overlay.Canvas.SceneObject.Find("open settings")!, Height);
             w.Overlay.Overlay.OpenPanel();
+            // Until the sheet has slid in.
+            host.Step(20);
+            var row = w.Overlay.Overlay.panel!.Find("set wallpaper")!;
+            var scroll = w.Overlay.Overlay.panel!.Find("body")!.GetComponent<ScrollView>()!;
+            scroll.Reveal(row.GetComponent<RectTransform>()!);
+            steps = (int)MathF.Ceiling(scroll.Offset / scroll.WheelStep);
+            scroll.ScrollTo(steps * scroll.WheelStep);
             host.Step(2);
-            set = ScreenRect(w.Overlay.Canvas, w.Overlay.Overlay.panel!.Find("set wallpaper")!, Height);
+            set = ScreenRect(w.Overlay.Canvas, row, Height);
         }
         using (var host = new HeadlessHost(screenWidth, screenHeight))
         {
@@ -59,7 +68,7 @@ public sealed class SetAsWallpaperWindowTests(ITestOutputHelper output) : IDispo
             HostServices.Of(host.Platform).WallpaperHost.ReportPreview(true);
             host.Step(2);
             var bar = w.Overlay.Canvas.SceneObject.Find(PreviewBar.Name)!;
-            return (open, set, ScreenRect(w.Overlay.Canvas, bar, screenHeight), ScreenRect(w.Overlay.Canvas, bar.Find("start wallpaper button")!, screenHeight));
+            return (open, set, steps, ScreenRect(w.Overlay.Canvas, bar, screenHeight), ScreenRect(w.Overlay.Canvas, bar.Find("start wallpaper button")!, screenHeight));
         }
     }
 
@@ -110,7 +119,7 @@ public sealed class SetAsWallpaperWindowTests(ITestOutputHelper output) : IDispo
         // The preview covers the whole screen of the display (one monitor under Xvfb).
         var screen = XdoTool("getdisplaygeometry").Split(' ');
         int fullWidth = int.Parse(screen[0], System.Globalization.CultureInfo.InvariantCulture), fullHeight = int.Parse(screen[1], System.Globalization.CultureInfo.InvariantCulture);
-        var (open, setWallpaper, bar, startButton) = Layout(fullWidth, fullHeight);
+        var (open, setWallpaper, wheelSteps, bar, startButton) = Layout(fullWidth, fullHeight);
         // Warm faces: the default front face is close to the overlay's accent blue.
         var prefs = StoreSetup.OpenDefault(new Log(new CapturingLogSink()), new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = _root });
         foreach (var face in new[] { "frontColor", "backColor", "leftColor", "rightColor", "topColor", "downColor" })
@@ -129,9 +138,22 @@ public sealed class SetAsWallpaperWindowTests(ITestOutputHelper output) : IDispo
             var settings = ScreenCapture.Take(0, 0, Width, Height);
             Assert.True(AccentPatches(settings, open) > 10, "the (+) button is not drawn in the settings");
 
-            for (var attempt = 0; attempt < 10 && !logged("-----PREVIEW:True"); attempt++)
+            // One step at a time, each tried again until it shows: where the (+) was, the open sheet has rows.
+            for (var attempt = 0; attempt < 10 && !logged("OPEN WINDOW : " + SettingsPanel.Name); attempt++)
             {
                 Click(window, open.Centre);
+                if (!logged("OPEN WINDOW : " + SettingsPanel.Name)) Thread.Sleep(1000);
+            }
+            WaitFor(logged, log, "OPEN WINDOW : " + SettingsPanel.Name, "the settings did not open");
+            Move(window, setWallpaper.Centre);
+            for (var i = 0; i < wheelSteps; i++)
+            {
+                Thread.Sleep(200);
+                XdoTool("click", "5");
+            }
+            Thread.Sleep(400);
+            for (var attempt = 0; attempt < 10 && !logged("-----PREVIEW:True"); attempt++)
+            {
                 Click(window, setWallpaper.Centre);
                 if (!logged("-----PREVIEW:True")) Thread.Sleep(1000);
             }

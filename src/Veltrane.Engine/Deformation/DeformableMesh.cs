@@ -76,6 +76,9 @@ public sealed class DeformableMesh : Component
     /// <summary>How far from the mesh's origin its farthest point lies, as last written (at rest before any deformer acts).</summary>
     public float Reach { get; private set; }
 
+    /// <summary>Counts the changes of which deformers act (one switched on or off), so a reader can tell one set from the next.</summary>
+    public int ActingVersion { get; private set; }
+
     /// <summary>Frames in which the mesh was written.</summary>
     public long Writes { get; private set; }
 
@@ -113,9 +116,16 @@ public sealed class DeformableMesh : Component
         if (!Bind()) return false;
         var mesh = _mesh!;
 
-        _actingCount = 0;
+        var count = 0;
+        var changed = false;
         foreach (var entry in _entries)
-            if (entry.IsActing) _acting[_actingCount++] = entry.Deformer;
+        {
+            if (!entry.IsActing) continue;
+            changed |= count >= _actingCount || !ReferenceEquals(_acting[count], entry.Deformer);
+            _acting[count++] = entry.Deformer;
+        }
+        if (changed || count != _actingCount) ActingVersion++;
+        _actingCount = count;
 
         if (_actingCount == 0)
         {

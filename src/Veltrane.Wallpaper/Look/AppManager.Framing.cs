@@ -16,14 +16,12 @@ public sealed partial class AppManager
     /// <summary>The farthest the slide goes either way, however much room the shape has.</summary>
     public const float SlideLimit = 0.4f;
 
-    /// <summary>How fast a held reach of the shape lets go once the shape has shrunk, in world units a second.</summary>
-    public const float ReachRelease = 0.1f;
-
     private ViewPart _partFrom = ViewPart.Whole;
     private ViewPart _partTarget = ViewPart.Whole;
     private float _glideTime = FramingGlide;
     private float _placedFieldOfView = float.NaN;
     private float _heldReach;
+    private int _heldForSet = -1;
     private DeformableMesh? _deformable;
 
     /// <summary>The part of the screen the shape is framed in now (gliding towards <see cref="FramingTarget"/>).</summary>
@@ -62,19 +60,21 @@ public sealed partial class AppManager
         PlaceCamera(float.IsNaN(_placedFieldOfView) ? RestFieldOfView() : _placedFieldOfView);
     }
 
-    // The largest reach of the bent shape lately: it grows at once and lets go slowly, so the walls
-    // close in as soon as the shape swells and do not twitch with every beat of its animation.
+    // The largest reach of the bent shape since its deformer set last changed: the walls close in as
+    // soon as the shape swells, and do not open and close again with every beat of its animation.
     private void HoldReach()
     {
         _deformable ??= deformRenderer.GetComponent<DeformableMesh>();
         var scale = deformRenderer.Transform.LocalScale;
         var reach = (_deformable?.Reach ?? BoundingRadius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        _heldReach = MathF.Max(reach, _heldReach - ReachRelease * Platform.Time.DeltaTime);
+        var set = _deformable?.ActingVersion ?? 0;
+        _heldReach = set == _heldForSet ? MathF.Max(reach, _heldReach) : reach;
+        _heldForSet = set;
     }
 
     /// <summary>
     /// The lowest (x) and highest (y) slide of the camera that keeps the sphere round the bent shape
-    /// (as far as it has lately reached) inside the framed part, with the side margin; never past
+    /// (as far as it has reached since its deformer set changed) inside the framed part, with the side margin; never past
     /// <see cref="SlideLimit"/>, and none at all where the shape fills the part already.
     /// </summary>
     public Vector2 SlideWalls()
