@@ -35,7 +35,7 @@ public static class EffectsWindow
         Bind.Dropdown(OverlayKit.DropdownRow(content, "powerUse", "Power use", PowerBudgets.Names), t.Of(a.powerUse));
         var held = OverlayKit.Note(content, w.Power.Status, 4 * OverlayTheme.Grid);
         w.Power.StatusChanged += text => held.Text = text;
-        OverlayKit.Note(content, "While the settings are open the wallpaper draws at 30 % and 60 fps; a choice made here applies at once. On battery the saver holds it to 30 fps and 60 %.", 6 * OverlayTheme.Grid);
+        OverlayKit.Note(content, "While the settings are open the wallpaper keeps its quality and draws at 60 fps; a choice made here applies at once. On battery the saver holds it to 30 fps and 60 %.", 6 * OverlayTheme.Grid);
         Bind.Dropdown(OverlayKit.DropdownRow(content, "windowFillsScreen", "When a window fills the screen", WindowFillsScreenChoices, 20 * OverlayTheme.Grid), t.Of(a.windowFillsScreen));
         OverlayKit.Note(content, "Automatic pauses under a full-screen window and slows to 10 fps under a maximised one. Hidden behind windows, the wallpaper always stops.", 6 * OverlayTheme.Grid);
     }
