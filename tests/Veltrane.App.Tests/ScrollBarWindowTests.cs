@@ -10,11 +10,11 @@ using static Veltrane.App.Tests.OverlayWindowTests;
 
 namespace Veltrane.App.Tests;
 
-/// <summary>The real program's Shape window at 1920 × 1080, taller than the window, scrolled with the pointer on its scroll bar and with the keys.</summary>
+/// <summary>The real program's Shape window at 540 × 1170, taller than the sheet it rises in, scrolled with the pointer on its scroll bar and with the keys.</summary>
 [Collection(OneAtATime.Name)]
 public sealed class ScrollBarWindowTests(ITestOutputHelper output) : IDisposable
 {
-    private const int Width = 1920, Height = 1080;
+    private const int Width = 540, Height = 1170;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "veltrane-scroll-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -40,7 +40,8 @@ public sealed class ScrollBarWindowTests(ITestOutputHelper output) : IDisposable
         var open = At(canvas.SceneObject.Find("open settings")!);
         var overlay = w.Overlay.Overlay;
         overlay.OpenPanel();
-        host.Step(2);
+        // Until the sheet has slid in.
+        host.Step(20);
         var shapeRow = At(overlay.panel!.Children.First(c => c.Name == "body").Find(ShapeWindow.Name)!);
         overlay.Open(ShapeWindow.Name);
         host.Step(2);
@@ -71,9 +72,14 @@ public sealed class ScrollBarWindowTests(ITestOutputHelper output) : IDisposable
         {
             const string opened = "OPEN WINDOW : " + ShapeWindow.Name;
             // The first frames (shader compiles) can take seconds on a busy machine.
-            for (var attempt = 0; attempt < 10 && !logged(opened); attempt++)
+            // One step at a time, each tried again until it shows: where the (+) was, the open sheet has rows.
+            for (var attempt = 0; attempt < 10 && !logged("OPEN WINDOW : " + SettingsPanel.Name); attempt++)
             {
                 Click(window, p.Open);
+                if (!logged("OPEN WINDOW : " + SettingsPanel.Name)) Thread.Sleep(1000);
+            }
+            for (var attempt = 0; attempt < 10 && !logged(opened); attempt++)
+            {
                 Click(window, p.ShapeRow);
                 if (!logged(opened)) Thread.Sleep(1000);
             }

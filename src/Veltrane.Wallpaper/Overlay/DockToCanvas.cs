@@ -95,14 +95,13 @@ public sealed class DockToCanvas : Component
         {
             var w = MathF.Min(size.X, SheetWidth);
             var h = MathF.Min(header + content.ContentHeight(), size.Y * SheetShare);
-            // The rounded bottom corners reach below the edge, so only the top ones show.
-            var below = OverlayTheme.PanelRadius;
             rt.AnchorMin = new Vector2(0.5f, 0f);
             rt.AnchorMax = new Vector2(0.5f, 0f);
             rt.Pivot = new Vector2(0.5f, 0f);
-            rt.SizeDelta = new Vector2(w, h + below);
-            rt.AnchoredPosition = new Vector2(0f, -below - (h + below) * hidden);
-            Round(OverlayTheme.PanelRadius);
+            rt.SizeDelta = new Vector2(w, h);
+            rt.AnchoredPosition = new Vector2(0f, -h * hidden);
+            // On the bottom edge: rounded only where it stands free of the window's sides.
+            Round(w < size.X ? OverlayTheme.PanelRadius : 0f);
             Leaves = new ViewPart(0f, h / size.Y, 1f, 1f);
         }
 

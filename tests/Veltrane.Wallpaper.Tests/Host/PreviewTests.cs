@@ -63,8 +63,12 @@ public sealed class PreviewTests
     private void EnterPreview()
     {
         Overlay.OpenPanel();
+        // Slid in, and scrolled down to the button, as a person would.
+        _run.Host.Step(20);
+        var button = Overlay.panel!.Find("set wallpaper")!;
+        Overlay.panel!.Find("body")!.GetComponent<ScrollView>()!.Reveal(button.GetComponent<RectTransform>()!);
         _run.Host.Step(2);
-        Click(At(Overlay.panel!.Find("set wallpaper")!));
+        Click(At(button));
         Assert.True(Preview.InPreview, "the preview did not open");
     }
 

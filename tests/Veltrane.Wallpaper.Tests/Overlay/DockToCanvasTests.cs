@@ -56,8 +56,8 @@ public sealed class DockToCanvasTests
         var rect = dock.GetComponent<RectTransform>()!.Rect;
         var canvas = d.Canvas.Size;
         Assert.Equal(canvas.X, rect.Width, 3);
-        // Its rounded bottom corners reach below the edge; the rest is at most half the height.
-        Assert.Equal(-OverlayTheme.PanelRadius, rect.Y, 3);
+        // On the bottom edge, at most half the height.
+        Assert.Equal(0f, rect.Y, 3);
         Assert.Equal(canvas.Y * DockToCanvas.SheetShare, rect.Y + rect.Height, 3);
         Assert.Equal(new ViewPart(0f, DockToCanvas.SheetShare, 1f, 1f), d.Scene.W.AppManager.FramedPart);
         Assert.Equal(0.5f, camera.LensShift.Y, 4);

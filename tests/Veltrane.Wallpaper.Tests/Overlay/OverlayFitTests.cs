@@ -28,6 +28,7 @@ public sealed class OverlayFitTests
         {
             Assert.True(d.Overlay.Open(name), name);
             d.Scene.Step(2);
+            d.Settle();
             var at = $"{name} at {width} × {height}";
             var root = d.Overlay.container.Children.Single(c => c.ActiveSelf);
             Assert.Equal(name, root.Name);
@@ -63,11 +64,12 @@ public sealed class OverlayFitTests
     }
 
     [Fact]
-    public void Tab_through_the_Shape_window_at_1920_by_1080_brings_Fresnel_mix_whole_into_view()
+    public void Tab_through_the_Shape_window_in_a_sheet_at_540_by_1170_brings_Fresnel_mix_whole_into_view()
     {
-        using var d = new OverlayDriver(width: 1920, height: 1080);
+        using var d = new OverlayDriver(width: 540, height: 1170);
         d.Overlay.Open(ShapeWindow.Name);
         d.Scene.Step(2);
+        d.Settle();
         var window = d.Overlay.Windows[ShapeWindow.Name];
         var view = Rect(window.Find("body")!);
         var row = window.Find("fresnel mix")!;
