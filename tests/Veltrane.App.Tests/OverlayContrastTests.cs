@@ -138,6 +138,9 @@ public sealed class OverlayContrastTests(ITestOutputHelper output)
         {
             show();
             Frames(3);
+            // A window opened from nothing slides in first.
+            var windows = session.Wallpaper.Overlay.Overlay.container.Children;
+            for (var i = 0; i < 30 && windows.Any(o => o.ActiveSelf && o.GetComponent<DockToCanvas>() is { Settled: false }); i++) Frames(1);
             var root = top();
             var labels = Labels(root).ToList();
             Assert.True(labels.Count > 0, $"{state}: nothing to read");
@@ -211,7 +214,19 @@ public sealed class OverlayContrastTests(ITestOutputHelper output)
             var screen = new RectF(0, 0, _picture.Width / Canvas.Scale, _picture.Height / Canvas.Scale);
             if (!Inside(box, screen, slack)) return false;
             for (var p = o.Parent; p is not null; p = p.Parent)
-                if (p.GetComponent<Mask>() is not null && p.GetComponent<RectTransform>() is { } rt && !Inside(box, rt.Rect, slack)) return false;
+            {
+                if (p.GetComponent<Mask>() is null || p.GetComponent<RectTransform>() is not { } rt) continue;
+                var clip = rt.Rect;
+                // In the denser half of the fade at a cut side a label is dimmed on purpose: not yet in
+                // view. A label scrolled into view keeps clear of it.
+                if (p.GetComponent<ScrollView>() is { } scroll)
+                {
+                    var top = scroll.Offset > 0f ? scroll.RevealMargin / 2f : 0f;
+                    var bottom = scroll.Offset < scroll.MaxOffset ? scroll.RevealMargin / 2f : 0f;
+                    clip = new RectF(clip.X, clip.Y + bottom, clip.Width, clip.Height - top - bottom);
+                }
+                if (!Inside(box, clip, slack)) return false;
+            }
             return true;
         }
 

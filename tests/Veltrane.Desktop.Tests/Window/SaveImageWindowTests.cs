@@ -60,7 +60,10 @@ public sealed class SaveImageWindowTests(WindowFixture window) : IDisposable
         var (wallpaper, loop) = Start();
         var overlay = wallpaper.Overlay.Overlay;
         overlay.Open(AboutWindow.Name);
+        // Time for the window to slide in; then none passes, so the scene stays as it is.
+        for (var i = 0; i < 20; i++) window.Host.RunFrame(loop, 1f / 60f);
         for (var i = 0; i < 3; i++) window.Host.RunFrame(loop, 0f);
+        var r = overlay.Windows[AboutWindow.Name].GetComponent<RectTransform>()!.Rect;
         var withOverlay = StillFrame(loop);
         wallpaper.Host.Canvas.SetActive(false);
         for (var i = 0; i < 3; i++) window.Host.RunFrame(loop, 0f);
@@ -77,8 +80,11 @@ public sealed class SaveImageWindowTests(WindowFixture window) : IDisposable
         Assert.Equal(Path.Combine(album, "Veltrane_Anniversary_.jpg"), file);
         using var picture = SKBitmap.Decode(file);
         Assert.Equal((window.Window.Width, window.Window.Height), (picture.Width, picture.Height));
-        var middle = new SKRectI(picture.Width / 4, picture.Height / 3, picture.Width * 3 / 4, picture.Height * 2 / 3);
-        // The middle is under the About window. The scene still moves a little from frame to frame,
+        var scale = wallpaper.Overlay.Canvas.Scale;
+        var middle = new SKRectI(Math.Max(0, (int)(r.X * scale) + 4), Math.Max(0, (int)(picture.Height - (r.Y + r.Height) * scale) + 4),
+            Math.Min(picture.Width, (int)((r.X + r.Width) * scale) - 4), Math.Min(picture.Height, (int)(picture.Height - r.Y * scale) - 4));
+        Assert.True(middle.Width > 20 && middle.Height > 20, $"the About window lies at {r}");
+        // The area under the About window. The scene still moves a little from frame to frame,
         // so the picture is held to being far nearer the scene alone there than the overlaid frame is.
         var overlaid = MeanDifference(picture, withOverlay, middle);
         var sceneAlone = MeanDifference(picture, sceneOnly, middle);
