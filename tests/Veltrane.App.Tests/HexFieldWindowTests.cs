@@ -38,7 +38,8 @@ public sealed class HexFieldWindowTests : IDisposable
         var open = At(canvas.SceneObject.Find("open settings")!);
         var overlay = w.Overlay.Overlay;
         overlay.OpenPanel();
-        host.Step(2);
+        // Until the sheet has slid in.
+        host.Step(20);
         var row = At(overlay.panel!.Children.First(c => c.Name == "body").Find(ColoursWindow.Name)!);
         overlay.Open(ColoursWindow.Name);
         host.Step(2);
@@ -51,9 +52,14 @@ public sealed class HexFieldWindowTests : IDisposable
         var (open, coloursRow, field) = Layout();
         RunProgram(_root, (window, logged, log, exited) =>
         {
-            for (var attempt = 0; attempt < 10 && !logged("colorsList : 6"); attempt++)
+            // One step at a time, each tried again until it shows: where the (+) was, the open sheet has rows.
+            for (var attempt = 0; attempt < 10 && !logged("OPEN WINDOW : " + SettingsPanel.Name); attempt++)
             {
                 Click(window, open);
+                if (!logged("OPEN WINDOW : " + SettingsPanel.Name)) Thread.Sleep(1000);
+            }
+            for (var attempt = 0; attempt < 10 && !logged("colorsList : 6"); attempt++)
+            {
                 Click(window, coloursRow);
                 if (!logged("colorsList : 6")) Thread.Sleep(1000);
             }
