@@ -119,7 +119,13 @@ public sealed class OverlayContrastTests(ITestOutputHelper output)
             w.Overlay.Preview.OnPreview(false);
             canvas.GetComponent<QuitToast>()!.notice.Show(QuitToast.Text, QuitToast.Seconds);
         }, () => canvas.Find(QuitToast.ObjectName)!);
-        yield return ("the reset notice", () => w.Overlay.Notice.Show(SettingsPanel.ResetDoneMessage), () => canvas.Find(NoticeToast.ObjectName)!);
+        // The reset itself, as its confirmation's button does it: the notice shows over what is open.
+        yield return ("the reset notice", () =>
+        {
+            overlay.Open(SettingsPanel.ConfirmName);
+            overlay.Windows[SettingsPanel.ConfirmName].Find("reset button")!.GetComponent<Button>()!.OnClick();
+            Assert.True(w.Overlay.Notice.Shown, "the reset said nothing");
+        }, () => canvas.Find(NoticeToast.ObjectName)!);
     }
 
     private sealed class Checker(WallpaperRun.Session session, List<Reading> readings, List<string> unseen, List<string> pictures, string size)

@@ -3,7 +3,7 @@ using Veltrane.Engine.Scenes;
 
 namespace Veltrane.Wallpaper.Overlay;
 
-/// <summary>A short message in a toast near the bottom of the canvas ("All settings were reset"), shown for some seconds, then gone.</summary>
+/// <summary>A short message in a toast ("All settings were reset"), shown for some seconds, then gone.</summary>
 public sealed class NoticeToast : Component
 {
     public const string ObjectName = "notice toast";
@@ -17,10 +17,11 @@ public sealed class NoticeToast : Component
 
     public bool Shown => toast.ActiveSelf;
 
-    public static NoticeToast Build(OverlayContext ctx, string name = ObjectName, float width = 46 * OverlayTheme.Grid)
+    /// <summary>The toast; at the top by default, clear of a settings sheet rising from the bottom.</summary>
+    public static NoticeToast Build(OverlayContext ctx, string name = ObjectName, float width = 46 * OverlayTheme.Grid, bool top = true)
     {
         var root = ctx.Canvas.SceneObject;
-        var (toast, label) = OverlayKit.Toast(root, name, "", width);
+        var (toast, label) = OverlayKit.Toast(root, name, "", width, top);
         return root.AddComponent(new NoticeToast { toast = toast, text = label });
     }
 

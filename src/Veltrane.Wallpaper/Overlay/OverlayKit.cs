@@ -301,10 +301,11 @@ public sealed class OverlayKit
         return button;
     }
 
-    /// <summary>A short message in a rounded note over everything near the bottom of the canvas, hidden until shown.</summary>
-    public static (SceneObject toast, TextLabel text) Toast(SceneObject root, string name, string text, float width)
+    /// <summary>A short message in a rounded note over everything near the bottom of the canvas (or its top), hidden until shown.</summary>
+    public static (SceneObject toast, TextLabel text) Toast(SceneObject root, string name, string text, float width, bool top = false)
     {
-        var toast = Child(root, name, r => r.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width, 6 * OverlayTheme.Grid), new Vector2(0, 12 * OverlayTheme.Grid)));
+        var edge = new Vector2(0.5f, top ? 1 : 0);
+        var toast = Child(root, name, r => r.Place(edge, edge, new Vector2(width, 6 * OverlayTheme.Grid), new Vector2(0, (top ? -3 : 12) * OverlayTheme.Grid)));
         toast.AddComponent(new Image { Color = OverlayTheme.Panel, CornerRadius = 3 * OverlayTheme.Grid, RaycastTarget = false });
         Child(toast, "border", r => r.Stretch()).AddComponent(new Image { Color = OverlayTheme.PanelBorder, CornerRadius = 3 * OverlayTheme.Grid, Outline = 1, RaycastTarget = false });
         var label = Label(toast, "text", text, OverlayTheme.BodySize, OverlayTheme.Text, TextAnchor.MiddleCenter, r => r.Stretch());

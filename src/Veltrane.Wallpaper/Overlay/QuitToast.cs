@@ -25,7 +25,7 @@ public sealed class QuitToast : Component
     public static QuitToast Build(OverlayContext ctx)
     {
         // Built first, so it hides an expired toast before this looks at Esc in the same frame.
-        var notice = NoticeToast.Build(ctx, ObjectName, Width);
+        var notice = NoticeToast.Build(ctx, ObjectName, Width, top: false);
         return ctx.Canvas.SceneObject.AddComponent(new QuitToast { overlay = ctx.Overlay, notice = notice });
     }
 
