@@ -153,18 +153,8 @@ public sealed class DockedWindowTests(ITestOutputHelper output) : IDisposable
 
         OverlayWindowTests.RunProgram(_root, (window, logged, log, _) =>
         {
-            // One step at a time, each tried again until it shows: where the (+) was, the open window has rows.
-            for (var attempt = 0; attempt < 10 && !logged("OPEN WINDOW : " + SettingsPanel.Name); attempt++)
-            {
-                OverlayWindowTests.Click(window, open);
-                if (!logged("OPEN WINDOW : " + SettingsPanel.Name)) Thread.Sleep(1000);
-            }
-            for (var attempt = 0; attempt < 10 && !logged("OPEN WINDOW : " + ColoursWindow.Name); attempt++)
-            {
-                OverlayWindowTests.Click(window, coloursRow);
-                if (!logged("OPEN WINDOW : " + ColoursWindow.Name)) Thread.Sleep(1000);
-            }
-            Assert.True(logged("OPEN WINDOW : " + ColoursWindow.Name), "Colours did not open:\n" + log());
+            OverlayWindowTests.ClickUntil(window, open, "OPEN WINDOW : " + SettingsPanel.Name, logged, log, "the settings did not open");
+            OverlayWindowTests.ClickUntil(window, coloursRow, "OPEN WINDOW : " + ColoursWindow.Name, logged, log, "Colours did not open");
             // The slide-in and the framing's glide, with room for a busy machine.
             Thread.Sleep(1500);
             var shot = ScreenCapture.Take(0, 0, width, height);

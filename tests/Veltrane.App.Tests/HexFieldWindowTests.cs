@@ -52,18 +52,8 @@ public sealed class HexFieldWindowTests : IDisposable
         var (open, coloursRow, field) = Layout();
         RunProgram(_root, (window, logged, log, exited) =>
         {
-            // One step at a time, each tried again until it shows: where the (+) was, the open sheet has rows.
-            for (var attempt = 0; attempt < 10 && !logged("OPEN WINDOW : " + SettingsPanel.Name); attempt++)
-            {
-                Click(window, open);
-                if (!logged("OPEN WINDOW : " + SettingsPanel.Name)) Thread.Sleep(1000);
-            }
-            for (var attempt = 0; attempt < 10 && !logged("colorsList : 6"); attempt++)
-            {
-                Click(window, coloursRow);
-                if (!logged("colorsList : 6")) Thread.Sleep(1000);
-            }
-            Assert.True(logged("colorsList : 6"), "Colours did not open:\n" + log());
+            ClickUntil(window, open, "OPEN WINDOW : " + SettingsPanel.Name, logged, log, "the settings did not open");
+            ClickUntil(window, coloursRow, "colorsList : 6", logged, log, "Colours did not open");
             Click(window, field);
             XdoTool("windowfocus", "--sync", window);
             XdoTool("type", "--delay", "80", "gggggg");

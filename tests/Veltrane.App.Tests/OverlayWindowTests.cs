@@ -154,21 +154,26 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    /// <summary>(+), then the Colours row, each tried again until it shows: where the (+) button was, the open sheet has rows.</summary>
+    /// <summary>
+    /// Clicks at <paramref name="p"/> until the log shows <paramref name="line"/>: the first frames
+    /// (shader compiles) can take seconds on a busy machine. One step at a time, so a click that got
+    /// through is not repeated where an open sheet now has rows.
+    /// </summary>
+    internal static void ClickUntil(string window, Vector2 p, string line, Func<string, bool> logged, Func<string> log, string what)
+    {
+        for (var attempt = 0; attempt < 10 && !logged(line); attempt++)
+        {
+            Click(window, p);
+            if (!logged(line)) Thread.Sleep(1000);
+        }
+        Assert.True(logged(line), what + ":\n" + log());
+    }
+
+    /// <summary>(+), then the Colours row.</summary>
     private static void OpenColours(string window, Dictionary<string, Vector2> points, Func<string, bool> logged, Func<string> log)
     {
-        // The first frames (shader compiles) can take seconds on a busy machine.
-        for (var attempt = 0; attempt < 10 && !logged("OPEN WINDOW : " + SettingsPanel.Name); attempt++)
-        {
-            Click(window, points["open"]);
-            if (!logged("OPEN WINDOW : " + SettingsPanel.Name)) Thread.Sleep(1000);
-        }
-        for (var attempt = 0; attempt < 10 && !logged("colorsList : 6"); attempt++)
-        {
-            Click(window, points["colours row"]);
-            if (!logged("colorsList : 6")) Thread.Sleep(1000);
-        }
-        Assert.True(logged("colorsList : 6"), "Colours did not open:\n" + log());
+        ClickUntil(window, points["open"], "OPEN WINDOW : " + SettingsPanel.Name, logged, log, "the settings did not open");
+        ClickUntil(window, points["colours row"], "colorsList : 6", logged, log, "Colours did not open");
     }
 
     private KeyValueStore OpenStore() =>

@@ -71,19 +71,8 @@ public sealed class ScrollBarWindowTests(ITestOutputHelper output) : IDisposable
         RunProgram(_root, (window, logged, log, exited) =>
         {
             const string opened = "OPEN WINDOW : " + ShapeWindow.Name;
-            // The first frames (shader compiles) can take seconds on a busy machine.
-            // One step at a time, each tried again until it shows: where the (+) was, the open sheet has rows.
-            for (var attempt = 0; attempt < 10 && !logged("OPEN WINDOW : " + SettingsPanel.Name); attempt++)
-            {
-                Click(window, p.Open);
-                if (!logged("OPEN WINDOW : " + SettingsPanel.Name)) Thread.Sleep(1000);
-            }
-            for (var attempt = 0; attempt < 10 && !logged(opened); attempt++)
-            {
-                Click(window, p.ShapeRow);
-                if (!logged(opened)) Thread.Sleep(1000);
-            }
-            Assert.True(logged(opened), "Shape did not open:\n" + log());
+            ClickUntil(window, p.Open, "OPEN WINDOW : " + SettingsPanel.Name, logged, log, "the settings did not open");
+            ClickUntil(window, p.ShapeRow, opened, logged, log, "Shape did not open");
             Thread.Sleep(500);
             Assert.False(IsKnob(p.FresnelMixHandle), "Fresnel mix's handle was in view before the drag");
 

@@ -138,13 +138,7 @@ public sealed class SetAsWallpaperWindowTests(ITestOutputHelper output) : IDispo
             var settings = ScreenCapture.Take(0, 0, Width, Height);
             Assert.True(AccentPatches(settings, open) > 10, "the (+) button is not drawn in the settings");
 
-            // One step at a time, each tried again until it shows: where the (+) was, the open sheet has rows.
-            for (var attempt = 0; attempt < 10 && !logged("OPEN WINDOW : " + SettingsPanel.Name); attempt++)
-            {
-                Click(window, open.Centre);
-                if (!logged("OPEN WINDOW : " + SettingsPanel.Name)) Thread.Sleep(1000);
-            }
-            WaitFor(logged, log, "OPEN WINDOW : " + SettingsPanel.Name, "the settings did not open");
+            ClickUntil(window, open.Centre, "OPEN WINDOW : " + SettingsPanel.Name, logged, log, "the settings did not open");
             Move(window, setWallpaper.Centre);
             for (var i = 0; i < wheelSteps; i++)
             {
@@ -152,12 +146,7 @@ public sealed class SetAsWallpaperWindowTests(ITestOutputHelper output) : IDispo
                 XdoTool("click", "5");
             }
             Thread.Sleep(400);
-            for (var attempt = 0; attempt < 10 && !logged("-----PREVIEW:True"); attempt++)
-            {
-                Click(window, setWallpaper.Centre);
-                if (!logged("-----PREVIEW:True")) Thread.Sleep(1000);
-            }
-            WaitFor(logged, log, "-----PREVIEW:True", "the preview did not open");
+            ClickUntil(window, setWallpaper.Centre, "-----PREVIEW:True", logged, log, "the preview did not open");
             Thread.Sleep(1000);
 
             Assert.Equal((0, 0, fullWidth, fullHeight), Geometry(window));
