@@ -89,11 +89,17 @@ public sealed unsafe class DesktopBackground : IFrameService, IDisposable
     public static DesktopBackground? Open(int? monitor, Log log, bool everyMonitor = false)
     {
         if (!OperatingSystem.IsLinux()) return null;
-        var display = Xlib.TryOpenDisplay();
-        if (display == 0) return null;
+        // Tried again while a server whose last client (the check for a display) just left resets.
+        var display = DisplayCheck.Connect(out var name, out var reason);
+        if (display == 0)
+        {
+            if (name.Length > 0) log.Info($"WALLPAPER WINDOW: {reason}");
+            return null;
+        }
         var background = new DesktopBackground(display, monitor, everyMonitor, log);
         if (background.Index < 0)
         {
+            log.Info($"WALLPAPER WINDOW: the X display '{name}' lists no monitor");
             background.Dispose();
             return null;
         }
