@@ -12,6 +12,8 @@ using Veltrane.Wallpaper.Look;
 
 const int warmUpFrames = 60;
 var frames = 600;
+// --fps N: each counted frame waits for its slot on an absolute schedule, as the wallpaper's pacer does.
+var fps = 0;
 var width = 540;
 var height = 1170;
 // --first-frame: a shown window, one frame presented, its unix time printed (bench/first-frame.sh).
@@ -24,12 +26,15 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--frames" when int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var f) && f > 0:
             frames = f;
             break;
+        case "--fps" when int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var r) && r >= 0:
+            fps = r;
+            break;
         case "--size" when TryParseSize(args[i + 1], out var w, out var h):
             width = w;
             height = h;
             break;
         default:
-            Console.Error.WriteLine($"veltrane-bare: cannot use '{args[i]} {args[i + 1]}' (--frames N, --size WxH)");
+            Console.Error.WriteLine($"veltrane-bare: cannot use '{args[i]} {args[i + 1]}' (--frames N, --fps N, --size WxH)");
             return 2;
     }
 }
@@ -70,12 +75,20 @@ var process = Process.GetCurrentProcess();
 process.Refresh();
 var cpuBefore = process.TotalProcessorTime;
 var clock = Stopwatch.StartNew();
-for (var i = 0; i < frames; i++) Frame();
+var pacer = new Veltrane.Desktop.Timing.MonotonicClock();
+var deadline = pacer.NowNanoseconds;
+for (var i = 0; i < frames; i++)
+{
+    Frame();
+    if (fps <= 0) continue;
+    deadline += 1_000_000_000L / fps;
+    pacer.SleepUntil(deadline);
+}
 var wall = clock.Elapsed.TotalSeconds;
 process.Refresh();
 var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"frames={frames} seconds={wall:0.000} rate={frames / wall:0.00} cpu_seconds={cpu:0.000} cpu_ms_per_frame={cpu * 1000 / frames:0.000} size={width}x{height}"));
+    $"frames={frames} seconds={wall:0.000} rate={frames / wall:0.00} cpu_seconds={cpu:0.000} cpu_ms_per_frame={cpu * 1000 / frames:0.000} target={fps} size={width}x{height}"));
 
 Raylib.UnloadMaterial(material);
 Raylib.UnloadMesh(mesh);
