@@ -6,7 +6,7 @@ namespace Veltrane.Engine.Interface;
 public sealed record DropdownLook(Color Panel, ControlTint Item, ControlTint SelectedItem, Color Text, float CornerRadius, float FontSize)
 {
     /// <summary>The thumb of the scroll bar a list longer than its visible items shows.</summary>
-    public ControlTint Thumb { get; init; } = new(new Color(1, 1, 1, 0.25f), new Color(1, 1, 1, 0.4f), new Color(1, 1, 1, 0.55f), new Color(1, 1, 1, 0.1f));
+    public ControlTint Thumb { get; init; } = ScrollBar.DefaultThumbTint;
 
     /// <summary>A dark panel with clear items, a faint hover and a blue selection.</summary>
     public static DropdownLook Default { get; } = Make(new Color(0.12f, 0.13f, 0.16f, 0.98f), new Color(1, 1, 1, 0f), new Color(1, 1, 1, 0.08f), new Color(0.30f, 0.55f, 1f, 0.35f), Color.White, 8f, 16f);

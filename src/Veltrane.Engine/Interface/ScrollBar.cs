@@ -24,7 +24,10 @@ public sealed class ScrollBar : Selectable
     public required Image Thumb { get; init; }
 
     /// <summary>The thumb's colour: normal, with the pointer over the bar, and held.</summary>
-    public ControlTint ThumbTint { get; set; } = new(new(1, 1, 1, 0.25f), new(1, 1, 1, 0.4f), new(1, 1, 1, 0.55f), new(1, 1, 1, 0.1f));
+    public ControlTint ThumbTint { get; set; } = DefaultThumbTint;
+
+    /// <summary>A faint white thumb, brighter under the pointer and while held.</summary>
+    public static readonly ControlTint DefaultThumbTint = new(new(1, 1, 1, 0.25f), new(1, 1, 1, 0.4f), new(1, 1, 1, 0.55f), new(1, 1, 1, 0.1f));
 
     /// <summary>The shortest thumb, in canvas units, so a long content still leaves one to grab.</summary>
     public float MinThumbLength { get; set; } = 32f;
