@@ -175,15 +175,11 @@ public sealed class Dropdown : Selectable
 
     private void AddScrollBar(SceneObject panel, DropdownLook look)
     {
-        var bar = panel.AddChild("scroll bar");
-        var track = bar.AddComponent(new RectTransform());
-        track.Place(new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(BarWidth, -12), new Vector2(-3, 0));
-        track.AnchorMax = Vector2.One;
-        bar.AddComponent(new Image { Color = Color.Clear });
-        var thumbObject = bar.AddChild("thumb");
-        thumbObject.AddComponent(new RectTransform()).Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(ThumbWidth, 0));
-        var thumb = thumbObject.AddComponent(new Image { CornerRadius = ThumbWidth / 2, RaycastTarget = false });
-        ScrollBar = bar.AddComponent(new ScrollBar { Scroll = _scroll!, Thumb = thumb, ThumbTint = look.Thumb, MinThumbLength = 24f });
+        ScrollBar = Interface.ScrollBar.Add(panel, _scroll!, track =>
+        {
+            track.Place(new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(BarWidth, -12), new Vector2(-3, 0));
+            track.AnchorMax = Vector2.One;
+        }, Color.Clear, ThumbWidth, look.Thumb, minThumbLength: 24f);
     }
 
     private void Choose(int index)

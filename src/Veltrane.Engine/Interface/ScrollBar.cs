@@ -1,4 +1,6 @@
 using System.Numerics;
+using Veltrane.Engine.Rendering;
+using Veltrane.Engine.Scenes;
 
 namespace Veltrane.Engine.Interface;
 
@@ -30,7 +32,9 @@ public sealed class ScrollBar : Selectable
     public static readonly ControlTint DefaultThumbTint = new(new(1, 1, 1, 0.25f), new(1, 1, 1, 0.4f), new(1, 1, 1, 0.55f), new(1, 1, 1, 0.1f));
 
     /// <summary>The shortest thumb, in canvas units, so a long content still leaves one to grab.</summary>
-    public float MinThumbLength { get; set; } = 32f;
+    public float MinThumbLength { get; set; } = DefaultMinThumbLength;
+
+    public const float DefaultMinThumbLength = 32f;
 
     public Graphic? TopFade { get; set; }
 
@@ -41,6 +45,30 @@ public sealed class ScrollBar : Selectable
 
     /// <summary>The thumb's top below the track's top and its length, in canvas units, as last placed.</summary>
     public (float top, float length) ThumbSpan => (_top, _length);
+
+    /// <summary>
+    /// A bar named "scroll bar" under <paramref name="parent"/>, placed by <paramref name="place"/>: a track
+    /// of <paramref name="track"/> (a clear one) that takes the pointer and a round thumb <paramref name="thumbWidth"/> wide hanging from its top.
+    /// </summary>
+    public static ScrollBar Add(SceneObject parent, ScrollView scroll, Action<RectTransform> place, Color track, float thumbWidth, ControlTint thumbTint,
+        float minThumbLength = DefaultMinThumbLength, Graphic? topFade = null, Graphic? bottomFade = null)
+    {
+        var bar = parent.AddChild("scroll bar");
+        place(bar.AddComponent(new RectTransform()));
+        bar.AddComponent(new Image { Color = track });
+        var thumbObject = bar.AddChild("thumb");
+        thumbObject.AddComponent(new RectTransform()).Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(thumbWidth, 0));
+        var thumb = thumbObject.AddComponent(new Image { CornerRadius = thumbWidth / 2, RaycastTarget = false });
+        return bar.AddComponent(new ScrollBar
+        {
+            Scroll = scroll,
+            Thumb = thumb,
+            ThumbTint = thumbTint,
+            MinThumbLength = minThumbLength,
+            TopFade = topFade,
+            BottomFade = bottomFade,
+        });
+    }
 
     protected internal override void OnEnable()
     {

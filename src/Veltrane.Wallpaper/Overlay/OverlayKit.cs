@@ -100,15 +100,11 @@ public sealed class OverlayKit
         }
         var topFade = Fade("fade top", true, 0);
         var bottomFade = Fade("fade bottom", false, OverlayTheme.PanelRadius);
-        var bar = Child(body, "scroll bar", r =>
+        return Engine.Interface.ScrollBar.Add(body, scroll, r =>
         {
             r.Place(new Vector2(1, 0), new Vector2(1, 0.5f), new Vector2(BarWidth, -OverlayTheme.Grid - OverlayTheme.PanelRadius), new Vector2(-OverlayTheme.Grid / 2, (OverlayTheme.PanelRadius - OverlayTheme.Grid) / 2));
             r.AnchorMax = new Vector2(1, 1);
-        });
-        bar.AddComponent(new Image { Color = OverlayTheme.Clear });
-        var thumb = Child(bar, "thumb", r => r.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(ThumbWidth, 0)))
-            .AddComponent(new Image { CornerRadius = ThumbWidth / 2, RaycastTarget = false });
-        return bar.AddComponent(new ScrollBar { Scroll = scroll, Thumb = thumb, ThumbTint = OverlayTheme.ScrollThumbTint, TopFade = topFade, BottomFade = bottomFade });
+        }, OverlayTheme.Clear, ThumbWidth, OverlayTheme.ScrollThumbTint, topFade: topFade, bottomFade: bottomFade);
     }
 
     /// <summary>A round button with a symbol.</summary>
