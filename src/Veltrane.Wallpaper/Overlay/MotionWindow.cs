@@ -29,7 +29,7 @@ public static class MotionWindow
         Words(shake.SceneObject, m => m.Shake);
     }
 
-    /// <summary>The row's label follows the motion source.</summary>
-    internal static void Words(SceneObject row, Func<MotionWords, string> pick) =>
-        row.AddComponent(new MotionWordsLabel { label = row.Find("label")!.GetComponent<TextLabel>()!, pick = pick });
+    /// <summary>The row's label (its <paramref name="label"/> child) follows the motion source.</summary>
+    internal static void Words(SceneObject row, Func<MotionWords, string> pick, string label = "label") =>
+        row.AddComponent(new MotionWordsLabel { label = row.Find(label)!.GetComponent<TextLabel>()!, pick = pick });
 }

@@ -40,8 +40,7 @@ public static class SettingsPanel
         panel.Root.SetActive(false);
         foreach (var (window, title, detail) in Entries)
             OverlayKit.NavigationRow(panel.Content, window, title, detail).OnClickEvent.AddPersistentListener(_ => overlay.Open(window));
-        var motionRow = panel.Content.Find(MotionWindow.Name)!;
-        motionRow.AddComponent(new MotionWordsLabel { label = motionRow.Find("detail")!.GetComponent<TextLabel>()!, pick = m => m.Summary });
+        MotionWindow.Words(panel.Content.Find(MotionWindow.Name)!, m => m.Summary, "detail");
         OverlayKit.ButtonRow(panel.Content, "set wallpaper", "Set as wallpaper", primary: true).OnClickEvent.AddPersistentListener(_ => ctx.Events.setWallpaper.Raise());
         var stop = OverlayKit.ButtonRow(panel.Content, "stop wallpaper", "Stop wallpaper");
         stop.OnClickEvent.AddPersistentListener(_ => ctx.Events.stopWallpaper.Raise());
