@@ -83,7 +83,10 @@ public sealed class ScrollBar : Selectable
     // Read again every frame: the view's height and the content's change with the window and what is shown.
     private void Place()
     {
-        var max = Scroll.MaxOffset;
+        // The content's height walks its rows: read once, the view's limit worked out from it.
+        var contentHeight = Scroll.ContentHeight;
+        var viewport = Scroll.ViewportHeight;
+        var max = MathF.Max(0f, contentHeight - viewport);
         var offset = MathF.Min(Scroll.Offset, max);
         SetShown(max > 0.5f);
         if (TopFade is not null) TopFade.Enabled = _shown && offset > 0.5f;
@@ -91,8 +94,8 @@ public sealed class ScrollBar : Selectable
         Thumb.Color = ThumbTint.For(State);
         if (!_shown) return;
         var track = Track;
-        var content = MathF.Max(Scroll.ContentHeight, 1f);
-        _length = Math.Clamp(track * Scroll.ViewportHeight / content, MathF.Min(MinThumbLength, track), track);
+        var content = MathF.Max(contentHeight, 1f);
+        _length = Math.Clamp(track * viewport / content, MathF.Min(MinThumbLength, track), track);
         _top = (track - _length) * offset / max;
         var rt = Thumb.RectTransform!;
         rt.AnchorMin = new Vector2(rt.AnchorMin.X, 1);
