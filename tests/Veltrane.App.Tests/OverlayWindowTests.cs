@@ -164,7 +164,8 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         for (var attempt = 0; attempt < 10 && !logged(line); attempt++)
         {
             Click(window, p);
-            if (!logged(line)) Thread.Sleep(1000);
+            // A second for the line, ended as soon as it is logged, before the click is tried again.
+            for (var waited = 0; waited < 1000 && !logged(line); waited += 50) Thread.Sleep(50);
         }
         Assert.True(logged(line), what + ":\n" + log());
     }
