@@ -26,24 +26,8 @@ public sealed class HexFieldWindowTests : IDisposable
     private static (Vector2 open, Vector2 coloursRow, Vector2 field) Layout()
     {
         using var host = new HeadlessHost(Width, Height);
-        var w = WallpaperScene.Build(host.Scene);
-        host.Load();
-        host.Step(2);
-        var canvas = w.Overlay.Canvas;
-        Vector2 At(SceneObject o)
-        {
-            var r = o.GetComponent<RectTransform>()!.Rect;
-            return new Vector2((r.X + r.Width * 0.5f) * canvas.Scale, Height - (r.Y + r.Height * 0.5f) * canvas.Scale);
-        }
-        var open = At(canvas.SceneObject.Find("open settings")!);
-        var overlay = w.Overlay.Overlay;
-        overlay.OpenPanel();
-        // Until the sheet has slid in.
-        host.Step(20);
-        var row = At(overlay.panel!.Children.First(c => c.Name == "body").Find(ColoursWindow.Name)!);
-        overlay.Open(ColoursWindow.Name);
-        host.Step(2);
-        return (open, row, At(overlay.Windows[ColoursWindow.Name].Find("preview")!.Find("hex")!));
+        var (w, open, row) = OpenHeadless(host, Height, ColoursWindow.Name);
+        return (open, row, At(w.Overlay.Canvas, w.Overlay.Overlay.Windows[ColoursWindow.Name].Find("preview")!.Find("hex")!, Height));
     }
 
     [Requires(Need.Display, "xdotool")]

@@ -27,28 +27,41 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
     }
 
-    /// <summary>Where the overlay's parts lie, from the same scene laid out headless at the same size (layout does not depend on the font).</summary>
-    private static Dictionary<string, Vector2> Layout()
+    /// <summary>A point of a part in window pixels (origin top left): <paramref name="fx"/> across it, <paramref name="fy"/> up from its bottom.</summary>
+    internal static Vector2 At(Canvas canvas, SceneObject o, int height, float fx = 0.5f, float fy = 0.5f)
     {
-        using var host = new HeadlessHost(Width, Height);
+        var r = o.GetComponent<RectTransform>()!.Rect;
+        return new Vector2((r.X + r.Width * fx) * canvas.Scale, height - (r.Y + r.Height * fy) * canvas.Scale);
+    }
+
+    /// <summary>
+    /// The scene laid out headless in <paramref name="host"/> (layout does not depend on the font): the
+    /// (+) button, and once the settings have slid in the row of <paramref name="window"/>, which is then opened.
+    /// </summary>
+    internal static (WallpaperScene w, Vector2 open, Vector2 row) OpenHeadless(HeadlessHost host, int height, string window)
+    {
         var w = WallpaperScene.Build(host.Scene);
         host.Load();
         host.Step(2);
-        var points = new Dictionary<string, Vector2>();
         var canvas = w.Overlay.Canvas;
-        Vector2 At(SceneObject o, float fx = 0.5f)
-        {
-            var r = o.GetComponent<RectTransform>()!.Rect;
-            return new Vector2((r.X + r.Width * fx) * canvas.Scale, Height - (r.Y + r.Height * 0.5f) * canvas.Scale);
-        }
-        points["open"] = At(canvas.SceneObject.Find("open settings")!);
+        var open = At(canvas, canvas.SceneObject.Find("open settings")!, height);
         w.Overlay.Overlay.OpenPanel();
         // Until the sheet has slid in.
         host.Step(20);
-        var panel = w.Overlay.Overlay.panel!;
-        points["colours row"] = At(panel.Children.First(c => c.Name == "body").Find(ColoursWindow.Name)!);
-        w.Overlay.Overlay.Open(ColoursWindow.Name);
+        var row = At(canvas, w.Overlay.Overlay.panel!.Children.First(c => c.Name == "body").Find(window)!, height);
+        w.Overlay.Overlay.Open(window);
         host.Step(2);
+        return (w, open, row);
+    }
+
+    /// <summary>Where the overlay's parts lie, from the same scene laid out headless at the same size.</summary>
+    private static Dictionary<string, Vector2> Layout()
+    {
+        using var host = new HeadlessHost(Width, Height);
+        var (w, open, coloursRow) = OpenHeadless(host, Height, ColoursWindow.Name);
+        var points = new Dictionary<string, Vector2> { ["open"] = open, ["colours row"] = coloursRow };
+        var canvas = w.Overlay.Canvas;
+        Vector2 At(SceneObject o, float fx = 0.5f) => OverlayWindowTests.At(canvas, o, Height, fx);
         var green = w.Overlay.Overlay.Windows[ColoursWindow.Name].Find("green")!.Find("slider")!;
         points["green 50"] = At(green, 0.5f);
         points["green 120"] = At(green, 1.2f);

@@ -28,24 +28,9 @@ public sealed class ScrollBarWindowTests(ITestOutputHelper output) : IDisposable
     private static Points Layout()
     {
         using var host = new HeadlessHost(Width, Height);
-        var w = WallpaperScene.Build(host.Scene);
-        host.Load();
-        host.Step(2);
-        var canvas = w.Overlay.Canvas;
-        Vector2 At(SceneObject o, float fy = 0.5f)
-        {
-            var r = o.GetComponent<RectTransform>()!.Rect;
-            return new Vector2((r.X + r.Width * 0.5f) * canvas.Scale, Height - (r.Y + r.Height * fy) * canvas.Scale);
-        }
-        var open = At(canvas.SceneObject.Find("open settings")!);
-        var overlay = w.Overlay.Overlay;
-        overlay.OpenPanel();
-        // Until the sheet has slid in.
-        host.Step(20);
-        var shapeRow = At(overlay.panel!.Children.First(c => c.Name == "body").Find(ShapeWindow.Name)!);
-        overlay.Open(ShapeWindow.Name);
-        host.Step(2);
-        var body = overlay.Windows[ShapeWindow.Name].Children.First(c => c.Name == "body");
+        var (w, open, shapeRow) = OpenHeadless(host, Height, ShapeWindow.Name);
+        Vector2 At(SceneObject o, float fy = 0.5f) => OverlayWindowTests.At(w.Overlay.Canvas, o, Height, fy: fy);
+        var body = w.Overlay.Overlay.Windows[ShapeWindow.Name].Children.First(c => c.Name == "body");
         var bar = body.Find("scroll bar")!.GetComponent<ScrollBar>()!;
         Assert.True(bar.IsShown, $"the Shape window does not overflow at {Width} × {Height}");
         var thumb = At(bar.Thumb.SceneObject);
