@@ -21,7 +21,7 @@ internal static class WallpaperWay
     {
         offscreen = false;
         layers = LayerShellWallpaper.Open(monitor, log, out var wayland, out var noLayers);
-        var x11 = DisplayCheck.TryReach(out var display, out var noX11);
+        string display = "", noX11 = "";
         if (layers is not null)
         {
             var shell = $"WALLPAPER WAY layer-shell: the Wayland compositor at '{layers.DisplayName}' offers zwlr_layer_shell_v1, so a background layer surface covers each output";
@@ -31,7 +31,8 @@ internal static class WallpaperWay
                 log.Info($"{shell}, drawn in an offscreen EGL context ({platform}) that needs no X server");
                 return true;
             }
-            if (x11)
+            // Asked only here: a client of the X display can make the compositor start Xwayland.
+            if (DisplayCheck.TryReach(out display, out noX11))
             {
                 log.Info($"{shell}, drawn in a hidden GL window on the X display '{display}' as {noEgl}");
                 return true;
@@ -41,7 +42,7 @@ internal static class WallpaperWay
             layers = null;
             return false;
         }
-        if (x11)
+        if (DisplayCheck.TryReach(out display, out noX11))
         {
             log.Info(wayland
                 ? $"WALLPAPER WAY x11-desktop: {noLayers}, so the wallpaper is the X11 desktop window through Xwayland on '{display}'"
