@@ -53,11 +53,11 @@ public sealed partial class AppManager
         _placedFieldOfView = fieldOfView;
         var screen = Platform.Screen;
         var aspect = screen.Height > 0 ? (float)screen.Width / screen.Height : 1f;
-        var (partFieldOfView, partAspect) = PartView(fieldOfView, aspect, FramedPart);
+        var (partFieldOfView, partAspect) = RegionView(fieldOfView, aspect, FramedRegion);
         var t = camera.Transform;
         var p = t.LocalPosition;
         t.LocalPosition = new Vector3(p.X, p.Y, -CameraDistance(partFieldOfView, partAspect));
-        camera.LensShift = LensShiftFor(FramedPart);
+        camera.LensShift = LensShiftFor(FramedRegion);
     }
 
     /// <summary>Places the camera again for a screen that changed size, with the view the rule now gives.</summary>

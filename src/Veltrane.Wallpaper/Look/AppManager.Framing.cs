@@ -11,13 +11,13 @@ public sealed partial class AppManager
     public const float FramingGlide = 0.35f;
 
     /// <summary>The smallest share of the screen, each way, the shape is ever framed in.</summary>
-    public const float LeastPart = 0.2f;
+    public const float LeastRegion = 0.2f;
 
     /// <summary>The farthest the slide goes either way, however much room the shape has.</summary>
     public const float SlideLimit = 0.4f;
 
-    private ViewPart _partFrom = ViewPart.Whole;
-    private ViewPart _partTarget = ViewPart.Whole;
+    private ScreenRegion _partFrom = ScreenRegion.Whole;
+    private ScreenRegion _partTarget = ScreenRegion.Whole;
     private float _glideTime = FramingGlide;
     private float _placedFieldOfView = float.NaN;
     private float _heldReach;
@@ -25,26 +25,26 @@ public sealed partial class AppManager
     private DeformableMesh? _deformable;
 
     /// <summary>The part of the screen the shape is framed in now (gliding towards <see cref="FramingTarget"/>).</summary>
-    public ViewPart FramedPart { get; private set; } = ViewPart.Whole;
+    public ScreenRegion FramedRegion { get; private set; } = ScreenRegion.Whole;
 
     /// <summary>The part the framing glides to.</summary>
-    public ViewPart FramingTarget => _partTarget;
+    public ScreenRegion FramingTarget => _partTarget;
 
     /// <summary>Frames the shape in <paramref name="part"/> of the screen, gliding there from where the framing is now.</summary>
-    public void FrameIn(ViewPart part)
+    public void FrameIn(ScreenRegion part)
     {
-        part = part.Held(LeastPart);
+        part = part.Held(LeastRegion);
         if (part == _partTarget) return;
-        _partFrom = FramedPart;
+        _partFrom = FramedRegion;
         _partTarget = part;
         _glideTime = 0f;
     }
 
     /// <summary>The shape's centre on the screen: the middle of the framed part, in normalised device units.</summary>
-    public static Vector2 LensShiftFor(ViewPart part) => new(part.Left + part.Right - 1f, part.Bottom + part.Top - 1f);
+    public static Vector2 LensShiftFor(ScreenRegion part) => new(part.Left + part.Right - 1f, part.Bottom + part.Top - 1f);
 
     /// <summary>The vertical field of view and the aspect of <paramref name="part"/> of a screen of <paramref name="aspect"/> seen with <paramref name="fieldOfView"/>.</summary>
-    public static (float fieldOfView, float aspect) PartView(float fieldOfView, float aspect, ViewPart part)
+    public static (float fieldOfView, float aspect) RegionView(float fieldOfView, float aspect, ScreenRegion part)
     {
         var tanV = MathF.Tan(Math.Clamp(fieldOfView, 1f, 170f) * MathF.PI / 360f) * part.Height;
         return (2f * MathF.Atan(tanV) * 180f / MathF.PI, aspect * part.Width / part.Height);
@@ -56,7 +56,7 @@ public sealed partial class AppManager
         if (_glideTime >= FramingGlide) return;
         _glideTime = MathF.Min(FramingGlide, _glideTime + Platform.Time.DeltaTime);
         var p = _glideTime / FramingGlide - 1f;
-        FramedPart = ViewPart.Lerp(_partFrom, _partTarget, p * p * p + 1f);
+        FramedRegion = ScreenRegion.Lerp(_partFrom, _partTarget, p * p * p + 1f);
         PlaceCamera(float.IsNaN(_placedFieldOfView) ? RestFieldOfView() : _placedFieldOfView);
     }
 
@@ -84,8 +84,8 @@ public sealed partial class AppManager
         var aspect = screen.Height > 0 ? (float)screen.Width / screen.Height : 1f;
         // The view the camera stands for, not the start-up zoom's narrower one on its way there.
         var fieldOfView = float.IsNaN(_placedFieldOfView) ? camera.FieldOfView : _placedFieldOfView;
-        var (_, partAspect) = PartView(fieldOfView, aspect, FramedPart);
-        var tanV = MathF.Tan(Math.Clamp(fieldOfView, 1f, 170f) * MathF.PI / 360f) * FramedPart.Height;
+        var (_, partAspect) = RegionView(fieldOfView, aspect, FramedRegion);
+        var tanV = MathF.Tan(Math.Clamp(fieldOfView, 1f, 170f) * MathF.PI / 360f) * FramedRegion.Height;
         // The part's frustum is symmetric about the shifted view: its sides lie at ± this tangent.
         var tanSide = (1f - 2f * SideMargin) * tanV * partAspect;
         var distance = MathF.Abs(camera.Transform.LocalPosition.Z);

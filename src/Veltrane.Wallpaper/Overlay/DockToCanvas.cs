@@ -40,7 +40,7 @@ public sealed class DockToCanvas : Component
 
     private float _age = SlideIn;
     private AppManager? _framing;
-    private ViewPart? _framed;
+    private ScreenRegion? _framed;
     private Image? _panel;
     private Image? _border;
 
@@ -51,7 +51,7 @@ public sealed class DockToCanvas : Component
     public bool Settled => _age >= SlideIn;
 
     /// <summary>The part of the screen the window leaves for the shape, as last placed.</summary>
-    public ViewPart Leaves { get; private set; } = ViewPart.Whole;
+    public ScreenRegion Leaves { get; private set; } = ScreenRegion.Whole;
 
     protected override void OnEnable()
     {
@@ -63,7 +63,7 @@ public sealed class DockToCanvas : Component
     {
         shared.Shown = Math.Max(0, shared.Shown - 1);
         // A window that follows in the same frame frames the shape again before the glide has moved it.
-        if (_framing is not null && _framed is { } part && _framing.FramingTarget == part) _framing.FrameIn(ViewPart.Whole);
+        if (_framing is not null && _framed is { } part && _framing.FramingTarget == part) _framing.FrameIn(ScreenRegion.Whole);
         _framed = null;
     }
 
@@ -89,7 +89,7 @@ public sealed class DockToCanvas : Component
             rt.AnchoredPosition = new Vector2(w * hidden, 0f);
             // Flush with three edges of the window, like a desktop app's side panel: square corners.
             Round(0f);
-            Leaves = new ViewPart(0f, 0f, 1f - w / size.X, 1f);
+            Leaves = new ScreenRegion(0f, 0f, 1f - w / size.X, 1f);
         }
         else
         {
@@ -102,7 +102,7 @@ public sealed class DockToCanvas : Component
             rt.AnchoredPosition = new Vector2(0f, -h * hidden);
             // On the bottom edge: rounded only where it stands free of the window's sides.
             Round(w < size.X ? OverlayTheme.PanelRadius : 0f);
-            Leaves = new ViewPart(0f, h / size.Y, 1f, 1f);
+            Leaves = new ScreenRegion(0f, h / size.Y, 1f, 1f);
         }
 
         _framing ??= Scene.FindComponent<AppManager>();

@@ -38,7 +38,7 @@ public class SlideWallTests
         if (sheet) wallpaper.Overlay.Overlay.Open(ShapeWindow.Name);
         host.Step(20, 1f / 20f);
         // The part of the screen in view, in normalised device units: above the sheet, if one is open.
-        var bottom = sheet ? 2f * wallpaper.AppManager.FramedPart.Bottom - 1f : -1f;
+        var bottom = sheet ? 2f * wallpaper.AppManager.FramedRegion.Bottom - 1f : -1f;
         if (sheet) Assert.True(bottom > -0.2f, $"the sheet leaves the part above {bottom}");
 
         var slide = wallpaper.Scene.Find("CameraSlide")!.Transform;

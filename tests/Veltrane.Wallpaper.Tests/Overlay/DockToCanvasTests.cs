@@ -22,7 +22,7 @@ public sealed class DockToCanvasTests
         d.Scene.Step(3);
         var part = d.Scene.W.AppManager.FramingTarget;
         // Docked to the right edge: the shape's part is what lies left of it.
-        Assert.Equal(new ViewPart(0f, 0f, part.Right, 1f), part);
+        Assert.Equal(new ScreenRegion(0f, 0f, part.Right, 1f), part);
         Assert.InRange(part.Right, 1f - DockToCanvas.DockShare, 0.8f);
         var target = AppManager.LensShiftFor(part);
         // Under way, not there at once.
@@ -59,7 +59,7 @@ public sealed class DockToCanvasTests
         // On the bottom edge, at most half the height.
         Assert.Equal(0f, rect.Y, 3);
         Assert.Equal(canvas.Y * DockToCanvas.SheetShare, rect.Y + rect.Height, 3);
-        Assert.Equal(new ViewPart(0f, DockToCanvas.SheetShare, 1f, 1f), d.Scene.W.AppManager.FramedPart);
+        Assert.Equal(new ScreenRegion(0f, DockToCanvas.SheetShare, 1f, 1f), d.Scene.W.AppManager.FramedRegion);
         Assert.Equal(0.5f, camera.LensShift.Y, 4);
         // Half the height to fill: the camera steps back.
         Assert.True(camera.Transform.LocalPosition.Z < distance - 0.5f, $"{camera.Transform.LocalPosition.Z} against {distance}");
@@ -83,6 +83,6 @@ public sealed class DockToCanvasTests
         d.Scene.Resize(1080, 1920);
         d.Scene.Step(40);
         Assert.False(colours.Docked);
-        Assert.True(d.Scene.W.AppManager.FramedPart is { Left: 0f, Right: 1f, Top: 1f, Bottom: > 0.2f and <= 0.5f }, $"{d.Scene.W.AppManager.FramedPart}");
+        Assert.True(d.Scene.W.AppManager.FramedRegion is { Left: 0f, Right: 1f, Top: 1f, Bottom: > 0.2f and <= 0.5f }, $"{d.Scene.W.AppManager.FramedRegion}");
     }
 }
