@@ -138,19 +138,29 @@ public sealed class ControlTests
         Assert.Empty(seen);
     }
 
-    [Theory]
-    [InlineData(5, false)]
-    [InlineData(15, true)]
-    public void Only_a_list_longer_than_it_shows_has_a_scroll_bar_and_its_thumb_follows_the_wheel_and_the_arrows(int count, bool bar)
+    [Fact]
+    public void A_list_that_shows_all_its_items_has_no_scroll_bar()
     {
         using var ui = new UiFixture();
-        var drop = AddDropdown(ui, count);
+        var drop = AddDropdown(ui, 5);
         ui.Start();
         ui.Click(200, 620);
         ui.Host.Step();
 
-        Assert.Equal(bar, drop.ScrollBar is { IsShown: true });
-        if (!bar) return;
+        Assert.True(drop.IsExpanded);
+        Assert.False(drop.ScrollBar is { IsShown: true });
+    }
+
+    [Fact]
+    public void A_list_longer_than_it_shows_has_a_scroll_bar_whose_thumb_follows_the_wheel_and_the_arrows()
+    {
+        using var ui = new UiFixture();
+        var drop = AddDropdown(ui, 15);
+        ui.Start();
+        ui.Click(200, 620);
+        ui.Host.Step();
+
+        Assert.True(drop.ScrollBar is { IsShown: true });
         var thumb = drop.ScrollBar!.Thumb;
         Assert.Contains(ui.Canvas.Drawn, h => h.Graphic == thumb);
         // Five of fifteen rows: a third of the track.

@@ -62,11 +62,11 @@ public sealed class ScrollBarTests
     }
 
     [Theory]
-    [InlineData(6, false, 0f)]
-    [InlineData(8, false, 0f)]
-    [InlineData(16, true, 200f)]
-    [InlineData(400, true, 32f)]
-    public void The_bar_shows_only_when_the_content_overflows_with_a_thumb_as_long_as_the_view_is_of_the_content(int rows, bool shown, float length)
+    [InlineData(6, false)]
+    [InlineData(8, false)]
+    [InlineData(16, true)]
+    [InlineData(400, true)]
+    public void The_bar_shows_and_takes_presses_only_when_the_content_overflows(int rows, bool shown)
     {
         using var v = new View(rows);
 
@@ -76,7 +76,15 @@ public sealed class ScrollBarTests
         // Hidden, the bar takes no press: the row under it does.
         var hit = v.Ui.Canvas.HitTest(new Vector2(BarX, Y + H - 10))!.SceneObject;
         Assert.Equal(shown ? "bar" : "row 0", hit.Parent == v.Bar.SceneObject ? "bar" : hit.Name);
-        if (!shown) return;
+    }
+
+    [Theory]
+    [InlineData(16, 200f)]
+    [InlineData(400, 32f)]
+    public void A_shown_thumb_is_as_long_as_the_view_is_of_the_content_and_no_shorter_than_its_least_and_starts_at_the_top(int rows, float length)
+    {
+        using var v = new View(rows);
+
         Assert.Equal(length, v.Thumb.Height, 2);
         Assert.Equal(Y + H, v.Thumb.Y + v.Thumb.Height, 2);
     }

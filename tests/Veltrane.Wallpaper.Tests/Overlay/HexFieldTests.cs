@@ -47,45 +47,28 @@ public sealed class HexFieldTests : IDisposable
         _d.Scene.Step();
     }
 
+    // Opens Colours, types the entry and presses Enter; what the field showed before, and the note under it after.
+    private (TextField field, string shownBefore, TextLabel note) Enter(string typed)
+    {
+        var field = Open(ColoursWindow.Name);
+        var shownBefore = field.Text;
+        if (typed.Length == 0) Type("", Key.Backspace, Key.Enter);
+        else Type(typed, Key.Enter);
+        return (field, shownBefore, Message(ColoursWindow.Name));
+    }
+
     [Theory]
     [InlineData("#4CA3FF", "#4CA3FF", null)]
     [InlineData("4ca3ff", "#4CA3FF", null)]
     [InlineData(" #4CA3FF ", "#4CA3FF", null)]
     [InlineData("4CA3FF80", "#4CA3FF", "Alpha 80 not used: colours here are opaque")]
-    [InlineData("#FFF", null, "6 or 8 digits, not 3")]
-    [InlineData("12345", null, "6 or 8 digits, not 5")]
-    [InlineData("GGGGGG", null, "\"G\" is not a hex digit (0–9, A–F)")]
-    [InlineData("", null, "Type 6 or 8 hex digits, like 4CA3FF")]
-    [InlineData("#4CA3FF4CA3F", null, "Too long: 6 or 8 digits, not 11")]
-    public void Enter_applies_a_good_entry_to_the_face_and_refuses_a_bad_one_keeping_the_colour(string typed, string? applied, string? message)
+    public void Enter_applies_a_good_entry_to_the_face_the_store_and_the_sliders(string typed, string applied, string? message)
     {
         var s = _d.Scene;
-        var field = Open(ColoursWindow.Name);
-        var before = s.A.frontColor.Value;
-        var shownBefore = field.Text;
+        var (field, _, note) = Enter(typed);
 
-        if (typed.Length == 0) Type("", Key.Backspace, Key.Enter);
-        else Type(typed, Key.Enter);
-
-        var note = Message(ColoursWindow.Name);
         Assert.Equal(message is not null, note.SceneObject.Parent!.ActiveSelf);
         if (message is not null) Assert.Equal(message, note.Text);
-        if (applied is null)
-        {
-            Assert.True(field.IsInvalid);
-            Assert.True(field.InvalidGraphic!.Enabled);
-            Assert.Equal(OverlayTheme.Danger, note.Color);
-            Assert.Equal(before, s.A.frontColor.Value);
-            Assert.Contains(s.Log, l => l.StartsWith("HEX FACE COLOUR : refused", StringComparison.Ordinal));
-            // Esc puts back the colour's own text; the next Esc closes the window as ever.
-            Type("", Key.Escape);
-            Assert.Equal(shownBefore, field.Text);
-            Assert.False(field.IsInvalid || note.SceneObject.Parent!.ActiveSelf);
-            Assert.Equal(ColoursWindow.Name, _d.Overlay.Current);
-            Type("", Key.Escape);
-            Assert.Equal(SettingsPanel.Name, _d.Overlay.Current);
-            return;
-        }
         var c = new Color(0x4C / 255f, 0xA3 / 255f, 1f, 1f);
         Assert.False(field.IsInvalid);
         Assert.Equal(applied, field.Text);
@@ -94,6 +77,34 @@ public sealed class HexFieldTests : IDisposable
         Assert.True(_store.TryGetString("frontColorColor", out var xml) && xml.Contains("<a>1</a>", StringComparison.Ordinal), xml);
         // The sliders show the colour typed.
         Assert.Equal(c.g, _d.Find("Colours/green/slider").GetComponent<Slider>()!.Value, 5);
+    }
+
+    [Theory]
+    [InlineData("#FFF", "6 or 8 digits, not 3")]
+    [InlineData("12345", "6 or 8 digits, not 5")]
+    [InlineData("GGGGGG", "\"G\" is not a hex digit (0–9, A–F)")]
+    [InlineData("", "Type 6 or 8 hex digits, like 4CA3FF")]
+    [InlineData("#4CA3FF4CA3F", "Too long: 6 or 8 digits, not 11")]
+    public void Enter_refuses_a_bad_entry_keeping_the_colour_and_saying_why_and_Esc_puts_the_text_back(string typed, string message)
+    {
+        var s = _d.Scene;
+        var before = s.A.frontColor.Value;
+        var (field, shownBefore, note) = Enter(typed);
+
+        Assert.True(note.SceneObject.Parent!.ActiveSelf);
+        Assert.Equal(message, note.Text);
+        Assert.True(field.IsInvalid);
+        Assert.True(field.InvalidGraphic!.Enabled);
+        Assert.Equal(OverlayTheme.Danger, note.Color);
+        Assert.Equal(before, s.A.frontColor.Value);
+        Assert.Contains(s.Log, l => l.StartsWith("HEX FACE COLOUR : refused", StringComparison.Ordinal));
+        // Esc puts back the colour's own text; the next Esc closes the window as ever.
+        Type("", Key.Escape);
+        Assert.Equal(shownBefore, field.Text);
+        Assert.False(field.IsInvalid || note.SceneObject.Parent!.ActiveSelf);
+        Assert.Equal(ColoursWindow.Name, _d.Overlay.Current);
+        Type("", Key.Escape);
+        Assert.Equal(SettingsPanel.Name, _d.Overlay.Current);
     }
 
     [Fact]
