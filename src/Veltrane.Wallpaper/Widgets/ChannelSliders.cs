@@ -34,6 +34,22 @@ public abstract class ChannelSliders : Component
     /// <summary>Puts the edited colour on the sliders as the editor opens.</summary>
     private protected abstract void Show();
 
+    /// <summary>The colour the sliders edit now, or none.</summary>
+    private protected abstract Engine.Rendering.Color? Edited { get; }
+
+    /// <summary>Shows a colour that changed elsewhere (a random theme, a key, the other process) while the editor is open.</summary>
+    private protected abstract void Follow(Engine.Rendering.Color c);
+
+    // Sliders left behind by such a change would turn the next drag into a mix of the old colour and the new.
+    protected override void OnUpdate()
+    {
+        if (Edited is not { } c || Shows(R, c.r) && Shows(G, c.g) && Shows(B, c.b)) return;
+        Follow(c);
+    }
+
+    private static bool Shows(Slider? slider, float channel) =>
+        slider is null || MathF.Abs(slider.Value - Math.Clamp(channel, slider.MinValue, slider.MaxValue)) < 1e-4f;
+
     private protected abstract void ChannelChanged();
 
     private protected void SetChannels(Engine.Rendering.Color c)

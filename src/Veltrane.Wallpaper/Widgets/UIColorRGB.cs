@@ -20,6 +20,10 @@ public sealed class UIColorRGB : ChannelSliders
 
     private protected override void Show() => SetSliderData(colorToSet.Value);
 
+    private protected override Color? Edited => colorToSet.Value;
+
+    private protected override void Follow(Color c) => SetSliderData(c);
+
     public void SetSliderData(Color c)
     {
         SetChannels(c);

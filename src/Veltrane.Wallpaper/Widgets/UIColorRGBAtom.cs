@@ -19,6 +19,10 @@ public sealed class UIColorRGBAtom : ChannelSliders
 
     private protected override void Show() => GetActiveColor();
 
+    private protected override Color? Edited => colorToSet?.Value;
+
+    private protected override void Follow(Color c) => SetChannels(c);
+
     public void GetActiveColor()
     {
         var log = Platform.Log;

@@ -65,6 +65,40 @@ public sealed class ColorEditorTests
     }
 
     [Fact]
+    public void A_colour_changed_elsewhere_while_open_moves_the_sliders_silently_so_the_next_drag_starts_from_it()
+    {
+        using var w = new WidgetHost();
+        var e = AddEditor(w, new Color(0.3f, 0.7f, 1f, 1f), Color.Black);
+        w.Host.Load();
+
+        e.Colour.Set(new Color(0.9f, 0.45f, 0f, 1f));
+        w.Host.Step();
+        Assert.Equal((0.9f, 0.45f, 0f), (e.R.Value, e.G.Value, e.B.Value));
+        Assert.Equal(e.Colour.Value, e.Preview.Color);
+        Assert.Equal((1, 0), (e.ColourHeard, e.Updates));
+
+        e.G.Value = 0.6f;
+        Assert.Equal(new Color(0.9f, 0.6f, 0f, 1f), e.Colour.Value);
+    }
+
+    [Fact]
+    public void The_atom_editor_follows_its_face_changed_elsewhere_without_setting_it_again()
+    {
+        using var w = new WidgetHost();
+        var (_, colours, _, sliders) = AddAtomEditor(w, true);
+        var heard = 0;
+        colours[0].Changed.Register(_ => heard++);
+        w.Host.Load();
+
+        colours[0].Set(new Color(0.9f, 0.45f, 0f, 1f));
+        w.Host.Step();
+        Assert.Equal((0.9f, 0.45f, 0f), (sliders[0].Value, sliders[1].Value, sliders[2].Value));
+        Assert.Equal(1, heard);
+        sliders[1].Value = 0.6f;
+        Assert.Equal(new Color(0.9f, 0.6f, 0f, 1f), colours[0].Value);
+    }
+
+    [Fact]
     public void Many_openings_leave_one_editor_listener_per_slider_beside_the_wiring()
     {
         using var w = new WidgetHost();
