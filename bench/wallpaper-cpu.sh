@@ -6,12 +6,16 @@
 # share of one core from /proc/PID/stat (clock ticks, 10 ms each: over 20 s one tick is 0.05 %).
 #
 #   bench/wallpaper-cpu.sh [SECONDS] [WIDTHxHEIGHT]   (defaults 20, 1920x1080)
+#   COMPOSITOR=none bench/wallpaper-cpu.sh ...         openbox alone, where X itself reports what is hidden
 set -euo pipefail
 cd "$(dirname "$0")/.."
 seconds=${1:-20}
 size=${2:-1920x1080}
+compositor=${COMPOSITOR:-picom}
 
-for tool in Xvfb openbox picom xterm xdotool; do
+tools=(Xvfb openbox xterm xdotool)
+[ "$compositor" = none ] || tools+=(picom)
+for tool in "${tools[@]}"; do
   command -v "$tool" >/dev/null 2>&1 || { echo "wallpaper-cpu.sh: $tool is needed (./test.sh installs it on Debian)" >&2; exit 1; }
 done
 
@@ -40,9 +44,12 @@ mkdir -p "$XDG_RUNTIME_DIR" && chmod 700 "$XDG_RUNTIME_DIR"
 openbox --sm-disable >/dev/null 2>&1 &
 pids+=($!)
 sleep 1
-picom --backend xrender >/dev/null 2>&1 &
-pids+=($!)
-sleep 1
+if [ "$compositor" != none ]; then
+  picom --backend xrender >/dev/null 2>&1 &
+  pids+=($!)
+  sleep 1
+fi
+desktop="openbox"; [ "$compositor" = none ] || desktop="openbox + picom"
 
 "$veltrane" --wallpaper --verbose >"$work/wallpaper.log" 2>&1 &
 pid=$!
@@ -67,14 +74,14 @@ wait_line() {
   return 1
 }
 
-echo "wallpaper $size under openbox + picom, $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "wallpaper $size under $desktop, $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
 echo "visible: $(measure)"
 
 xterm -fullscreen &
 xterm=$!
 pids+=($xterm)
 wait_line "HOST ASLEEP reasons:Covered"
-echo "covered (a full-screen xterm, under picom): $(measure)"
+echo "covered (a full-screen xterm, under $desktop): $(measure)"
 kill "$xterm"
 wait_line "HOST AWAKE"
 
