@@ -66,7 +66,8 @@ public sealed class OverlayWindowTests(ITestOutputHelper output) : IDisposable
         points["green 50"] = At(green, 0.5f);
         points["green 120"] = At(green, 1.2f);
         var greenSlider = green.GetComponent<Slider>()!;
-        greenSlider.SetValueWithoutNotify(1);
+        // Through the colour, as a drag would: the sliders follow the colour they edit.
+        greenSlider.Value = 1;
         host.Step(2);
         points["green handle at 1"] = At(greenSlider.HandleRect!.SceneObject);
         points["effects row"] = points["colours row"] + new Vector2(0, 3 * (64 + 8));
